@@ -1,0 +1,53 @@
+namespace Zelo.Engine;
+
+/// <summary>Process-wide application facts: data folder, focus, quitting.</summary>
+public static class Application
+{
+    private static string? _persistentDataPath;
+
+    /// <summary>The persistent data folder ($XDG_DATA_HOME/zelo-tryon unless the host sets one).</summary>
+    public static string persistentDataPath
+    {
+        get
+        {
+            if (_persistentDataPath is null)
+            {
+                var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+                if (string.IsNullOrEmpty(xdg))
+                    xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+                _persistentDataPath = Path.Combine(xdg, "zelo-tryon");
+            }
+            Directory.CreateDirectory(_persistentDataPath);
+            return _persistentDataPath;
+        }
+        set => _persistentDataPath = Path.GetFullPath(value);
+    }
+
+    /// <summary>A folder for scratch files that may be deleted between runs.</summary>
+    public static string temporaryCachePath
+    {
+        get
+        {
+            var p = Path.Combine(Path.GetTempPath(), "zelo-tryon-" + Environment.UserName);
+            Directory.CreateDirectory(p);
+            return p;
+        }
+    }
+
+    public static bool isFocused { get; internal set; } = true;
+    public static bool isPlaying { get; internal set; } = true;
+    public static string platform => "Linux";
+    public static string version => typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    /// <summary>Set by <see cref="Quit"/>; the window loop ends the run when it sees it.</summary>
+    public static bool quitRequested { get; private set; }
+    public static Action? quitting;
+
+    public static void Quit()
+    {
+        quitRequested = true;
+        quitting?.Invoke();
+    }
+
+    internal static void ResetQuit() => quitRequested = false;
+}

@@ -1,0 +1,138 @@
+using System.Collections;
+
+namespace Zelo.Engine;
+
+/// <summary>Something a task can yield to wait on.</summary>
+public abstract class YieldInstruction { }
+
+/// <summary>Resume the task at the end of this frame, after the UI is drawn.</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction { }
+
+/// <summary>Resume the task once this many seconds of game time have passed.</summary>
+public sealed class WaitForSeconds(float seconds) : YieldInstruction
+{
+    public readonly float seconds = seconds;
+}
+
+/// <summary>A wait whose end the waiter polls each frame.</summary>
+public abstract class CustomYieldInstruction : YieldInstruction
+{
+    public abstract bool keepWaiting { get; }
+}
+
+public sealed class WaitUntil(Func<bool> predicate) : CustomYieldInstruction
+{
+    public override bool keepWaiting => !predicate();
+}
+
+public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
+{
+    public override bool keepWaiting => predicate();
+}
+
+/// <summary>An operation that finishes later (web requests, loads); yield it to wait for it.</summary>
+public abstract class AsyncOperation : CustomYieldInstruction
+{
+    public abstract bool isDone { get; }
+    public virtual float progress => isDone ? 1f : 0f;
+    public override bool keepWaiting => !isDone;
+    public event Action<AsyncOperation>? completed;
+    private bool _completedRaised;
+
+    /// <summary>Raises <see cref="completed"/> once; called on the main thread when the wait ends.</summary>
+    protected internal void RaiseCompleted()
+    {
+        if (_completedRaised) return;
+        _completedRaised = true;
+        completed?.Invoke(this);
+    }
+}
+
+/// <summary>A running cooperative task; yield it from another task to wait for its end.</summary>
+public sealed class Coroutine : YieldInstruction
+{
+    internal readonly Behaviour owner;
+    private readonly Stack<IEnumerator> _stack = new();
+    internal object? waitingOn;
+    internal float resumeAt;
+    internal int lastStepFrame = -1;
+
+    public bool isDone { get; private set; }
+
+    internal Coroutine(Behaviour owner, IEnumerator routine)
+    {
+        this.owner = owner;
+        _stack.Push(routine);
+    }
+
+    internal void Stop()
+    {
+        isDone = true;
+        _stack.Clear();
+        waitingOn = null;
+    }
+
+    internal bool waitsForEndOfFrame => waitingOn is WaitForEndOfFrame;
+
+    /// <summary>Whether the current wait is over (end-of-frame waits are handled by the world).</summary>
+    internal bool Ready(int frame)
+    {
+        switch (waitingOn)
+        {
+            case null: return lastStepFrame != frame;
+            case WaitForEndOfFrame: return false;
+            case WaitForSeconds: return Time.time >= resumeAt - 1e-6f && lastStepFrame != frame;
+            case Coroutine c: return c.isDone;
+            case CustomYieldInstruction cy: return !cy.keepWaiting;
+            default: return lastStepFrame != frame;
+        }
+    }
+
+    /// <summary>Runs the task until its next wait. Returns false when it has ended.</summary>
+    internal bool Step(int frame)
+    {
+        if (isDone) return false;
+        if (waitingOn is AsyncOperation op) op.RaiseCompleted();
+        waitingOn = null;
+        lastStepFrame = frame;
+        while (_stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Error($"task of {owner.GetType().Name} on '{owner.ownerOrNull?.name}' failed: {e}");
+                Stop();
+                return false;
+            }
+            // The task's own code may have stopped it or destroyed its owner.
+            if (isDone) return false;
+            if (!more) { _stack.Pop(); continue; }
+            var y = top.Current;
+            switch (y)
+            {
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                case WaitForSeconds w:
+                    resumeAt = Time.time + w.seconds;
+                    waitingOn = w;
+                    return true;
+                case Coroutine c when c == this:
+                    throw new InvalidOperationException("a task cannot wait for itself");
+                case Coroutine c when c.isDone:
+                    continue;
+                case CustomYieldInstruction cy when !cy.keepWaiting && cy is AsyncOperation:
+                    // Already finished: go on in the same step, as a finished request would.
+                    ((AsyncOperation)cy).RaiseCompleted();
+                    continue;
+                default:
+                    waitingOn = y;
+                    return true;
+            }
+        }
+        isDone = true;
+        return false;
+    }
+}

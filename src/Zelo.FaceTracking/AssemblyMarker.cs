@@ -1,0 +1,2 @@
+namespace Zelo.FaceTracking;
+internal static class AssemblyMarker { }

@@ -1,0 +1,2 @@
+namespace Zelo.Gltf;
+internal static class AssemblyMarker { }

@@ -1,0 +1,2 @@
+namespace Zelo.Services;
+internal static class AssemblyMarker { }

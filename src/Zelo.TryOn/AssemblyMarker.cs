@@ -1,0 +1,2 @@
+namespace Zelo.TryOn;
+internal static class AssemblyMarker { }
