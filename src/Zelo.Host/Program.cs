@@ -2,9 +2,16 @@ namespace Zelo.Host;
 
 public static class Program
 {
+    // Subcommands of `vto`; the default (no subcommand, or options only) runs the try-on host.
+    private static readonly Dictionary<string, Func<string[], int>> Commands = new(StringComparer.Ordinal)
+    {
+    };
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Zelo Try-On host: not built yet.");
+        if (args.Length > 0 && Commands.TryGetValue(args[0], out var command))
+            return command(args[1..]);
+        Console.WriteLine("Zelo Try-On host: the window comes with the rendering work.");
         return 0;
     }
 }

@@ -105,6 +105,7 @@ public sealed class World
             RunPhase(FramePhase.EndOfFrame);
             FlushDestroys();
             RunPhase(FramePhase.Present);
+            Input.EndFrame();
         }
         finally { inFrame = false; }
     }
