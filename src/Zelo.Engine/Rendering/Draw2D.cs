@@ -20,7 +20,7 @@ public sealed class Font
     /// <summary>The app's UI font (under the resources folder's fonts/).</summary>
     public static Font Default
     {
-        get => _default ??= new Font(Path.Combine(Resources.folder, "fonts", "Inter-Regular.ttf"));
+        get => _default ??= new Font(Path.Combine(Resources.folder, "fonts", "Inter-Regular.otf"));
         set => _default = value;
     }
 }
