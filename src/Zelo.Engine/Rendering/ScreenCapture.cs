@@ -20,9 +20,9 @@ public static class ScreenCapture
         if (string.IsNullOrWhiteSpace(path)) { Log.Error("CaptureScreenshot: no path"); return; }
         var full = Path.GetFullPath(path);
         lock (Pending) Pending.Add(full);
-        if (EngineWindow.current is not { isOpen: true })
+        var w = World.Current;
+        if (EngineWindow.current is not { isOpen: true } win || !win.Drives(w))
         {
-            var w = World.Current;
             if (!ReferenceEquals(w, _headlessWorld))
             {
                 _headlessWorld?.RemovePhaseHandler(FramePhase.EndOfFrame, HeadlessHandler);
@@ -61,7 +61,7 @@ public static class ScreenCapture
     // Without a window there are no pixels; a black frame of the screen's size keeps flows that wait for the file going.
     private static void RunHeadless()
     {
-        if (EngineWindow.current is { isOpen: true }) return;
+        if (EngineWindow.current is { isOpen: true } win && win.Drives(World.Current)) return;
         string[] paths;
         lock (Pending) { if (Pending.Count == 0) return; paths = Pending.ToArray(); Pending.Clear(); }
         var tex = new Texture2D(Math.Max(1, Screen.width), Math.Max(1, Screen.height));

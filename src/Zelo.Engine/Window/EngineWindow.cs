@@ -104,6 +104,12 @@ public sealed class EngineWindow : IDisposable
         framesRun++;
     }
 
+    /// <summary>Whether this window's loop runs the given world.</summary>
+    public bool Drives(World world) => ReferenceEquals(world, _attached);
+
+    /// <summary>Resizes the window; <see cref="Screen"/> follows at the next frame.</summary>
+    public void SetSize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     private void Attach(World world)
     {
         if (_attached is not null)
