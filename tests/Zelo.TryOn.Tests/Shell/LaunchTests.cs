@@ -111,13 +111,13 @@ public class LaunchTests
         f.Start(ShellFixture.Intent(("PageStatus", "2")));
         f.scene.launchReader.loadSDK("7");
         f.host.Step();
-        Assert.Equal(["VTOPagePage", "TryOnPanelPage"], f.PageNames());
+        Assert.Equal(["VTOPage", "TryOnPanel"], f.PageNames());
         Assert.Equal(7, NativeComunication.loaderPageStatus);
         Assert.Equal(2, AppData.loaderPageStatus);
 
         NativeComunication.loadSDKS!("1");
         f.host.Step();
-        Assert.Equal(["FaceScanPage"], f.PageNames());
+        Assert.Equal(["FaceScan"], f.PageNames());
         Assert.Equal(1, NativeComunication.loaderPageStatus);
         Assert.Equal(2, AppData.loaderPageStatus);
     }

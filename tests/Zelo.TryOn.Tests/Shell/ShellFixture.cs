@@ -61,7 +61,7 @@ public sealed class ShellFixture : IDisposable
     public static void RegisterTemplate(Type pageType, bool blockUserBack = false) =>
         Resources.Register("dialogs/" + pageType.Name, () =>
         {
-            var o = SceneObject.CreateUI(pageType.Name + "Page");
+            var o = SceneObject.CreateUI(pageType.Name);
             o.SetActive(false);
             var d = (Dialog)o.AddComponent(pageType);
             d._blockUserBack = blockUserBack;
@@ -97,6 +97,14 @@ public sealed class ShellFixture : IDisposable
         NativeComunication.loadSDKS = null;
         LoginDialogScript.onForceLogin = null;
         AppStart.onApplyFilterClicked = null;
+        VTOPage.onCloseClicked = null; VTOPage.catalogue = null; VTOPage.onAddToCartClick = null;
+        VTOPage.onCartViewClicked = null; VTOPage.loadGLBData = null;
+        FaceScan.onCloseClicked = null; FaceScan.onFaceScanSuccessInvoke = null; FaceScan.onFaceScanResult = null;
+        CameraClickCanvas.onCloseClicked = null; CameraClickCanvas._onScreenShotCaptured = null; CameraClickCanvas.loadGLBData = null;
+        WishlistPanel.onAddToCartClick = null; WishlistPanel.onCartViewClicked = null;
+        ComparisionPanel.onCartViewClicked = null; ComparisionDetails.onCartViewClicked = null;
+        FiltersDialog.onCartViewClicked = null; FiltersDialog.onApplyFilterClicked = null;
+        Zelo.Ui.UiLensManagerCanvas.onCloseClicked = null;
     }
 
     public void Dispose()
@@ -105,6 +113,7 @@ public sealed class ShellFixture : IDisposable
         Log.enabled = true;
         Input.Reset();
         host.Dispose();
+        ClearEvents();
         HostPlatform.CurrentActivity = null;
         foreach (var t in PageTypes) Resources.Unregister("dialogs/" + t.Name);
     }
