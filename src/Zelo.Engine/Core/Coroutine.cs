@@ -38,6 +38,16 @@ public abstract class AsyncOperation : CustomYieldInstruction
     public override bool keepWaiting => !isDone;
     public event Action<AsyncOperation>? completed;
     private bool _completedRaised;
+    private static long _completions;
+
+    /// <summary>0 while running; then the rank of this operation among all that finished.</summary>
+    internal long completionOrder { get; private set; }
+
+    /// <summary>Marks the finish on the main thread, so waiters can resume in finishing order.</summary>
+    protected void MarkFinished()
+    {
+        if (completionOrder == 0) completionOrder = Interlocked.Increment(ref _completions);
+    }
 
     /// <summary>Raises <see cref="completed"/> once; called on the main thread when the wait ends.</summary>
     protected internal void RaiseCompleted()
