@@ -122,6 +122,33 @@ public class TaskTests
         Assert.DoesNotContain(r.log, l => l.StartsWith('T') || l.StartsWith('n'));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stopped_task_releases_what_it_holds(bool fromInside)
+    {
+        using var host = new EngineTestHost();
+        var r = new SceneObject("r").AddComponent<Runner>();
+        r.StartCoroutine(Holding(r, fromInside));
+        host.Step(3);
+        if (!fromInside) SceneObject.Destroy(r.sceneObject);
+        host.Step(3);
+        Assert.Equal(["holding", "released"], r.log.Where(l => !l.StartsWith('U') && !l.StartsWith('L')));
+
+        static IEnumerator Holding(Runner r, bool fromInside)
+        {
+            try
+            {
+                r.log.Add("holding");
+                yield return null;
+                if (fromInside) r.sceneObject.SetActive(false);
+                yield return new WaitUntil(() => false);
+                r.log.Add("later");
+            }
+            finally { r.log.Add("released"); }
+        }
+    }
+
     [Fact]
     public void A_task_ended_from_its_own_body_stops_there()
     {

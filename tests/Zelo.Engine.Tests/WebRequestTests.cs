@@ -254,6 +254,7 @@ public class WebRequestTests(LoopbackServer server) : IClassFixture<LoopbackServ
         Assert.True(host.StepUntil(() => req.isDone, Wait));
         host.Step(2);
         Assert.Empty(o.log);
+        Assert.Equal(WebRequest.Aborted, req.error); // the task's using released it when it ended
     }
 
     [Fact]
