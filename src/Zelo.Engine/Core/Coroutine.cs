@@ -20,6 +20,13 @@ public abstract class CustomYieldInstruction : YieldInstruction
     public abstract bool keepWaiting { get; }
 }
 
+/// <summary>Resume once this many seconds of wall-clock time have passed.</summary>
+public sealed class WaitForSecondsRealtime(float seconds) : CustomYieldInstruction
+{
+    private readonly float _until = Time.realtimeSinceStartup + seconds;
+    public override bool keepWaiting => Time.realtimeSinceStartup < _until;
+}
+
 public sealed class WaitUntil(Func<bool> predicate) : CustomYieldInstruction
 {
     public override bool keepWaiting => !predicate();
@@ -84,9 +91,13 @@ public sealed class Coroutine : YieldInstruction
 
     public bool isDone { get; private set; }
 
+    /// <summary>The routine the task was started with.</summary>
+    internal readonly IEnumerator routine;
+
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
         this.owner = owner;
+        this.routine = routine;
         _stack.Push(routine);
     }
 
