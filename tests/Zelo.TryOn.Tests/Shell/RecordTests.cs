@@ -12,7 +12,7 @@ public class RecordTests
         foreach (var t in typeof(AddToCartRequest).Assembly.GetTypes()
                      .Where(t => t.IsClass && t.IsPublic || t.IsNestedPublic)
                      .Where(t => t.Namespace == "zelo.Northway" || t.DeclaringType is { Namespace: "zelo.ui" } && t.IsClass && !t.IsSubclassOf(typeof(Delegate)))
-                     .Where(t => t.GetConstructor(Type.EmptyTypes) is not null && !typeof(Component).IsAssignableFrom(t)))
+                     .Where(t => t.GetConstructor(Type.EmptyTypes) is not null && !typeof(Zelo.Engine.Component).IsAssignableFrom(t)))
             data.Add(t);
         return data;
     }

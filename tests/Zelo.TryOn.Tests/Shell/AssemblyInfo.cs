@@ -1,2 +1,0 @@
-// The engine's world is process-wide: tests that step it run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
