@@ -356,7 +356,9 @@ public sealed class World
 
     internal void DestroyNow(SceneObject o)
     {
-        if (o.destroyed) return;
+        // OnDisable/OnDestroy handlers may destroy the same object again.
+        if (o.destroyed || o.destroying) return;
+        o.destroying = true;
         // Children first go down with the parent; callbacks run parent-first like activation.
         var all = new List<SceneObject>();
         void Gather(SceneObject x) { all.Add(x); foreach (var ch in x.transform.children) Gather(ch.sceneObject); }

@@ -336,6 +336,7 @@ public sealed class WebRequestAsyncOperation : AsyncOperation
     {
         _done = true;
         MarkFinished();
+        RaiseCompleted();
     }
 }
 

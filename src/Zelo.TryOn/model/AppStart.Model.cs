@@ -40,12 +40,12 @@ public partial class AppStart
     public void loadGLBData(string skuId)
     {
         skuId ??= "";
-        var url = URLList.assetBaseUrl + descriptorPath + DescriptorQuery(URLList.organizationId, skuId);
+        var url = ModelSettings.assetBaseUrl + descriptorPath + DescriptorQuery(ModelSettings.organizationId, skuId);
         var headers = new List<KeyValuePair<string, string>>
         {
             new("Content-Type", "application/json"),
             new("Accept-Language", "en"),
-            new("x-api-key", URLList.assetApiKey),
+            new("x-api-key", ModelSettings.assetApiKey),
         };
         if (!isActiveAndEnabled)
         {
@@ -89,7 +89,7 @@ public partial class AppStart
 
         if (descriptor.errorCode == 906 || string.IsNullOrEmpty(descriptor.componentDetails?.skuId))
         {
-            GlbLoader.LoadOnlineGlbByUrlAndShow(URLList.singleModelBaseUrl + singleModelPath + skuId + ".glb", skuId, "");
+            GlbLoader.LoadOnlineGlbByUrlAndShow(ModelSettings.singleModelBaseUrl + singleModelPath + skuId + ".glb", skuId, "");
             return;
         }
 
