@@ -54,6 +54,28 @@ public sealed class Draw2DTests(WindowFixture fx)
         Assert.Equal(creates, Zelo.Engine.Rendering.Backend.GpuResources.textureCreates);
     }
 
+    [WindowFact]
+    public void Uploading_a_changed_1280x720_frame_allocates_nothing()
+    {
+        fx.NewWorld();
+        var tex = new Texture2D(1280, 720);
+        long allocated = fx.OnWindowThread(() =>
+        {
+            Zelo.Engine.Rendering.Backend.GpuResources.TextureId(tex); // first use creates the GPU texture
+            tex.Apply();
+            Zelo.Engine.Rendering.Backend.GpuResources.TextureId(tex); // and the first update binds its native entry point
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++)
+            {
+                tex.GetRawTextureData()[i] = (byte)i;
+                tex.Apply();
+                Zelo.Engine.Rendering.Backend.GpuResources.TextureId(tex);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.Equal(0, allocated);
+    }
+
     private static void Fill(Texture2D t, Color32 c)
     {
         var px = t.GetRawTextureData();

@@ -110,6 +110,11 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
         // position is the bottom-left of the first line's box; glyphs fill [0, size] of a box lh high.
         float top = h - (position.Y + lh) + (lh - size) / 2;
         float x = MathF.Round(position.X);
+        if (text.IndexOf('\n') < 0)
+        {
+            Raylib.DrawTextEx(f.Value, text, new Vector2(x, MathF.Round(top)), MathF.Round(size), spacing, ToRl(color));
+            return;
+        }
         foreach (var line in text.Split('\n'))
         {
             Raylib.DrawTextEx(f.Value, line, new Vector2(x, MathF.Round(top)), MathF.Round(size), spacing, ToRl(color));
