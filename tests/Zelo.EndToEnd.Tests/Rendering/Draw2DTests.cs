@@ -110,6 +110,25 @@ public sealed class Draw2DTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void Text_in_more_sizes_than_atlases_kept_still_all_shows()
+    {
+        fx.NewWorld();
+        // Sizes 8..47 in one frame: older atlases are evicted while their glyphs wait in the batch.
+        Paint(() =>
+        {
+            for (int i = 0; i < 40; i++)
+                Draw2D.Text(Font.Default, "Wishlist", new Vector2(20 + (i % 4) * 300, 20 + (i / 4) * 68), 8 + i, Color.white);
+        });
+        var f = fx.StepAndCapture();
+        fx.Save(f, "draw2d-text-sizes");
+        for (int i = 0; i < 40; i++)
+        {
+            int x = 20 + (i % 4) * 300, y = 20 + (i / 4) * 68;
+            Assert.True(Pixels.Count(f, x, y, 280, 60, c => c.r > 90) > 5, $"size {8 + i} missing");
+        }
+    }
+
+    [WindowFact]
     public void Clip_and_mask_limit_what_is_drawn()
     {
         fx.NewWorld();
