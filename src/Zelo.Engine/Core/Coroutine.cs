@@ -36,15 +36,39 @@ public abstract class AsyncOperation : CustomYieldInstruction
     public abstract bool isDone { get; }
     public virtual float progress => isDone ? 1f : 0f;
     public override bool keepWaiting => !isDone;
-    public event Action<AsyncOperation>? completed;
+    private Action<AsyncOperation>? _completed;
     private bool _completedRaised;
+
+    /// <summary>Raised once on the main thread when the operation ends; a handler added later runs at once.</summary>
+    public event Action<AsyncOperation>? completed
+    {
+        add
+        {
+            if (_completedRaised) value?.Invoke(this);
+            else _completed += value;
+        }
+        remove => _completed -= value;
+    }
+    private static long _completions;
+
+    /// <summary>0 while running; then the rank of this operation among all that finished.</summary>
+    internal long completionOrder { get; private set; }
+
+    /// <summary>Marks the finish on the main thread, so waiters can resume in finishing order.</summary>
+    protected void MarkFinished()
+    {
+        if (completionOrder == 0) completionOrder = Interlocked.Increment(ref _completions);
+    }
 
     /// <summary>Raises <see cref="completed"/> once; called on the main thread when the wait ends.</summary>
     protected internal void RaiseCompleted()
     {
         if (_completedRaised) return;
         _completedRaised = true;
-        completed?.Invoke(this);
+        var handlers = _completed;
+        _completed = null;
+        try { handlers?.Invoke(this); }
+        catch (Exception e) when (!World.Current.rethrowExceptions) { Log.Error($"completion handler of {GetType().Name} failed: {e}"); }
     }
 }
 
@@ -102,8 +126,9 @@ public sealed class Coroutine : YieldInstruction
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"task of {owner.GetType().Name} on '{owner.ownerOrNull?.name}' failed: {e}");
                 Stop();
+                if (World.Current.rethrowExceptions) throw;
+                Log.Error($"task of {owner.GetType().Name} on '{owner.ownerOrNull?.name}' failed: {e}");
                 return false;
             }
             // The task's own code may have stopped it or destroyed its owner.
@@ -120,7 +145,10 @@ public sealed class Coroutine : YieldInstruction
                     waitingOn = w;
                     return true;
                 case Coroutine c when c == this:
-                    throw new InvalidOperationException("a task cannot wait for itself");
+                    // It would never resume; end it with a clear line rather than hang.
+                    Log.Error($"task of {owner.GetType().Name} on '{owner.ownerOrNull?.name}' waits for itself; it is stopped");
+                    Stop();
+                    return false;
                 case Coroutine c when c.isDone:
                     continue;
                 case CustomYieldInstruction cy when !cy.keepWaiting && cy is AsyncOperation:

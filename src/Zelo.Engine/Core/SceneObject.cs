@@ -8,7 +8,7 @@ public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
-    internal bool destroyed, destroyQueued;
+    internal bool destroyed, destroyQueued, destroying;
     internal bool everActive;
 
     public string name { get; set; }
@@ -303,11 +303,13 @@ public sealed class SceneObject
     {
         if (v is SceneObject or Component) return map.TryGetValue(v, out var m) ? m : v;
         if (v is string || v is Delegate) return v;
-        if (v is Array arr && arr.GetType().GetElementType() is { } et && IsRef(et))
+        if (v is Array arr && arr.Rank == 1)
         {
+            // Like a list, an array belongs to its component: the copy must not write into the template's.
             var copy = (Array)arr.Clone();
-            for (int i = 0; i < copy.Length; i++)
-                if (copy.GetValue(i) is { } e) copy.SetValue(Remap(e, map), i);
+            if (IsRef(arr.GetType().GetElementType()!))
+                for (int i = 0; i < copy.Length; i++)
+                    if (copy.GetValue(i) is { } e) copy.SetValue(Remap(e, map), i);
             return copy;
         }
         if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
