@@ -41,7 +41,7 @@ public sealed class SyntheticHead
     readonly Vector3[] _faceNormals;
     readonly Vector3[] _headPoints, _headNormals;
     readonly int[] _headTriangles;
-    readonly Vector3 _hair = new(58, 40, 30), _skin;
+    readonly Vector3 _hair = new(58, 40, 30), _cloth = new(52, 78, 118), _skin;
     readonly Dictionary<(int, int), byte[]> _backgrounds = new();
 
     static SyntheticHead? _shared;
@@ -144,31 +144,37 @@ public sealed class SyntheticHead
         var rot = pose.CameraRotation();
         var light = Vector3.Normalize(new Vector3(-0.35f, -0.55f, -1f));
 
-        (Vector3[] pts, float[] shade) Pose(Vector3[] model, Vector3[] normals, float ambient)
-        {
-            var pts = new Vector3[model.Length];
-            var shade = new float[model.Length];
-            for (int i = 0; i < model.Length; i++)
-            {
-                pts[i] = pose.ToCamera(model[i]);
-                var n = normals[i];
-                var nc = new Vector3(
-                    (float)(rot[0] * n.X + rot[1] * n.Y + rot[2] * n.Z),
-                    (float)(rot[3] * n.X + rot[4] * n.Y + rot[5] * n.Z),
-                    (float)(rot[6] * n.X + rot[7] * n.Y + rot[8] * n.Z));
-                shade[i] = ambient + (1 - ambient) * MathF.Max(0, Vector3.Dot(nc, light));
-            }
-            return (pts, shade);
-        }
 
-        var (hp, hs) = Pose(_headPoints, _headNormals, 0.45f);
+        // Neck and shoulders turn a little with the head but stay upright.
+        var body = new HeadPose(new Vector3(0, pose.Euler.Y * 0.3f, 0), pose.PositionCm);
+        var bodyRot = body.CameraRotation();
+        var (tp, ts) = Posed(body, bodyRot, TorsoPoints, TorsoNormals, 0.5f, light);
+        r.DrawMesh(tp, default, TorsoTriangles, null, k, ts, _cloth);
+        var (np, ns) = Posed(body, bodyRot, NeckPoints, NeckNormals, 0.5f, light);
+        r.DrawMesh(np, default, NeckTriangles, null, k, ns, _skin * 0.9f);
+        var (hp, hs) = Posed(pose, rot, _headPoints, _headNormals, 0.45f, light);
         r.DrawMesh(hp, default, _headTriangles, null, k, hs, _hair);
-        var (np, ns) = Pose(NeckPoints, NeckNormals, 0.5f);
-        r.DrawMesh(np, default, NeckTriangles, null, k, ns, _skin);
         // The face lies over the head behind it; only its own parts hide one another.
         r.ClearDepth();
-        var (fp, fs) = Pose(Geometry.Vertices, _faceNormals, 0.72f);
+        var (fp, fs) = Posed(pose, rot, Geometry.Vertices, _faceNormals, 0.72f, light);
         r.DrawMesh(fp, _uv, _faceTriangles, _texture, k, fs);
+    }
+
+    static (Vector3[] pts, float[] shade) Posed(HeadPose pose, double[] rot, Vector3[] model, Vector3[] normals, float ambient, Vector3 light)
+    {
+        var pts = new Vector3[model.Length];
+        var shade = new float[model.Length];
+        for (int i = 0; i < model.Length; i++)
+        {
+            pts[i] = pose.ToCamera(model[i]);
+            var n = normals[i];
+            var nc = new Vector3(
+                (float)(rot[0] * n.X + rot[1] * n.Y + rot[2] * n.Z),
+                (float)(rot[3] * n.X + rot[4] * n.Y + rot[5] * n.Z),
+                (float)(rot[6] * n.X + rot[7] * n.Y + rot[8] * n.Z));
+            shade[i] = ambient + (1 - ambient) * MathF.Max(0, Vector3.Dot(nc, light));
+        }
+        return (pts, shade);
     }
 
     static void AddNoise(byte[] px, float sigma, int seed)
@@ -217,7 +223,11 @@ public sealed class SyntheticHead
     // Head and neck behind the face mask, in canonical face coordinates (cm).
     static (Vector3[], int[]) BuildHead() => Ellipsoid(new Vector3(0, 2.2f, -4.6f), new Vector3(8.4f, 11.2f, 9.6f), 32, 20);
 
-    static readonly (Vector3[] pts, int[] tris) Neck = Cylinder(new Vector3(0, -5, -4.0f), 5.2f, 4.6f, 16, 24);
+    static readonly (Vector3[] pts, int[] tris) Neck = Cylinder(new Vector3(0, -4, -4.5f), 5.4f, 4.8f, 16, 24);
+    static readonly (Vector3[] pts, int[] tris) Torso = Ellipsoid(new Vector3(0, -30, -6f), new Vector3(21f, 13f, 11f), 32, 20);
+    static Vector3[] TorsoPoints => Torso.pts;
+    static int[] TorsoTriangles => Torso.tris;
+    static readonly Vector3[] TorsoNormals = Normals(Torso.pts, Torso.tris, towardPlusZ: false);
     static Vector3[] NeckPoints => Neck.pts;
     static int[] NeckTriangles => Neck.tris;
     static readonly Vector3[] NeckNormals = Normals(Neck.pts, Neck.tris, towardPlusZ: false);
