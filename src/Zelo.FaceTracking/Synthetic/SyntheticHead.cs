@@ -81,13 +81,63 @@ public sealed class SyntheticHead
         Cv2.CvtColor(crop, rgba, ColorConversionCodes.BGR2RGBA);
         var px = new byte[rect.Width * rect.Height * 4];
         using (var cont = rgba.Clone()) System.Runtime.InteropServices.Marshal.Copy(cont.Data, px, 0, px.Length);
-        var tex = new RgbaTexture(px, rect.Width, rect.Height);
-        var uv = new Vector2[face.Points.Length];
-        for (int i = 0; i < uv.Length; i++)
-            uv[i] = new Vector2((face.Points[i].X + 0.5f - rect.X) / rect.Width, (face.Points[i].Y + 0.5f - rect.Y) / rect.Height);
+        var photoTex = new RgbaTexture(px, rect.Width, rect.Height);
+        var g = landmarker.Geometry;
+        var photoUv = new Vector2[face.Points.Length];
+        for (int i = 0; i < photoUv.Length; i++)
+            photoUv[i] = new Vector2((face.Points[i].X + 0.5f - rect.X) / rect.Width, (face.Points[i].Y + 0.5f - rect.Y) / rect.Height);
+        var atlas = SymmetricAtlas(g, photoTex, photoUv);
         // Skin tone for the neck from the cheeks.
-        var skin = (tex.Sample(uv[205].X, uv[205].Y) + tex.Sample(uv[425].X, uv[425].Y)) / 2;
-        return new SyntheticHead(landmarker.Geometry, tex, uv, skin);
+        var skin = (photoTex.Sample(photoUv[205].X, photoUv[205].Y) + photoTex.Sample(photoUv[425].X, photoUv[425].Y)) / 2;
+        return new SyntheticHead(g, atlas, g.TexCoords, skin);
+    }
+
+    /// <summary>
+    /// The photo's face laid out in the canonical texture layout, averaged with its mirror image, so
+    /// the texture shows a symmetric face: a photo taken slightly from one side would otherwise
+    /// make the rendered head look turned.
+    /// </summary>
+    static RgbaTexture SymmetricAtlas(CanonicalFaceGeometry g, RgbaTexture photo, Vector2[] photoUv)
+    {
+        const int A = 512;
+        var v = g.Vertices;
+        var mirror = new int[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var m = new Vector3(-v[i].X, v[i].Y, v[i].Z);
+            float best = float.MaxValue;
+            for (int j = 0; j < v.Length; j++)
+            {
+                float d = Vector3.DistanceSquared(m, v[j]);
+                if (d < best) { best = d; mirror[i] = j; }
+            }
+        }
+        var flippedPx = new byte[photo.Pixels.Length];
+        for (int y = 0; y < photo.Height; y++)
+            for (int x = 0; x < photo.Width; x++)
+                Buffer.BlockCopy(photo.Pixels, (y * photo.Width + x) * 4, flippedPx, (y * photo.Width + photo.Width - 1 - x) * 4, 4);
+        var flipped = new RgbaTexture(flippedPx, photo.Width, photo.Height);
+        var flat = new Vector3[v.Length];
+        var mirroredUv = new Vector2[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            flat[i] = new Vector3(g.TexCoords[i].X * A, g.TexCoords[i].Y * A, 1);
+            mirroredUv[i] = new Vector2(1 - photoUv[mirror[i]].X, photoUv[mirror[i]].Y);
+        }
+        var identity = new CameraIntrinsics(1, 1, 0, 0);
+        var a = new SoftwareRasterizer(A, A);
+        var b = new SoftwareRasterizer(A, A);
+        a.Clear(default); b.Clear(default);
+        a.DrawMesh(flat, photoUv, g.Triangles, photo, identity);
+        b.DrawMesh(flat, mirroredUv, g.Triangles, flipped, identity);
+        var px = new byte[A * A * 4];
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            bool ha = a.Color[i + 3] != 0, hb = b.Color[i + 3] != 0;
+            for (int c = 0; c < 4; c++)
+                px[i + c] = ha && hb ? (byte)((a.Color[i + c] + b.Color[i + c] + 1) / 2) : ha ? a.Color[i + c] : b.Color[i + c];
+        }
+        return new RgbaTexture(px, A, A);
     }
 
     /// <summary>One head for the process, made from sample photo 3 of the models folder.</summary>
@@ -142,7 +192,7 @@ public sealed class SyntheticHead
         var k = CameraIntrinsics.FromHorizontalFov(r.Width, r.Height, fovx ?? FovX(r.Width, r.Height));
         r.Clear(Background(r.Width, r.Height));
         var rot = pose.CameraRotation();
-        var light = Vector3.Normalize(new Vector3(-0.35f, -0.55f, -1f));
+        var light = Vector3.Normalize(new Vector3(0, -0.55f, -1f));
 
 
         // Neck and shoulders turn a little with the head but stay upright.
