@@ -17,12 +17,16 @@ namespace Zelo.TryOn
         public BackButtonHandler backButton { get; private set; } = null!;
         public Loader loader { get; private set; } = null!;
         public PageHandler pageHandler { get; private set; } = null!;
+        public DataHandler dataHandler { get; private set; } = null!;
+        public InternetHandler internetHandler { get; private set; } = null!;
+        public SceneObject noInternetOverlay { get; private set; } = null!;
         public SceneObject lensGame { get; private set; } = null!;
         public SceneObject tryOnView { get; private set; } = null!;
 
         /// <param name="readIntent">Android launch: the reader takes the page request from the activity's intent when it starts.</param>
         public static ModuleScene Build(bool readIntent = true)
         {
+            Templates.PageTemplates.RegisterAll();
             var s = new ModuleScene();
             s.root = new SceneObject("ZeloTryOn");
 
@@ -46,6 +50,20 @@ namespace Zelo.TryOn
             s.loader = spinner.AddComponent<Loader>();
             s.loader.panel = panel;
             s.loader.loaderImage = image.transform;
+
+            var overlay = SceneObject.CreateUI("NoInternet", ui.transform);
+            overlay.SetActive(false);
+            s.noInternetOverlay = overlay;
+
+            // The shop client: base URL and logging switch from the deployment, then the admin token.
+            var data = new SceneObject("DataHandler", false, s.root.transform);
+            s.dataHandler = data.AddComponent<DataHandler>();
+            s.dataHandler.loaderType = TryOnSettings.Current.loaderType;
+            s.dataHandler.printLogs = TryOnSettings.Current.printLogs;
+
+            var net = new SceneObject("InternetHandler", false, s.root.transform);
+            s.internetHandler = net.AddComponent<InternetHandler>();
+            s.internetHandler._NoInternetGO = overlay;
 
             var bridge = new SceneObject("PageHandler", false, s.root.transform);
             s.pageHandler = bridge.AddComponent<PageHandler>();
