@@ -150,6 +150,8 @@ public static class JsonRecords
                 k.members = members.ToArray();
                 return k;
             }
+            else if (path.Length == 0)
+                throw new JsonRecordException($"{t.Name} is not a record (a class with public fields and a constructor without arguments)", "", 0, 0);
             else
                 throw new JsonRecordException($"member '{path}' has type {t.Name}, which JSON records do not support", path, 0, 0);
             k.type = t;
