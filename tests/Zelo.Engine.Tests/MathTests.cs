@@ -60,6 +60,20 @@ public class MathTests
             Near(Quat.Rotate(q, axis), Quat.Rotate(back, axis), 1e-4f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.01f, 0.01f)]
+    [InlineData(1f, 1f)]
+    [InlineData(90f, 90f)]
+    [InlineData(180f, 180f)]
+    [InlineData(270f, 90f)] // the shorter way round
+    public void Angle_between_rotations(float turned, float expected)
+    {
+        var a = Quat.Euler(10, 20, 30);
+        var b = a * Quat.AngleAxis(turned, new Vector3(1, 2, 3));
+        Assert.Equal(expected, Quat.Angle(a, b), 0.002f);
+    }
+
     [Fact]
     public void Transform_euler_angles_match_the_rotation()
     {

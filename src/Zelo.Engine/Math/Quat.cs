@@ -101,8 +101,10 @@ public static class Quat
 
     public static float Angle(Quaternion a, Quaternion b)
     {
-        float d = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b)));
-        return 2f * MathF.Acos(Math.Min(d, 1f)) * Rad2Deg;
+        // atan2 of the relative rotation's parts stays exact for tiny angles, where acos of a dot does not.
+        var r = Quaternion.Normalize(Quaternion.Conjugate(Quaternion.Normalize(a)) * Quaternion.Normalize(b));
+        double v = System.Math.Sqrt((double)r.X * r.X + (double)r.Y * r.Y + (double)r.Z * r.Z);
+        return (float)(2 * System.Math.Atan2(v, System.Math.Abs((double)r.W)) * (180.0 / System.Math.PI));
     }
 
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Math.Clamp(t, 0f, 1f));
