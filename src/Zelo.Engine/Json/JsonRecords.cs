@@ -427,7 +427,7 @@ public static class JsonRecords
                     if (t == JsonTokenType.String)
                     {
                         var s = Str();
-                        if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i)) return i;
+                        if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i)) return i;
                         throw Fail($"\"{s}\" is not a 32-bit integer");
                     }
                     throw Mismatch("an integer");
@@ -443,7 +443,7 @@ public static class JsonRecords
                     else if (t == JsonTokenType.String)
                     {
                         var s = Str();
-                        if (!long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out l))
+                        if (!long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out l))
                             throw Fail($"\"{s}\" is not an integer");
                     }
                     else throw Mismatch("an integer");
