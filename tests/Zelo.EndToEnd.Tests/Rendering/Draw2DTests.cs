@@ -110,6 +110,21 @@ public sealed class Draw2DTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void Text_measured_off_the_window_thread_agrees_and_does_not_spoil_drawing()
+    {
+        fx.NewWorld();
+        // UI layout runs wherever the scene is built; there is no GL context on this thread.
+        var font = new Font(Font.Default.path);
+        var off = Draw2D.MeasureText(font, "Blue light filter", 21);
+        var on = fx.OnWindowThread(() => Draw2D.MeasureText(font, "Blue light filter", 21));
+        Assert.InRange(off.X, on.X * 0.97f - 1, on.X * 1.03f + 1);
+        Assert.Equal(on.Y, off.Y);
+        Paint(() => Draw2D.Text(font, "Blue light filter", new Vector2(100, 100), 21, Color.white));
+        var f = fx.StepAndCapture();
+        Assert.True(Pixels.Count(f, 100, 100, (int)on.X, (int)on.Y, c => c.r > 200) > 50);
+    }
+
+    [WindowFact]
     public void Text_in_more_sizes_than_atlases_kept_still_all_shows()
     {
         fx.NewWorld();

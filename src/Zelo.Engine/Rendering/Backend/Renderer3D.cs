@@ -375,6 +375,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     public bool ReadPixels(RenderTexture rt, Texture2D tex)
     {
         if (rt.destroyed) return false;
+        if (!EngineWindow.onWindowThread) { Log.Error("ReadPixels: only on the window's thread"); return false; }
         Rlgl.DrawRenderBatchActive();
         var t = GpuResources.Target(rt);
         Gl.glBindFramebuffer(Gl.FRAMEBUFFER, t.fbo);
