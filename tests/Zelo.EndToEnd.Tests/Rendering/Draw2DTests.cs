@@ -39,6 +39,21 @@ public sealed class Draw2DTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void A_decoded_png_shows_the_right_way_up()
+    {
+        fx.NewWorld();
+        // An image file stores its top row first; the top half here is red, the bottom blue.
+        var src = new Texture2D(8, 8);
+        for (int y = 0; y < 8; y++) for (int x = 0; x < 8; x++) src.SetPixel(x, y, y >= 4 ? Color.red : Color.blue);
+        var tex = new Texture2D(2, 2);
+        Assert.True(tex.LoadImage(src.EncodeToPNG()));
+        Paint(() => Draw2D.Quad(new Rect(100, 100, 200, 200), tex, new Rect(0, 0, 1, 1), Color.white));
+        var f = fx.StepAndCapture();
+        Assert.True(Pixels.Near(Pixels.At(f, 200, 280), 255, 0, 0, 4));
+        Assert.True(Pixels.Near(Pixels.At(f, 200, 120), 0, 0, 255, 4));
+    }
+
+    [WindowFact]
     public void Changed_pixels_are_uploaded_again_into_the_same_gpu_texture()
     {
         fx.NewWorld();
