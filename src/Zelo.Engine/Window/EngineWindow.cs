@@ -69,6 +69,7 @@ public sealed class EngineWindow : IDisposable
         renderer = new Renderer3D(shaders);
         GpuResources.Activate();
         RenderTexture.readPixels = renderer.ReadPixels;
+        RenderTexture.readRegion = renderer.ReadRegion;
         Draw2D.backend = draw2D;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _onRender3D = OnRender3D; _onEndOfFrame = OnEndOfFrame; _onPresent = OnPresent;
@@ -236,6 +237,7 @@ public sealed class EngineWindow : IDisposable
         }
         if (ReferenceEquals(Draw2D.backend, draw2D)) Draw2D.backend = null;
         RenderTexture.readPixels = null;
+        RenderTexture.readRegion = null;
         draw2D.Dispose();
         renderer.Dispose();
         shaders.Dispose();
