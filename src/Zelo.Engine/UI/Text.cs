@@ -25,8 +25,6 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>Ends a cut text with "…" so the shopper sees that it goes on.</summary>
     public bool ellipsis;
 
-    public Text() { raycastTarget = false; }
-
     public Font activeFont => font ?? Theme.current.FontFor(fontStyle);
 
     // Measuring is done at the pixel size drawn, then brought back to canvas units.

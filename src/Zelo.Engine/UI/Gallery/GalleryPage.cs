@@ -30,12 +30,13 @@ public sealed class GalleryPage
     {
         var p = new GalleryPage();
         p.canvas = UIFactory.Canvas("Gallery");
+        p.canvas.screenMatchMode = Canvas.ScreenMatchMode.Expand; // the whole page stays in view at any window size
         var root = p.canvas.transform;
         var bg = UIFactory.Panel(root, T.background, 0, "Background");
         UIFactory.Fill(bg.rectTransform);
 
         p.TopBar(root);
-        float colW = 389, gap = 24, x0 = 24, top = 88;
+        float gap = 24, x0 = 24, top = 88, colW = (1280 - 2 * x0 - 2 * gap) / 3f;
         p.ButtonsCard(root, x0, top, colW, 230);
         p.SelectionCard(root, x0, top + 230 + gap, colW, 354);
         p.CatalogueCard(root, x0 + colW + gap, top, colW, 270);
