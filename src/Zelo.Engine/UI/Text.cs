@@ -14,7 +14,7 @@ public sealed class Text : Graphic, ILayoutElement
     public string text { get => _text; set => _text = value ?? ""; }
     /// <summary>The font file; null uses the theme's font for <see cref="fontStyle"/>.</summary>
     public Font? font;
-    public int fontSize = 14;
+    public int fontSize = Theme.current.fontBody;
     public FontStyle fontStyle;
     public TextAnchor alignment = TextAnchor.UpperLeft;
     public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
@@ -24,6 +24,8 @@ public sealed class Text : Graphic, ILayoutElement
     public float characterSpacing;
     /// <summary>Ends a cut text with "…" so the shopper sees that it goes on.</summary>
     public bool ellipsis;
+
+    public Text() { color = Theme.current.textPrimary; }
 
     public Font activeFont => font ?? Theme.current.FontFor(fontStyle);
 
