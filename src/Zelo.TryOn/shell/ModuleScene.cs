@@ -1,4 +1,6 @@
 using Zelo.Engine;
+using Zelo.Engine.UI;
+using Zelo.TryOn.Templates;
 using zelo.ui;
 
 namespace Zelo.TryOn
@@ -17,12 +19,16 @@ namespace Zelo.TryOn
         public BackButtonHandler backButton { get; private set; } = null!;
         public Loader loader { get; private set; } = null!;
         public PageHandler pageHandler { get; private set; } = null!;
+        public DataHandler dataHandler { get; private set; } = null!;
+        public InternetHandler internetHandler { get; private set; } = null!;
+        public SceneObject noInternetOverlay { get; private set; } = null!;
         public SceneObject lensGame { get; private set; } = null!;
         public SceneObject tryOnView { get; private set; } = null!;
 
         /// <param name="readIntent">Android launch: the reader takes the page request from the activity's intent when it starts.</param>
         public static ModuleScene Build(bool readIntent = true)
         {
+            Templates.PageTemplates.RegisterAll();
             var s = new ModuleScene();
             s.root = new SceneObject("ZeloTryOn");
 
@@ -35,17 +41,35 @@ namespace Zelo.TryOn
             s.lensGame.AddComponent<LensSelection>();
             s.lensGame.AddComponent<LensCompareInteractionManagers>();
 
-            var ui = SceneObject.CreateUI("UICanvas", s.root.transform);
+            // The module's screen: pages under the container, then the offline banner and the spinner on top.
+            var canvas = UIFactory.Canvas("UICanvas", sortingOrder: 10);
+            var ui = canvas.sceneObject;
+            ui.transform.SetParent(s.root.transform, false);
             var container = SceneObject.CreateUI("UIContainer", ui.transform);
+            UIFactory.Fill(container.rectTransform);
             s.uiContainer = container.transform;
 
+            var overlay = ModuleLook.OfflineBanner(ui.transform);
+            overlay.SetActive(false);
+            s.noInternetOverlay = overlay;
+
             var spinner = SceneObject.CreateUI("Loader", ui.transform);
-            var panel = SceneObject.CreateUI("LoaderPanel", spinner.transform);
-            var image = SceneObject.CreateUI("LoaderImage", panel.transform);
+            UIFactory.Fill(spinner.rectTransform);
+            var (panel, image) = ModuleLook.Spinner(spinner.transform);
             panel.SetActive(false);
             s.loader = spinner.AddComponent<Loader>();
             s.loader.panel = panel;
-            s.loader.loaderImage = image.transform;
+            s.loader.loaderImage = image;
+
+            // The shop client: base URL and logging switch from the deployment, then the admin token.
+            var data = new SceneObject("DataHandler", false, s.root.transform);
+            s.dataHandler = data.AddComponent<DataHandler>();
+            s.dataHandler.loaderType = TryOnSettings.Current.loaderType;
+            s.dataHandler.printLogs = TryOnSettings.Current.printLogs;
+
+            var net = new SceneObject("InternetHandler", false, s.root.transform);
+            s.internetHandler = net.AddComponent<InternetHandler>();
+            s.internetHandler._NoInternetGO = overlay;
 
             var bridge = new SceneObject("PageHandler", false, s.root.transform);
             s.pageHandler = bridge.AddComponent<PageHandler>();

@@ -1,12 +1,9 @@
-using System.Text.Json;
+using Zelo.Engine;
 
-/// <summary>JSON records of the shell: public fields by name, in declaration order.</summary>
+/// <summary>JSON records of the shell, by the engine's record rules.</summary>
 internal static class ShellJson
 {
-    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
+    public static T FromJson<T>(string json) => JsonRecords.FromJson<T>(json);
 
-    public static T FromJson<T>(string json) where T : new() =>
-        JsonSerializer.Deserialize<T>(json, Options) ?? throw new FormatException("the text is not a JSON object");
-
-    public static string ToJson(object record) => JsonSerializer.Serialize(record, record.GetType(), Options);
+    public static string ToJson(object record) => JsonRecords.ToJson(record);
 }
