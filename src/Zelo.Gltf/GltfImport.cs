@@ -31,6 +31,7 @@ internal sealed class GltfImport
     private EMaterial? _defaultMaterial;
     private ArraySegment<byte>? _bin;
     private ModelRoot _model = null!;
+    private BufferTable _views = null!;
 
     private sealed record DracoRef(int BufferView, Dictionary<string, int> Attributes);
 
@@ -40,13 +41,15 @@ internal sealed class GltfImport
     {
         var glb = GlbContainer.Parse(_data);
         _bin = glb.Bin;
-        string json = ReadJson(glb.Json);
+        string json = ReadJson(glb.Json, out bool dataStripped);
         var settings = new ReadSettings
         {
             Validation = SharpGLTF.Validation.ValidationMode.Skip,
             JsonPreprocessor = _ => json,
         };
-        try { _model = ModelRoot.ParseGLB(new ArraySegment<byte>(_data, 0, _data.Length), settings); }
+        // With the data ours to read, the schema reader gets the JSON chunk alone and copies no bulk data.
+        var forSchema = dataStripped ? JsonOnlyContainer(glb.Json) : new ArraySegment<byte>(_data, 0, _data.Length);
+        try { _model = ModelRoot.ParseGLB(forSchema, settings); }
         catch (GltfLoadException) { throw; }
         catch (Exception e) { throw new GltfLoadException($"the glTF document is invalid: {e.Message}", e); }
 
@@ -82,7 +85,21 @@ internal sealed class GltfImport
         return doc;
     }
 
-    private string ReadJson(ArraySegment<byte> chunk)
+    private static ArraySegment<byte> JsonOnlyContainer(ArraySegment<byte> json)
+    {
+        int padded = (json.Count + 3) & ~3;
+        var c = new byte[20 + padded];
+        BitConverter.TryWriteBytes(c.AsSpan(0), GlbContainer.Magic);
+        BitConverter.TryWriteBytes(c.AsSpan(4), 2u);
+        BitConverter.TryWriteBytes(c.AsSpan(8), (uint)c.Length);
+        BitConverter.TryWriteBytes(c.AsSpan(12), (uint)padded);
+        BitConverter.TryWriteBytes(c.AsSpan(16), GlbContainer.JsonChunk);
+        json.AsSpan().CopyTo(c.AsSpan(20));
+        c.AsSpan(20 + json.Count).Fill((byte)' ');
+        return c;
+    }
+
+    private string ReadJson(ArraySegment<byte> chunk, out bool dataStripped)
     {
         JsonNode? root;
         try { root = JsonNode.Parse(chunk.AsSpan(), documentOptions: new JsonDocumentOptions { MaxDepth = 256 }); }
@@ -134,6 +151,9 @@ internal sealed class GltfImport
                         _draco[(m, p)] = new DracoRef(view, attrs);
                     }
                 }
+            _views = new BufferTable(obj, _bin);
+            dataStripped = !_views.AnySparse;
+            if (dataStripped) BufferTable.StripData(obj);
         }
         catch (GltfLoadException) { throw; }
         catch (Exception e) when (e is InvalidOperationException or FormatException)
@@ -229,13 +249,13 @@ internal sealed class GltfImport
     {
         var acc = p.VertexAccessors;
         if (!acc.TryGetValue("POSITION", out var pos)) throw new GltfLoadException($"{where}: no POSITION attribute");
-        var d = new PrimitiveData { Positions = AccessorReader.ReadFloats(pos, 3, where + " POSITION") };
+        var d = new PrimitiveData { Positions = AccessorReader.ReadFloats(pos, 3, where + " POSITION", _views) };
         int n = pos.Count;
         float[]? Get(string sem, int dims)
         {
             if (!acc.TryGetValue(sem, out var a)) return null;
             if (a.Count != n) throw new GltfLoadException($"{where}: {sem} accessor {a.LogicalIndex} has {a.Count} elements, POSITION has {n}");
-            return AccessorReader.ReadFloats(a, dims, where + " " + sem);
+            return AccessorReader.ReadFloats(a, dims, where + " " + sem, _views);
         }
         d.Normals = Get("NORMAL", 3);
         d.Tangents = Get("TANGENT", 4);
@@ -245,19 +265,14 @@ internal sealed class GltfImport
             d.ColorComponents = AccessorReader.Components(col.Dimensions) == 3 ? 3 : 4;
             d.Colors = Get("COLOR_0", d.ColorComponents);
         }
-        d.Indices = p.IndexAccessor is { } ia ? AccessorReader.ReadIndices(ia, n, where) : null;
+        d.Indices = p.IndexAccessor is { } ia ? AccessorReader.ReadIndices(ia, n, where, _views) : null;
         d.Mode = p.DrawPrimitiveType;
         return d;
     }
 
     private PrimitiveData ReadDracoPrimitive(MeshPrimitive p, DracoRef dr, string where)
     {
-        var views = _model.LogicalBufferViews;
-        if (dr.BufferView < 0 || dr.BufferView >= views.Count)
-            throw new GltfLoadException($"{where}: Draco buffer view {dr.BufferView} does not exist");
-        ArraySegment<byte> bytes;
-        try { bytes = views[dr.BufferView].Content; }
-        catch (Exception e) { throw new GltfLoadException($"{where}: Draco buffer view {dr.BufferView} is out of its buffer's range ({e.Message})", e); }
+        var bytes = _views.Get(dr.BufferView, where + " Draco stream").Bytes;
         DracoMesh dm;
         try { dm = DracoDecoder.Decode(bytes); }
         catch (DracoException e) { throw new GltfLoadException($"{where}: the Draco stream does not decode: {e.Message}", e); }
@@ -291,7 +306,7 @@ internal sealed class GltfImport
                 var a = p.VertexAccessors[sem];
                 if (a.Count != n) throw new GltfLoadException($"{where}: {sem} accessor {a.LogicalIndex} has {a.Count} elements, Draco stream has {n} points");
                 int dims = sem switch { "NORMAL" => 3, "TANGENT" => 4, "TEXCOORD_0" => 2, _ => AccessorReader.Components(a.Dimensions) == 3 ? 3 : 4 };
-                var f = AccessorReader.ReadFloats(a, dims, where + " " + sem);
+                var f = AccessorReader.ReadFloats(a, dims, where + " " + sem, _views);
                 switch (sem)
                 {
                     case "NORMAL": d.Normals = f; break;
@@ -346,6 +361,11 @@ internal sealed class GltfImport
             _images[img.LogicalIndex] = null;
             if (fromUri is null) return null;
             bytes = fromUri;
+        }
+        else if (_views.ImageView(img.LogicalIndex) is int iv and >= 0)
+        {
+            try { bytes = _views.Get(iv, where + $" image {img.LogicalIndex}").Bytes.ToArray(); }
+            catch (GltfLoadException e) { Warn(e.Message + "; drawn without it"); bytes = Array.Empty<byte>(); }
         }
         else try
         {

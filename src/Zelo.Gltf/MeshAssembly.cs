@@ -87,28 +87,33 @@ internal static class MeshAssembly
     private static int[] Triangulate(PrimitiveData p, int baseVertex)
     {
         int count = p.Indices?.Length ?? p.VertexCount;
-        int Idx(int i) => (p.Indices is null ? i : p.Indices[i]) + baseVertex;
-        var list = new List<int>(p.Mode == PrimitiveType.TRIANGLES ? count : Math.Max(0, (count - 2) * 3));
-        switch (p.Mode)
+        var idx = p.Indices;
+        if (p.Mode == PrimitiveType.TRIANGLES)
         {
-            case PrimitiveType.TRIANGLES:
-                for (int i = 0; i + 2 < count; i += 3) Handedness.Triangle(list, Idx(i), Idx(i + 1), Idx(i + 2));
-                break;
-            case PrimitiveType.TRIANGLE_STRIP:
-                for (int i = 0; i + 2 < count; i++)
-                {
-                    int a = Idx(i), b = Idx(i + 1 + (i & 1)), c = Idx(i + 2 - (i & 1));
-                    if (a != b && b != c && a != c) Handedness.Triangle(list, a, b, c);
-                }
-                break;
-            case PrimitiveType.TRIANGLE_FAN:
-                for (int i = 1; i + 1 < count; i++)
-                {
-                    int a = Idx(i), b = Idx(i + 1), c = Idx(0);
-                    if (a != b && b != c && a != c) Handedness.Triangle(list, a, b, c);
-                }
-                break;
+            int n = count / 3 * 3;
+            var r = new int[n];
+            for (int i = 0; i < n; i += 3)
+            {
+                // (a, b, c) becomes (a, c, b): see Handedness.Triangle.
+                int a = idx is null ? i : idx[i], b = idx is null ? i + 1 : idx[i + 1], c = idx is null ? i + 2 : idx[i + 2];
+                r[i] = a + baseVertex; r[i + 1] = c + baseVertex; r[i + 2] = b + baseVertex;
+            }
+            return r;
         }
+        int Idx(int i) => (idx is null ? i : idx[i]) + baseVertex;
+        var list = new List<int>(Math.Max(0, (count - 2) * 3));
+        if (p.Mode == PrimitiveType.TRIANGLE_STRIP)
+            for (int i = 0; i + 2 < count; i++)
+            {
+                int a = Idx(i), b = Idx(i + 1 + (i & 1)), c = Idx(i + 2 - (i & 1));
+                if (a != b && b != c && a != c) Handedness.Triangle(list, a, b, c);
+            }
+        else
+            for (int i = 1; i + 1 < count; i++)
+            {
+                int a = Idx(i), b = Idx(i + 1), c = Idx(0);
+                if (a != b && b != c && a != c) Handedness.Triangle(list, a, b, c);
+            }
         return list.ToArray();
     }
 
