@@ -29,12 +29,27 @@ internal static class AccessorReader
     /// <summary>The accessor's values as floats, <paramref name="dims"/> per element (normalised integers mapped to [0,1] or [-1,1]).</summary>
     public static float[] ReadFloats(Accessor a, int dims, string where, BufferTable views)
     {
+        var result = new float[(long)a.Count * dims];
+        ReadFloatsInto(a, dims, where, views, result);
+        return result;
+    }
+
+    /// <summary>Checks that the accessor can be read as <paramref name="dims"/> floats per element.</summary>
+    public static void Check(Accessor a, int dims, string where, BufferTable views)
+    {
         int have = Components(a.Dimensions);
         if (have < dims) throw new GltfLoadException($"{where}: accessor {a.LogicalIndex} has {a.Dimensions} elements, expected {dims} components");
         if (a.Count < 0) throw new GltfLoadException($"{where}: accessor {a.LogicalIndex} has a negative count");
-        if (a.IsSparse) return ReadSparse(a, dims, where);
+        if (!a.IsSparse) Locate(a, have, where, views);
+    }
+
+    public static void ReadFloatsInto(Accessor a, int dims, string where, BufferTable views, Span<float> result)
+    {
+        int have = Components(a.Dimensions);
+        if (have < dims) throw new GltfLoadException($"{where}: accessor {a.LogicalIndex} has {a.Dimensions} elements, expected {dims} components");
+        if (a.Count < 0) throw new GltfLoadException($"{where}: accessor {a.LogicalIndex} has a negative count");
+        if (a.IsSparse) { ReadSparse(a, dims, where).CopyTo(result); return; }
         var (bytes, stride, csize) = Locate(a, have, where, views);
-        var result = new float[(long)a.Count * dims];
         var enc = a.Encoding;
         bool norm = a.Normalized;
         var span = bytes.AsSpan();
@@ -44,14 +59,14 @@ internal static class AccessorReader
             if (stride == dims * 4 && have == dims)
             {
                 System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(span[..(a.Count * stride)]).CopyTo(result);
-                return result;
+                return;
             }
             for (int i = 0, o = 0; i < a.Count; i++)
             {
                 var f = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(span.Slice(i * stride, dims * 4));
                 for (int c = 0; c < dims; c++) result[o++] = f[c];
             }
-            return result;
+            return;
         }
         for (int i = 0, o = 0; i < a.Count; i++)
         {
@@ -59,10 +74,10 @@ internal static class AccessorReader
             for (int c = 0; c < dims; c++)
                 result[o++] = ReadComponent(span.Slice(e + c * csize), enc, norm);
         }
-        return result;
     }
 
     /// <summary>Index values, each checked against the vertex count.</summary>
+    /// <summary>Index values in an array from the shared pool (a.Count of them), each checked against the vertex count.</summary>
     public static int[] ReadIndices(Accessor a, int vertexCount, string where, BufferTable views)
     {
         if (a.Dimensions != DimensionType.SCALAR) throw new GltfLoadException($"{where}: index accessor {a.LogicalIndex} is {a.Dimensions}, expected SCALAR");
@@ -72,24 +87,24 @@ internal static class AccessorReader
         if (a.IsSparse)
         {
             var f = ReadSparse(a, 1, where);
-            result = new int[f.Length];
+            result = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(1, f.Length));
             for (int i = 0; i < f.Length; i++) result[i] = (int)f[i];
         }
         else
         {
             var (bytes, stride, _) = Locate(a, 1, where, views);
-            result = new int[a.Count];
+            result = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(1, a.Count));
             var span = bytes.AsSpan();
             switch (a.Encoding)
             {
                 case EncodingType.UNSIGNED_BYTE:
-                    for (int i = 0; i < result.Length; i++) result[i] = span[i * stride];
+                    for (int i = 0; i < a.Count; i++) result[i] = span[i * stride];
                     break;
                 case EncodingType.UNSIGNED_SHORT:
-                    for (int i = 0; i < result.Length; i++) result[i] = BinaryPrimitives.ReadUInt16LittleEndian(span.Slice(i * stride));
+                    for (int i = 0; i < a.Count; i++) result[i] = BinaryPrimitives.ReadUInt16LittleEndian(span.Slice(i * stride));
                     break;
                 default:
-                    for (int i = 0; i < result.Length; i++)
+                    for (int i = 0; i < a.Count; i++)
                     {
                         uint v = BinaryPrimitives.ReadUInt32LittleEndian(span.Slice(i * stride));
                         result[i] = v > int.MaxValue ? -1 : (int)v;
@@ -97,9 +112,12 @@ internal static class AccessorReader
                     break;
             }
         }
-        for (int i = 0; i < result.Length; i++)
+        for (int i = 0; i < a.Count; i++)
             if ((uint)result[i] >= (uint)vertexCount)
+            {
+                System.Buffers.ArrayPool<int>.Shared.Return(result);
                 throw new GltfLoadException($"{where}: index {(uint)result[i]} at position {i} of accessor {a.LogicalIndex} is beyond the {vertexCount} vertices");
+            }
         return result;
     }
 
