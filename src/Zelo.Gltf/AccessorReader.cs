@@ -6,6 +6,8 @@ namespace Zelo.Gltf;
 /// <summary>Reads accessors into float or index arrays, checking every byte range against its buffer view first.</summary>
 internal static class AccessorReader
 {
+    private const int MaxZeroElements = 1 << 22;
+
     public static int Components(DimensionType d) => d switch
     {
         DimensionType.SCALAR => 1,
@@ -129,7 +131,9 @@ internal static class AccessorReader
         int viewIndex = views.AccessorView(a.LogicalIndex);
         if (viewIndex < 0)
         {
-            // No buffer view: all zeros, as the format defines.
+            // No buffer view: all zeros, as the format defines; the count is then the file's word alone.
+            if (a.Count > MaxZeroElements)
+                throw new GltfLoadException($"{where}: accessor {a.LogicalIndex} has no buffer view and {a.Count} elements (at most {MaxZeroElements})");
             return (new ArraySegment<byte>(new byte[Math.Max(elem, 1)]), 0, csize);
         }
         var view = views.Get(viewIndex, $"{where} accessor {a.LogicalIndex}");
