@@ -5,6 +5,8 @@ public static class Program
     // Subcommands of `vto`; the default (no subcommand, or options only) runs the try-on host.
     private static readonly Dictionary<string, Func<string[], int>> Commands = new(StringComparer.Ordinal)
     {
+        ["services"] = Zelo.Services.ServicesCommand.Run,
+        ["gallery"] = Zelo.Engine.UI.Gallery.Gallery.Run,
     };
 
     public static int Main(string[] args)

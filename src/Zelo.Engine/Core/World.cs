@@ -84,6 +84,7 @@ public sealed class World
             deltaTime = dt;
             time += dt;
 
+            MainThread.Drain();
             RunPhase(FramePhase.Input);
             RunStarts();
             foreach (var b in Snapshot())
@@ -139,7 +140,9 @@ public sealed class World
     private void ResumeCoroutines(bool endOfFrame)
     {
         if (_coroutines.Count == 0) return;
-        foreach (var co in _coroutines.ToArray())
+        var batch = _coroutines.ToArray();
+        if (!endOfFrame) OrderByCompletion(batch);
+        foreach (var co in batch)
         {
             if (co.isDone) continue;
             bool ready = endOfFrame ? co.waitsForEndOfFrame : co.Ready(frameCount);
@@ -147,6 +150,18 @@ public sealed class World
             if (!co.Step(frameCount)) Finish(co);
         }
         _coroutines.RemoveAll(c => c.isDone);
+    }
+
+    // Tasks waiting on finished operations resume in the order the operations finished; the
+    // slots they hold among the other tasks stay as they are.
+    private static void OrderByCompletion(Coroutine[] batch)
+    {
+        List<int>? slots = null;
+        for (int i = 0; i < batch.Length; i++)
+            if (batch[i].waitingOn is AsyncOperation { completionOrder: > 0 }) (slots ??= new()).Add(i);
+        if (slots is null || slots.Count < 2) return;
+        var waiting = slots.Select(i => batch[i]).OrderBy(c => ((AsyncOperation)c.waitingOn!).completionOrder).ToArray();
+        for (int k = 0; k < slots.Count; k++) batch[slots[k]] = waiting[k];
     }
 
     internal void StartCoroutine(Coroutine co)
@@ -341,7 +356,9 @@ public sealed class World
 
     internal void DestroyNow(SceneObject o)
     {
-        if (o.destroyed) return;
+        // OnDisable/OnDestroy handlers may destroy the same object again.
+        if (o.destroyed || o.destroying) return;
+        o.destroying = true;
         // Children first go down with the parent; callbacks run parent-first like activation.
         var all = new List<SceneObject>();
         void Gather(SceneObject x) { all.Add(x); foreach (var ch in x.transform.children) Gather(ch.sceneObject); }

@@ -1,0 +1,145 @@
+using System.Buffers.Binary;
+using SharpGLTF.Schema2;
+
+namespace Zelo.Gltf;
+
+/// <summary>Reads accessors into float or index arrays, checking every byte range against its buffer view first.</summary>
+internal static class AccessorReader
+{
+    public static int Components(DimensionType d) => d switch
+    {
+        DimensionType.SCALAR => 1,
+        DimensionType.VEC2 => 2,
+        DimensionType.VEC3 => 3,
+        DimensionType.VEC4 => 4,
+        DimensionType.MAT2 => 4,
+        DimensionType.MAT3 => 9,
+        DimensionType.MAT4 => 16,
+        _ => throw new GltfLoadException($"unknown accessor type {d}"),
+    };
+
+    public static int ComponentSize(EncodingType e) => e switch
+    {
+        EncodingType.BYTE or EncodingType.UNSIGNED_BYTE => 1,
+        EncodingType.SHORT or EncodingType.UNSIGNED_SHORT => 2,
+        EncodingType.UNSIGNED_INT or EncodingType.FLOAT => 4,
+        _ => throw new GltfLoadException($"unknown component type {(int)e}"),
+    };
+
+    /// <summary>The accessor's values as floats, <paramref name="dims"/> per element (normalised integers mapped to [0,1] or [-1,1]).</summary>
+    public static float[] ReadFloats(Accessor a, int dims, string where)
+    {
+        int have = Components(a.Dimensions);
+        if (have < dims) throw new GltfLoadException($"{where}: accessor {a.LogicalIndex} has {a.Dimensions} elements, expected {dims} components");
+        if (a.Count < 0) throw new GltfLoadException($"{where}: accessor {a.LogicalIndex} has a negative count");
+        if (a.IsSparse) return ReadSparse(a, dims, where);
+        var (bytes, stride, csize) = Locate(a, have, where);
+        var result = new float[(long)a.Count * dims];
+        var enc = a.Encoding;
+        bool norm = a.Normalized;
+        var span = bytes.AsSpan();
+        for (int i = 0, o = 0; i < a.Count; i++)
+        {
+            int e = i * stride;
+            for (int c = 0; c < dims; c++)
+                result[o++] = ReadComponent(span.Slice(e + c * csize), enc, norm);
+        }
+        return result;
+    }
+
+    /// <summary>Index values, each checked against the vertex count.</summary>
+    public static int[] ReadIndices(Accessor a, int vertexCount, string where)
+    {
+        if (a.Dimensions != DimensionType.SCALAR) throw new GltfLoadException($"{where}: index accessor {a.LogicalIndex} is {a.Dimensions}, expected SCALAR");
+        if (a.Encoding is not (EncodingType.UNSIGNED_BYTE or EncodingType.UNSIGNED_SHORT or EncodingType.UNSIGNED_INT))
+            throw new GltfLoadException($"{where}: index accessor {a.LogicalIndex} has component type {(int)a.Encoding}, expected an unsigned integer");
+        int[] result;
+        if (a.IsSparse)
+        {
+            var f = ReadSparse(a, 1, where);
+            result = new int[f.Length];
+            for (int i = 0; i < f.Length; i++) result[i] = (int)f[i];
+        }
+        else
+        {
+            var (bytes, stride, _) = Locate(a, 1, where);
+            result = new int[a.Count];
+            var span = bytes.AsSpan();
+            switch (a.Encoding)
+            {
+                case EncodingType.UNSIGNED_BYTE:
+                    for (int i = 0; i < result.Length; i++) result[i] = span[i * stride];
+                    break;
+                case EncodingType.UNSIGNED_SHORT:
+                    for (int i = 0; i < result.Length; i++) result[i] = BinaryPrimitives.ReadUInt16LittleEndian(span.Slice(i * stride));
+                    break;
+                default:
+                    for (int i = 0; i < result.Length; i++)
+                    {
+                        uint v = BinaryPrimitives.ReadUInt32LittleEndian(span.Slice(i * stride));
+                        result[i] = v > int.MaxValue ? -1 : (int)v;
+                    }
+                    break;
+            }
+        }
+        for (int i = 0; i < result.Length; i++)
+            if ((uint)result[i] >= (uint)vertexCount)
+                throw new GltfLoadException($"{where}: index {(uint)result[i]} at position {i} of accessor {a.LogicalIndex} is beyond the {vertexCount} vertices");
+        return result;
+    }
+
+    /// <summary>The accessor's bytes (from its first element) and its stride, after the range check.</summary>
+    private static (ArraySegment<byte> bytes, int stride, int csize) Locate(Accessor a, int comps, string where)
+    {
+        int csize = ComponentSize(a.Encoding);
+        int elem = comps * csize;
+        var view = a.SourceBufferView;
+        if (view is null)
+        {
+            // No buffer view: all zeros, as the format defines.
+            return (new ArraySegment<byte>(new byte[Math.Max(elem, 1)]), 0, csize);
+        }
+        ArraySegment<byte> content;
+        try { content = view.Content; }
+        catch (Exception e) { throw new GltfLoadException($"{where}: buffer view {view.LogicalIndex} of accessor {a.LogicalIndex} is out of its buffer's range ({e.Message})", e); }
+        if (content.Array is null) throw new GltfLoadException($"{where}: buffer view {view.LogicalIndex} of accessor {a.LogicalIndex} has no data");
+        int stride = view.ByteStride > 0 ? view.ByteStride : elem;
+        long offset = a.ByteOffset;
+        long need = a.Count == 0 ? 0 : offset + (long)(a.Count - 1) * stride + elem;
+        if (offset < 0 || need > content.Count)
+            throw new GltfLoadException($"{where}: accessor {a.LogicalIndex} needs {need} bytes of buffer view {view.LogicalIndex}, which has {content.Count}");
+        return (new ArraySegment<byte>(content.Array, content.Offset + (int)offset, content.Count - (int)offset), stride, csize);
+    }
+
+    private static float ReadComponent(ReadOnlySpan<byte> s, EncodingType enc, bool norm) => enc switch
+    {
+        EncodingType.FLOAT => BinaryPrimitives.ReadSingleLittleEndian(s),
+        EncodingType.UNSIGNED_BYTE => norm ? s[0] / 255f : s[0],
+        EncodingType.BYTE => norm ? Math.Max((sbyte)s[0] / 127f, -1f) : (sbyte)s[0],
+        EncodingType.UNSIGNED_SHORT => norm ? BinaryPrimitives.ReadUInt16LittleEndian(s) / 65535f : BinaryPrimitives.ReadUInt16LittleEndian(s),
+        EncodingType.SHORT => norm ? Math.Max(BinaryPrimitives.ReadInt16LittleEndian(s) / 32767f, -1f) : BinaryPrimitives.ReadInt16LittleEndian(s),
+        EncodingType.UNSIGNED_INT => BinaryPrimitives.ReadUInt32LittleEndian(s),
+        _ => 0f,
+    };
+
+    private static float[] ReadSparse(Accessor a, int dims, string where)
+    {
+        // Sparse accessors are rare in the models we meet; the schema library resolves them, under our guard.
+        try
+        {
+            var multi = a.AsMultiArray(Components(a.Dimensions));
+            var result = new float[(long)a.Count * dims];
+            for (int i = 0; i < a.Count; i++)
+            {
+                var v = multi[i];
+                for (int c = 0; c < dims; c++) result[i * dims + c] = v[c];
+            }
+            return result;
+        }
+        catch (GltfLoadException) { throw; }
+        catch (Exception e)
+        {
+            throw new GltfLoadException($"{where}: sparse accessor {a.LogicalIndex} cannot be read: {e.Message}", e);
+        }
+    }
+}

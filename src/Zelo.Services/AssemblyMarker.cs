@@ -1,2 +1,0 @@
-namespace Zelo.Services;
-internal static class AssemblyMarker { }

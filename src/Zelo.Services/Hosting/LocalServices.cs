@@ -1,0 +1,138 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Zelo.Services.Asset;
+using Zelo.Services.Content;
+using Zelo.Services.Files;
+using Zelo.Services.Shop;
+
+namespace Zelo.Services.Hosting;
+
+public sealed class ServicesOptions
+{
+    /// <summary>Folder of the database and the install's keys.</summary>
+    public string DataDir { get; set; } = "";
+    /// <summary>Folder of the generated content cache; default DataDir/content. Several installs may share one.</summary>
+    public string? ContentDir { get; set; }
+    public int ShopPort { get; set; }
+    public int AssetPort { get; set; }
+    public int FilePort { get; set; }
+    public int Seed { get; set; } = 20260101;
+    /// <summary>Generate models, pictures and videos; without it only the catalogue records exist.</summary>
+    public bool GenerateContent { get; set; } = true;
+    public bool ShowProgress { get; set; }
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(24);
+    public LogLevel LogLevel { get; set; } = LogLevel.Warning;
+    /// <summary>The clock of token expiry.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+}
+
+public sealed record DemoCustomer(int Id, string Email, string Password);
+
+/// <summary>The shop, the asset service and its file host, started in-process on loopback.</summary>
+public sealed class LocalServices : IAsyncDisposable
+{
+    private readonly List<WebApplication> _apps = [];
+
+    public string ShopBaseUrl { get; private set; } = "";
+    /// <summary>Base of the asset service; the descriptor query is this + "pv1/getproductbyskuid?productQueryParam=".</summary>
+    public string AssetBaseUrl { get; private set; } = "";
+    /// <summary>The same service as a base ending in "/pv1/".</summary>
+    public string AssetApiBaseUrl => AssetBaseUrl + "pv1/";
+    public string FileHostBaseUrl { get; private set; } = "";
+    public string ApiKey { get; private set; } = "";
+    public string OrganizationId { get; private set; } = "";
+    public byte[] ModelKey { get; private set; } = [];
+    public byte[] ModelIv { get; private set; } = [];
+    public string LensVideoSharpUrl => FileHostBaseUrl + ContentLayout.SharpVideoPath;
+    public string LensVideoBlurUrl => FileHostBaseUrl + ContentLayout.BlurVideoPath;
+    /// <summary>A plain-HTTP page for the speed probe.</summary>
+    public string ReachabilityProbeUrl => FileHostBaseUrl + "fixture/bytes/65536";
+    public IReadOnlyList<DemoCustomer> DemoCustomers { get; private set; } = [];
+    public IReadOnlyList<CatalogueProduct> Catalogue { get; private set; } = [];
+    public string ContentRoot { get; private set; } = "";
+    public ShopStore Store { get; private set; } = null!;
+
+    public static async Task<LocalServices> StartAsync(ServicesOptions options, CancellationToken cancel = default)
+    {
+        if (string.IsNullOrWhiteSpace(options.DataDir)) throw new ArgumentException("DataDir is required", nameof(options));
+        Directory.CreateDirectory(options.DataDir);
+        var s = new LocalServices();
+        try
+        {
+            var secrets = InstallSecrets.LoadOrCreate(options.DataDir);
+            s.ApiKey = secrets.apiKey;
+            s.OrganizationId = secrets.organizationId;
+            s.ModelKey = Convert.FromBase64String(secrets.modelKey);
+            s.ModelIv = Convert.FromBase64String(secrets.modelIv);
+            s.Catalogue = CatalogueGenerator.Generate(options.Seed);
+
+            var files = new FileCatalogue();
+            if (options.GenerateContent)
+            {
+                string contentDir = options.ContentDir ?? Path.Combine(options.DataDir, "content");
+                s.ContentRoot = ContentCache.Ensure(contentDir, options.Seed, s.Catalogue, options.ShowProgress);
+                files.AddTree(s.ContentRoot);
+                files.AddTree(ContentCache.EnsureEncrypted(Path.Combine(options.DataDir, "encrypted"), s.ContentRoot, s.Catalogue, s.ModelKey, s.ModelIv));
+            }
+
+            var fileApp = Build(options, options.FilePort);
+            FileHost.Map(fileApp, files);
+            s.FileHostBaseUrl = await s.StartApp(fileApp, cancel) + "/";
+
+            var assetApp = Build(options, options.AssetPort);
+            AssetEndpoints.Map(assetApp, s.Catalogue, s.ApiKey, s.OrganizationId, s.FileHostBaseUrl);
+            s.AssetBaseUrl = await s.StartApp(assetApp, cancel) + "/";
+
+            s.Store = new ShopStore(Path.Combine(options.DataDir, "shop.db"), options.TokenLifetime, options.Clock);
+            s.DemoCustomers = secrets.customers
+                .Select(c => new DemoCustomer(s.Store.UpsertCustomer(c.email, c.password, c.firstname, c.lastname), c.email, c.password)).ToList();
+            var shopApp = Build(options, options.ShopPort);
+            ShopEndpoints.Map(shopApp, new ShopContext(s.Catalogue, s.Store, s.FileHostBaseUrl));
+            s.ShopBaseUrl = await s.StartApp(shopApp, cancel) + "/rest/";
+            return s;
+        }
+        catch
+        {
+            await s.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static WebApplication Build(ServicesOptions options, int port)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(options.LogLevel);
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, port);
+            k.Limits.MaxRequestBodySize = WireJson.MaxBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            k.AddServerHeader = false;
+        });
+        return builder.Build();
+    }
+
+    private async Task<string> StartApp(WebApplication app, CancellationToken cancel)
+    {
+        _apps.Add(app);
+        await app.StartAsync(cancel);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return address.TrimEnd('/');
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var app in Enumerable.Reverse(_apps))
+        {
+            try { await app.StopAsync(); } catch (Exception) { /* stopping is best effort */ }
+            await app.DisposeAsync();
+        }
+        _apps.Clear();
+    }
+}

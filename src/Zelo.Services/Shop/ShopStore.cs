@@ -1,0 +1,191 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+
+namespace Zelo.Services.Shop;
+
+/// <summary>Who a bearer token belongs to.</summary>
+public readonly record struct Principal(bool IsAdmin, int CustomerId);
+
+public sealed record Customer(int Id, string Email, string FirstName, string LastName, string CreatedAt);
+
+/// <summary>Customers, tokens, wishlists and comparisons in SQLite. Every statement is parameterised.</summary>
+public sealed class ShopStore
+{
+    private readonly string _connectionString;
+    private readonly TimeSpan _tokenLifetime;
+    private readonly TimeProvider _clock;
+    private const int PasswordIterations = 100_000;
+
+    public ShopStore(string databasePath, TimeSpan tokenLifetime, TimeProvider? clock = null)
+    {
+        _connectionString = new SqliteConnectionStringBuilder { DataSource = databasePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
+        _tokenLifetime = tokenLifetime;
+        _clock = clock ?? TimeProvider.System;
+        using var c = Open();
+        Exec(c, "PRAGMA journal_mode=WAL;");
+        Exec(c, """
+            CREATE TABLE IF NOT EXISTS customers (id INTEGER PRIMARY KEY, email TEXT NOT NULL UNIQUE COLLATE NOCASE,
+              firstname TEXT NOT NULL, lastname TEXT NOT NULL, salt BLOB NOT NULL, hash BLOB NOT NULL, iterations INTEGER NOT NULL,
+              created_at TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS tokens (hash BLOB PRIMARY KEY, customer_id INTEGER, expires_at INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS wishlist (id INTEGER PRIMARY KEY AUTOINCREMENT, customer_id INTEGER NOT NULL, product_id INTEGER NOT NULL,
+              added_at TEXT NOT NULL, UNIQUE(customer_id, product_id));
+            CREATE TABLE IF NOT EXISTS comparisons (id INTEGER PRIMARY KEY AUTOINCREMENT, customer_id INTEGER NOT NULL, skus TEXT NOT NULL,
+              created_at TEXT NOT NULL);
+            """);
+    }
+
+    private SqliteConnection Open()
+    {
+        var c = new SqliteConnection(_connectionString);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA busy_timeout=5000;";
+        cmd.ExecuteNonQuery();
+        return c;
+    }
+
+    private static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static SqliteCommand Command(SqliteConnection c, string sql, params (string name, object? value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
+    private string Now() => _clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+
+    // ---- customers ----
+
+    /// <summary>Adds a customer, or resets the password of the one with this e-mail; returns the id.</summary>
+    public int UpsertCustomer(string email, string password, string firstName, string lastName)
+    {
+        var salt = RandomNumberGenerator.GetBytes(16);
+        var hash = Rfc2898DeriveBytes.Pbkdf2(password, salt, PasswordIterations, HashAlgorithmName.SHA256, 32);
+        using var c = Open();
+        using var cmd = Command(c, """
+            INSERT INTO customers (email, firstname, lastname, salt, hash, iterations, created_at) VALUES ($e, $f, $l, $s, $h, $i, $t)
+            ON CONFLICT(email) DO UPDATE SET salt = excluded.salt, hash = excluded.hash, iterations = excluded.iterations
+            RETURNING id;
+            """, ("$e", email), ("$f", firstName), ("$l", lastName), ("$s", salt), ("$h", hash), ("$i", PasswordIterations), ("$t", Now()));
+        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public Customer? FindCustomer(int id)
+    {
+        using var c = Open();
+        using var cmd = Command(c, "SELECT id, email, firstname, lastname, created_at FROM customers WHERE id = $id;", ("$id", id));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new Customer(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4)) : null;
+    }
+
+    /// <summary>The customer id when the password matches; the comparison takes the same time either way.</summary>
+    public int? CheckPassword(string email, string password)
+    {
+        using var c = Open();
+        using var cmd = Command(c, "SELECT id, salt, hash, iterations FROM customers WHERE email = $e;", ("$e", email));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read())
+        {
+            // Same work for an unknown e-mail, so timing does not tell which e-mails exist.
+            Rfc2898DeriveBytes.Pbkdf2(password, new byte[16], PasswordIterations, HashAlgorithmName.SHA256, 32);
+            return null;
+        }
+        int id = r.GetInt32(0);
+        var salt = (byte[])r[1];
+        var hash = (byte[])r[2];
+        int iterations = r.GetInt32(3);
+        var actual = Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, HashAlgorithmName.SHA256, 32);
+        return CryptographicOperations.FixedTimeEquals(actual, hash) ? id : null;
+    }
+
+    // ---- tokens ----
+
+    /// <summary>Issues a random token; only its SHA-256 is stored. Null customer id means an admin (catalogue) token.</summary>
+    public (string token, DateTimeOffset expires) IssueToken(int? customerId)
+    {
+        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var expires = _clock.GetUtcNow() + _tokenLifetime;
+        using var c = Open();
+        using (var purge = Command(c, "DELETE FROM tokens WHERE expires_at <= $now;", ("$now", _clock.GetUtcNow().ToUnixTimeSeconds()))) purge.ExecuteNonQuery();
+        using var cmd = Command(c, "INSERT INTO tokens (hash, customer_id, expires_at) VALUES ($h, $c, $x);",
+            ("$h", HashToken(token)), ("$c", customerId), ("$x", expires.ToUnixTimeSeconds()));
+        cmd.ExecuteNonQuery();
+        return (token, expires);
+    }
+
+    public Principal? Resolve(string token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200) return null;
+        using var c = Open();
+        using var cmd = Command(c, "SELECT customer_id, expires_at FROM tokens WHERE hash = $h;", ("$h", HashToken(token)));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        if (r.GetInt64(1) <= _clock.GetUtcNow().ToUnixTimeSeconds()) return null;
+        return r.IsDBNull(0) ? new Principal(true, 0) : new Principal(false, r.GetInt32(0));
+    }
+
+    private static byte[] HashToken(string token) => SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token));
+
+    // ---- wishlist ----
+
+    public HashSet<int> WishlistProductIds(int customerId)
+    {
+        var set = new HashSet<int>();
+        using var c = Open();
+        using var cmd = Command(c, "SELECT product_id FROM wishlist WHERE customer_id = $c;", ("$c", customerId));
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) set.Add(r.GetInt32(0));
+        return set;
+    }
+
+    public List<(long itemId, int productId, string addedAt)> Wishlist(int customerId)
+    {
+        var list = new List<(long, int, string)>();
+        using var c = Open();
+        using var cmd = Command(c, "SELECT id, product_id, added_at FROM wishlist WHERE customer_id = $c ORDER BY id;", ("$c", customerId));
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) list.Add((r.GetInt64(0), r.GetInt32(1), r.GetString(2)));
+        return list;
+    }
+
+    /// <summary>True when added, false when it was already there.</summary>
+    public bool AddWish(int customerId, int productId)
+    {
+        using var c = Open();
+        using var cmd = Command(c, "INSERT OR IGNORE INTO wishlist (customer_id, product_id, added_at) VALUES ($c, $p, $t);",
+            ("$c", customerId), ("$p", productId), ("$t", Now()));
+        return cmd.ExecuteNonQuery() == 1;
+    }
+
+    public bool RemoveWish(int customerId, int productId)
+    {
+        using var c = Open();
+        using var cmd = Command(c, "DELETE FROM wishlist WHERE customer_id = $c AND product_id = $p;", ("$c", customerId), ("$p", productId));
+        return cmd.ExecuteNonQuery() == 1;
+    }
+
+    // ---- comparisons ----
+
+    public void RecordComparison(int customerId, IEnumerable<string> skus)
+    {
+        using var c = Open();
+        using var cmd = Command(c, "INSERT INTO comparisons (customer_id, skus, created_at) VALUES ($c, $s, $t);",
+            ("$c", customerId), ("$s", string.Join(",", skus)), ("$t", Now()));
+        cmd.ExecuteNonQuery();
+    }
+
+    public int ComparisonCount(int customerId)
+    {
+        using var c = Open();
+        using var cmd = Command(c, "SELECT COUNT(*) FROM comparisons WHERE customer_id = $c;", ("$c", customerId));
+        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

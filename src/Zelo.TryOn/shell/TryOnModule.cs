@@ -1,0 +1,64 @@
+using Zelo.app;
+using Zelo.Engine;
+using Zelo.TryOn.Platform;
+
+namespace Zelo.TryOn
+{
+    /// <summary>
+    /// How a host embeds the module: start it in the running world (the host's window drives the
+    /// frames) with the host's activity and the deployment settings, then stop it.
+    /// </summary>
+    public static class TryOnModule
+    {
+        /// <summary>The scene of the running module, or null.</summary>
+        public static ModuleScene? scene { get; private set; }
+
+        public static bool isRunning => scene is not null && scene.root;
+
+        /// <summary>
+        /// Starts the module. On the Android path the launch reader takes the page request from
+        /// activity.getIntent(); with <paramref name="iosMessage"/> the request is that ";" message,
+        /// delivered as an iOS host would, to the scene object "NativeComunication".
+        /// The activity receives the module's calls by method name.
+        /// </summary>
+        public static ModuleScene Start(object activity, TryOnSettings settings, string? iosMessage = null)
+        {
+            ArgumentNullException.ThrowIfNull(activity);
+            ArgumentNullException.ThrowIfNull(settings);
+            Stop();
+            // A new visit begins with a fresh session record.
+            AppData.Reset();
+            TryOnSettings.Current = settings;
+            HostPlatform.CurrentActivity = activity;
+            scene = ModuleScene.Build(readIntent: iosMessage is null);
+            if (iosMessage is not null)
+            {
+                // Created after the launch reader, so it starts after the reader has subscribed.
+                var sender = new SceneObject("IosLaunchMessage", false, scene.root.transform).AddComponent<IosLaunchMessage>();
+                sender.message = iosMessage;
+            }
+            return scene;
+        }
+
+        /// <summary>Stops the module: its scene is destroyed at the end of the frame and it answers no more events.</summary>
+        public static void Stop()
+        {
+            if (scene is null) return;
+            if (scene.root) SceneObject.Destroy(scene.root);
+            scene = null;
+            NetworkReachability.StopProbe();
+        }
+    }
+
+    /// <summary>Delivers the iOS launch message once the scene has started.</summary>
+    internal sealed class IosLaunchMessage : Behaviour
+    {
+        public string message = "";
+
+        protected override void Start()
+        {
+            HostPlatform.SendMessage(NativeComunication.MessageReceiverName, "loadIOS", message);
+            SceneObject.Destroy(sceneObject);
+        }
+    }
+}
