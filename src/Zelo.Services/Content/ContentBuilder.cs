@@ -8,12 +8,16 @@ public static class ContentBuilder
 {
     public static readonly Vector4 PictureBackground = new(0.965f, 0.965f, 0.972f, 1f);
 
+    /// <summary>How long the last build took, by part.</summary>
+    public static string Timings { get; private set; } = "";
+
     public static void Build(string root, int seed, IReadOnlyList<CatalogueProduct> products, string? draco, ConsoleProgress progress)
     {
         Directory.CreateDirectory(root);
         foreach (var folder in new[] { "components", "textures" }) Directory.CreateDirectory(Path.Combine(root, ContentLayout.ModelsFolder, folder));
         foreach (var folder in new[] { "products", "shapes" }) Directory.CreateDirectory(Path.Combine(root, ContentLayout.ImagesFolder, folder));
 
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var videos = Task.Run(() => LensVideos.Make(root, seed, Path.Combine(root, ".stills")));
         int done = 0, total = products.Count + Attributes.Shapes.Length;
         void Step(string what) => progress.Report(Interlocked.Increment(ref done) / (double)(total + 2), what);
@@ -57,7 +61,9 @@ public static class ContentBuilder
             });
         }
         Step("models compressed");
+        var modelsDone = System.Diagnostics.Stopwatch.GetTimestamp();
         videos.Wait();
+        Timings = $"models and pictures {System.Diagnostics.Stopwatch.GetElapsedTime(started, modelsDone).TotalSeconds:0.0} s, stills {LensVideos.Painted:0.0} s, videos {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds:0.0} s";
         Step("lens videos");
         string stills = Path.Combine(root, ".stills");
         if (Directory.Exists(stills)) Directory.Delete(stills, true);

@@ -68,7 +68,7 @@ public static class FrameBuilder
                 float u = x / (float)size * 6, v = y / (float)size * 6;
                 float wx = Noise.Fbm(u + 3.1f, v + 1.7f, seed, 3) * 2.2f;
                 float wy = Noise.Fbm(u - 2.3f, v + 4.4f, seed + 1, 3) * 2.2f;
-                float n = Noise.Fbm(u + wx, v * 1.6f + wy, seed + 2, 4);
+                float n = Noise.Fbm(u + wx, v * 1.15f + wy, seed + 2, 4);
                 var c = n < 0.45f ? Vector3.Lerp(amber, mid, n / 0.45f) : Vector3.Lerp(mid, dark, MathF.Min(1, (n - 0.45f) / 0.2f));
                 int i = (y * size + x) * 4;
                 px[i] = (byte)(c.X * 255); px[i + 1] = (byte)(c.Y * 255); px[i + 2] = (byte)(c.Z * 255); px[i + 3] = 255;

@@ -10,6 +10,9 @@ public static class LensVideos
     private const int CanvasW = 1440, CanvasH = 792;
     public static readonly string[] Scenes = ["street", "office", "nightdrive", "beach", "reading"];
 
+    /// <summary>Seconds the last painting of the stills took.</summary>
+    public static double Painted { get; private set; }
+
     public static string? FindFfmpeg()
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
@@ -25,14 +28,16 @@ public static class LensVideos
     {
         string? ffmpeg = FindFfmpeg();
         Directory.CreateDirectory(workDir);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var stills = new string[Scenes.Length];
         Parallel.For(0, Scenes.Length, i =>
         {
             var c = new Canvas(CanvasW, CanvasH);
             Paint(c, Scenes[i], new Random(seed * 31 + i));
-            stills[i] = Path.Combine(workDir, Scenes[i] + ".png");
-            File.WriteAllBytes(stills[i], c.ToPng());
+            stills[i] = Path.Combine(workDir, Scenes[i] + ".ppm");
+            File.WriteAllBytes(stills[i], c.ToPpm());
         });
+        Painted = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
         if (ffmpeg is null) return false;
         string outDir = Path.Combine(root, ContentLayout.ImagesFolder);
         Directory.CreateDirectory(outDir);
@@ -42,23 +47,25 @@ public static class LensVideos
         return true;
     }
 
+    private const string Fps = "12";
+
     private static void Encode(string ffmpeg, string[] stills, string output, bool blur)
     {
         var psi = new ProcessStartInfo(ffmpeg) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "-y", "-nostdin", "-loglevel", "error" }) psi.ArgumentList.Add(a);
         foreach (var s in stills)
-            foreach (var a in new[] { "-loop", "1", "-framerate", "15", "-t", "10", "-i", s }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-loop", "1", "-framerate", Fps, "-t", "10", "-i", s }) psi.ArgumentList.Add(a);
         var chains = new List<string>();
         for (int i = 0; i < stills.Length; i++)
         {
             // Pan across the wider still: left to right on even scenes, right to left on odd ones.
             string x = i % 2 == 0 ? "(iw-1280)*t/10" : "(iw-1280)*(1-t/10)";
-            chains.Add($"[{i}:v]crop={Width}:{Height}:'{x}':'(ih-{Height})/2',setsar=1{(blur ? ",gblur=sigma=16" : "")}[v{i}]");
+            chains.Add($"[{i}:v]crop={Width}:{Height}:'{x}':'(ih-{Height})/2',setsar=1{(blur ? ",scale=320:180,boxblur=3:1,scale=1280:720,boxblur=5:1" : "")}[v{i}]");
         }
         string filter = string.Join(";", chains) + ";" + string.Concat(Enumerable.Range(0, stills.Length).Select(i => $"[v{i}]"))
             + $"concat=n={stills.Length}:v=1:a=0,format=yuv420p[out]";
-        foreach (var a in new[] { "-filter_complex", filter, "-map", "[out]", "-c:v", "libx264", "-preset", "veryfast", "-crf", "27",
-                     "-r", "15", "-movflags", "+faststart", output }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-filter_complex", filter, "-map", "[out]", "-c:v", "libx264", "-preset", "ultrafast", "-crf", "27",
+                     "-r", Fps, "-movflags", "+faststart", output }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         string err = p.StandardError.ReadToEnd();
         p.WaitForExit();
@@ -113,6 +120,7 @@ public static class LensVideos
                 break;
             case "nightdrive":
                 c.VerticalGradient(0, h * 0.5f, new(0.02f, 0.03f, 0.08f), new(0.1f, 0.1f, 0.2f));
+                c.VerticalGradient(h * 0.5f, h, new(0.03f, 0.04f, 0.03f), new(0.06f, 0.08f, 0.05f));
                 for (int i = 0; i < 70; i++) c.Glow(rng.Next(w), h * 0.38f + rng.Next((int)(h * 0.12f)), 6 + rng.Next(10), new(1f, 0.8f, 0.45f), 0.7f);
                 c.Polygon([new(0, h), new(w * 0.44f, h * 0.5f), new(w * 0.56f, h * 0.5f), new(w, h)], new(0.07f, 0.07f, 0.08f));
                 c.Rect(0, h * 0.5f, w, 2, new(0.15f, 0.15f, 0.2f));
@@ -246,15 +254,19 @@ public static class LensVideos
             for (int i = 0; i < _px.Length; i++) _px[i] += new Vector3((float)(rng.NextDouble() - 0.5) * amount);
         }
 
-        public byte[] ToPng()
+        /// <summary>Binary PPM: the encoder reads it directly and it costs nothing to write.</summary>
+        public byte[] ToPpm()
         {
-            var bytes = new byte[W * H * 4];
+            var header = System.Text.Encoding.ASCII.GetBytes($"P6\n{W} {H}\n255\n");
+            var bytes = new byte[header.Length + W * H * 3];
+            header.CopyTo(bytes, 0);
             for (int i = 0; i < _px.Length; i++)
             {
                 var p = Vector3.Clamp(_px[i], Vector3.Zero, Vector3.One);
-                bytes[4 * i] = (byte)(p.X * 255); bytes[4 * i + 1] = (byte)(p.Y * 255); bytes[4 * i + 2] = (byte)(p.Z * 255); bytes[4 * i + 3] = 255;
+                int o = header.Length + 3 * i;
+                bytes[o] = (byte)(p.X * 255); bytes[o + 1] = (byte)(p.Y * 255); bytes[o + 2] = (byte)(p.Z * 255);
             }
-            return Png.Encode(bytes, W, H);
+            return bytes;
         }
     }
 }
