@@ -248,7 +248,7 @@ public sealed class HostView : Behaviour
 
     private void Login()
     {
-        var card = Card("LoginCard", "Log in", app.status == "" ? "Log in to the shop to keep a wishlist." : app.status, 390, 60, 500, 440);
+        var card = Card("LoginCard", "Log in", app.status == "" ? "Log in to the shop to keep a wishlist." : app.status, 390, 60, 500, 380);
         Back(card);
         _email = Field(card, "Email", "", 24, 110, 452);
         _password = Field(card, "Password", "", 24, 170, 452, password: true);
