@@ -30,6 +30,7 @@ namespace Zelo.TryOn
             AppData.Reset();
             TryOnSettings.Current = settings;
             ApplyModelSettings(settings);
+            if (settings.ReachabilityProbeUrl != "") Settings.Set(Reachability.ProbeUrlSetting, settings.ReachabilityProbeUrl);
             HostPlatform.CurrentActivity = activity;
             scene = ModuleScene.Build(readIntent: iosMessage is null);
             if (iosMessage is not null)
@@ -59,7 +60,6 @@ namespace Zelo.TryOn
             if (scene is null) return;
             if (scene.root) SceneObject.Destroy(scene.root);
             scene = null;
-            NetworkReachability.StopProbe();
         }
     }
 
