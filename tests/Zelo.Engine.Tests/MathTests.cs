@@ -135,6 +135,26 @@ public class MathTests
     }
 
     [Fact]
+    public void Rotating_about_own_or_world_axes()
+    {
+        using var host = new EngineTestHost();
+        var t = new SceneObject("t").transform;
+        t.rotation = Quat.Euler(0, 90, 0);
+        t.Rotate(new Vector3(90, 0, 0), Space.Self);
+        Near(new Vector3(0, -1, 0), t.forward); // pitched about its own X, which points along -Z
+        t.rotation = Quat.Euler(0, 90, 0);
+        t.Rotate(new Vector3(90, 0, 0), Space.World);
+        Near(new Vector3(1, 0, 0), t.forward);
+        Near(new Vector3(0, 0, 1), t.up);
+
+        t.rotation = Quaternion.Identity;
+        t.position = new Vector3(0, 0, 2);
+        t.RotateAround(Vector3.Zero, Vector3.UnitY, 90);
+        Near(new Vector3(2, 0, 0), t.position);
+        Near(new Vector3(1, 0, 0), t.forward);
+    }
+
+    [Fact]
     public void A_transform_cannot_go_under_its_own_child()
     {
         using var host = new EngineTestHost();

@@ -107,6 +107,9 @@ public sealed class EngineWindow : IDisposable
     /// <summary>Whether this window's loop runs the given world.</summary>
     public bool Drives(World world) => ReferenceEquals(world, _attached);
 
+    /// <summary>Moves the pointer to a point in bottom-left-origin pixels.</summary>
+    public void MoveMouse(Vector2 position) => Raylib.SetMousePosition((int)position.X, Raylib.GetScreenHeight() - (int)position.Y);
+
     /// <summary>Resizes the window; <see cref="Screen"/> follows at the next frame.</summary>
     public void SetSize(int width, int height) => Raylib.SetWindowSize(width, height);
 

@@ -54,6 +54,28 @@ public sealed class Draw2DTests(WindowFixture fx)
         Assert.Equal(creates, Zelo.Engine.Rendering.Backend.GpuResources.textureCreates);
     }
 
+    [WindowFact]
+    public void Uploading_a_changed_1280x720_frame_allocates_nothing()
+    {
+        fx.NewWorld();
+        var tex = new Texture2D(1280, 720);
+        long allocated = fx.OnWindowThread(() =>
+        {
+            Zelo.Engine.Rendering.Backend.GpuResources.TextureId(tex); // first use creates the GPU texture
+            tex.Apply();
+            Zelo.Engine.Rendering.Backend.GpuResources.TextureId(tex); // and the first update binds its native entry point
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++)
+            {
+                tex.GetRawTextureData()[i] = (byte)i;
+                tex.Apply();
+                Zelo.Engine.Rendering.Backend.GpuResources.TextureId(tex);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.Equal(0, allocated);
+    }
+
     private static void Fill(Texture2D t, Color32 c)
     {
         var px = t.GetRawTextureData();
@@ -85,6 +107,25 @@ public sealed class Draw2DTests(WindowFixture fx)
         Assert.InRange(y1, pos.Y, pos.Y + size.Y + 1);
         // Crisp: glyph strokes reach full brightness.
         Assert.True(Pixels.Count(f, x0, y0, x1 - x0, y1 - y0, c => c.r > 240) > 200);
+    }
+
+    [WindowFact]
+    public void Text_in_more_sizes_than_atlases_kept_still_all_shows()
+    {
+        fx.NewWorld();
+        // Sizes 8..47 in one frame: older atlases are evicted while their glyphs wait in the batch.
+        Paint(() =>
+        {
+            for (int i = 0; i < 40; i++)
+                Draw2D.Text(Font.Default, "Wishlist", new Vector2(20 + (i % 4) * 300, 20 + (i / 4) * 68), 8 + i, Color.white);
+        });
+        var f = fx.StepAndCapture();
+        fx.Save(f, "draw2d-text-sizes");
+        for (int i = 0; i < 40; i++)
+        {
+            int x = 20 + (i % 4) * 300, y = 20 + (i / 4) * 68;
+            Assert.True(Pixels.Count(f, x, y, 280, 60, c => c.r > 90) > 5, $"size {8 + i} missing");
+        }
     }
 
     [WindowFact]

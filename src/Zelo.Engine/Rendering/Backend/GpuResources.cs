@@ -46,10 +46,13 @@ internal static unsafe class GpuResources
     {
         lock (PendingRelease) PendingRelease.Clear();
         _generation++;
+        liveTextures = 0;
     }
 
     /// <summary>Uploads so far, for tests and the benchmark (a re-upload of the same size must not re-create).</summary>
     internal static int textureCreates, textureUpdates;
+    /// <summary>GPU textures of Texture2D objects now held.</summary>
+    internal static int liveTextures;
 
     public static void Activate()
     {
@@ -79,7 +82,7 @@ internal static unsafe class GpuResources
             || h is MeshHandle { gen: var g3 } && g3 != _generation) return;
         switch (h)
         {
-            case TexHandle t: Rlgl.UnloadTexture(t.id); break;
+            case TexHandle t: Rlgl.UnloadTexture(t.id); liveTextures--; break;
             case TargetHandle r:
                 Rlgl.UnloadTexture(r.color);
                 uint rb = r.depthStencil;
@@ -113,7 +116,7 @@ internal static unsafe class GpuResources
         var fmt = t.format == TextureFormat.RGBA32 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedR8G8B8;
         if (h is not null && (h.width != t.width || h.height != t.height || h.format != t.format))
         {
-            Rlgl.UnloadTexture(h.id);
+            Free(h);
             h = null;
         }
         Gl.glPixelStorei(Gl.UNPACK_ALIGNMENT, 1);
@@ -124,6 +127,7 @@ internal static unsafe class GpuResources
             h.version = t.version;
             t.gpuHandle = h;
             textureCreates++;
+            liveTextures++;
         }
         else if (h.version != t.version)
         {

@@ -14,6 +14,9 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
     private const int RL_QUADS = 0x0007;
 
     private readonly Dictionary<(string path, int size), RL.Font> _fonts = new();
+    private readonly LinkedList<(string path, int size)> _fontUse = new();
+    /// <summary>Atlases kept at once; a window dragged through many sizes must not pile them up.</summary>
+    internal const int MaxAtlases = 32;
     private readonly HashSet<string> _badFonts = new();
     private readonly Stack<Rect> _clips = new();
     private readonly ShaderLibrary _shaders;
@@ -34,7 +37,7 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
         return list.Distinct().ToArray();
     }
 
-    private static int ScreenH => Rlgl.GetFramebufferHeight() > 0 ? Raylib.GetScreenHeight() : Screen.height;
+    private static int ScreenH => Raylib.GetScreenHeight();
 
     /// <summary>Resets per-frame state (clips and masks a faulty caller left open).</summary>
     public void BeginFrame()
@@ -77,7 +80,11 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
     {
         int px = Math.Clamp((int)MathF.Round(size), 4, 512);
         var key = (font.path, px);
-        if (_fonts.TryGetValue(key, out var f)) return f;
+        if (_fonts.TryGetValue(key, out var f))
+        {
+            if (_fontUse.First!.Value != key) { _fontUse.Remove(key); _fontUse.AddFirst(key); }
+            return f;
+        }
         if (_badFonts.Contains(font.path)) return null;
         if (!File.Exists(font.path))
         {
@@ -93,7 +100,17 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
             return null;
         }
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        if (_fonts.Count >= MaxAtlases)
+        {
+            // Glyphs of the evicted atlas may still sit in the batch.
+            Rlgl.DrawRenderBatchActive();
+            var old = _fontUse.Last!.Value;
+            _fontUse.RemoveLast();
+            Raylib.UnloadFont(_fonts[old]);
+            _fonts.Remove(old);
+        }
         _fonts[key] = f;
+        _fontUse.AddFirst(key);
         return f;
     }
 
@@ -110,6 +127,11 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
         // position is the bottom-left of the first line's box; glyphs fill [0, size] of a box lh high.
         float top = h - (position.Y + lh) + (lh - size) / 2;
         float x = MathF.Round(position.X);
+        if (text.IndexOf('\n') < 0)
+        {
+            Raylib.DrawTextEx(f.Value, text, new Vector2(x, MathF.Round(top)), MathF.Round(size), spacing, ToRl(color));
+            return;
+        }
         foreach (var line in text.Split('\n'))
         {
             Raylib.DrawTextEx(f.Value, line, new Vector2(x, MathF.Round(top)), MathF.Round(size), spacing, ToRl(color));
@@ -239,5 +261,6 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
     {
         foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
         _fonts.Clear();
+        _fontUse.Clear();
     }
 }

@@ -43,20 +43,26 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.DrawRenderBatchActive();
         drawCalls = 0;
         _cameras.Clear();
-        foreach (var b in world.Behaviours)
-            if (b is Camera c && c.isActiveAndEnabled) _cameras.Add(c);
+        var all = world.Behaviours;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is Camera c && c.isActiveAndEnabled)
+            {
+                // Insertion keeps equal depths in creation order.
+                int at = _cameras.Count;
+                while (at > 0 && _cameras[at - 1].depth > c.depth) at--;
+                _cameras.Insert(at, c);
+            }
         if (_cameras.Count == 0) return;
-        // Stable: equal depths keep creation order.
-        var sorted = _cameras.Select((c, i) => (c, i)).OrderBy(t => t.c.depth).ThenBy(t => t.i).Select(t => t.c).ToArray();
         FindLight(world);
-        foreach (var cam in sorted) RenderCamera(world, cam);
+        for (int i = 0; i < _cameras.Count; i++) RenderCamera(world, _cameras[i]);
     }
 
     private void FindLight(World world)
     {
         Light? key = null;
-        foreach (var b in world.Behaviours)
-            if (b is Light l && l.isActiveAndEnabled) { key = l; break; }
+        var all = world.Behaviours;
+        for (int i = 0; i < all.Count && key is null; i++)
+            if (all[i] is Light l && l.isActiveAndEnabled) key = l;
         if (key is null)
         {
             _lightDir = Vector3.Normalize(new Vector3(0.35f, -0.55f, 0.75f));
@@ -140,9 +146,10 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         _items.Clear();
         int order = 0;
-        foreach (var b in world.Behaviours)
+        var all = world.Behaviours;
+        for (int bi = 0; bi < all.Count; bi++)
         {
-            if (b is not Renderer rend || !rend.isActiveAndEnabled) continue;
+            if (all[bi] is not Renderer rend || !rend.isActiveAndEnabled) continue;
             if ((cam.cullingMask & (1 << (rend.sceneObject.layer & 31))) == 0) continue;
             Mesh? mesh = rend switch
             {
@@ -166,7 +173,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         _items.Sort(_compare);
 
         _grabbed = false;
-        foreach (var item in _items) Draw(item, view, viewProj, camPos, vx, vy, vw, vh, cam.targetTexture);
+        for (int i = 0; i < _items.Count; i++) Draw(_items[i], view, viewProj, camPos, vx, vy, vw, vh, cam.targetTexture);
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();
     }
