@@ -95,7 +95,14 @@ public partial class AppStart
     private IEnumerator FinishWhenDownloadsEnd(PreassembledSku frame, List<Coroutine> tasks)
     {
         yield return new WaitUntil(() => tasks.TrueForAll(t => t.isDone));
-        if (!ReferenceEquals(preassembledSku, frame) || !frame || currentComponents <= 0) yield break;
+        if (!frame) yield break;
+        if (!ReferenceEquals(preassembledSku, frame))
+        {
+            // Superseded: its arrivals went to the newer frame, so its root holds nothing.
+            if (frame.transform.childCount == 0) SceneObject.Destroy(frame.sceneObject);
+            yield break;
+        }
+        if (currentComponents <= 0) yield break;
         currentComponents = 0;
         if (frame.componentGlbs.Count > 0)
         {
