@@ -39,6 +39,21 @@ public sealed class Draw2DTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void A_decoded_png_shows_the_right_way_up()
+    {
+        fx.NewWorld();
+        // An image file stores its top row first; the top half here is red, the bottom blue.
+        var src = new Texture2D(8, 8);
+        for (int y = 0; y < 8; y++) for (int x = 0; x < 8; x++) src.SetPixel(x, y, y >= 4 ? Color.red : Color.blue);
+        var tex = new Texture2D(2, 2);
+        Assert.True(tex.LoadImage(src.EncodeToPNG()));
+        Paint(() => Draw2D.Quad(new Rect(100, 100, 200, 200), tex, new Rect(0, 0, 1, 1), Color.white));
+        var f = fx.StepAndCapture();
+        Assert.True(Pixels.Near(Pixels.At(f, 200, 280), 255, 0, 0, 4));
+        Assert.True(Pixels.Near(Pixels.At(f, 200, 120), 0, 0, 255, 4));
+    }
+
+    [WindowFact]
     public void Changed_pixels_are_uploaded_again_into_the_same_gpu_texture()
     {
         fx.NewWorld();
@@ -52,6 +67,28 @@ public sealed class Draw2DTests(WindowFixture fx)
         var f = fx.StepAndCapture();
         Assert.True(Pixels.Near(Pixels.At(f, 640, 360), 20, 40, 220, 3));
         Assert.Equal(creates, Zelo.Engine.Rendering.Backend.GpuResources.textureCreates);
+    }
+
+    [WindowFact]
+    public void Uploading_a_changed_1280x720_frame_allocates_nothing()
+    {
+        fx.NewWorld();
+        var tex = new Texture2D(1280, 720);
+        long allocated = fx.OnWindowThread(() =>
+        {
+            Zelo.Engine.Rendering.Backend.GpuResources.TextureId(tex); // first use creates the GPU texture
+            tex.Apply();
+            Zelo.Engine.Rendering.Backend.GpuResources.TextureId(tex); // and the first update binds its native entry point
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++)
+            {
+                tex.GetRawTextureData()[i] = (byte)i;
+                tex.Apply();
+                Zelo.Engine.Rendering.Backend.GpuResources.TextureId(tex);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.Equal(0, allocated);
     }
 
     private static void Fill(Texture2D t, Color32 c)
@@ -85,6 +122,40 @@ public sealed class Draw2DTests(WindowFixture fx)
         Assert.InRange(y1, pos.Y, pos.Y + size.Y + 1);
         // Crisp: glyph strokes reach full brightness.
         Assert.True(Pixels.Count(f, x0, y0, x1 - x0, y1 - y0, c => c.r > 240) > 200);
+    }
+
+    [WindowFact]
+    public void Text_measured_off_the_window_thread_agrees_and_does_not_spoil_drawing()
+    {
+        fx.NewWorld();
+        // UI layout runs wherever the scene is built; there is no GL context on this thread.
+        var font = new Font(Font.Default.path);
+        var off = Draw2D.MeasureText(font, "Blue light filter", 21);
+        var on = fx.OnWindowThread(() => Draw2D.MeasureText(font, "Blue light filter", 21));
+        Assert.InRange(off.X, on.X * 0.97f - 1, on.X * 1.03f + 1);
+        Assert.Equal(on.Y, off.Y);
+        Paint(() => Draw2D.Text(font, "Blue light filter", new Vector2(100, 100), 21, Color.white));
+        var f = fx.StepAndCapture();
+        Assert.True(Pixels.Count(f, 100, 100, (int)on.X, (int)on.Y, c => c.r > 200) > 50);
+    }
+
+    [WindowFact]
+    public void Text_in_more_sizes_than_atlases_kept_still_all_shows()
+    {
+        fx.NewWorld();
+        // Sizes 8..47 in one frame: older atlases are evicted while their glyphs wait in the batch.
+        Paint(() =>
+        {
+            for (int i = 0; i < 40; i++)
+                Draw2D.Text(Font.Default, "Wishlist", new Vector2(20 + (i % 4) * 300, 20 + (i / 4) * 68), 8 + i, Color.white);
+        });
+        var f = fx.StepAndCapture();
+        fx.Save(f, "draw2d-text-sizes");
+        for (int i = 0; i < 40; i++)
+        {
+            int x = 20 + (i % 4) * 300, y = 20 + (i / 4) * 68;
+            Assert.True(Pixels.Count(f, x, y, 280, 60, c => c.r > 90) > 5, $"size {8 + i} missing");
+        }
     }
 
     [WindowFact]

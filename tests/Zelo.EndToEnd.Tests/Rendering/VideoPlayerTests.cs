@@ -42,8 +42,9 @@ public sealed class VideoPlayerTests(TestVideos videos) : IClassFixture<TestVide
     [Fact]
     public void Plays_a_local_file_into_a_texture_and_pauses()
     {
-        using var host = new EngineTestHost(1f / 25f);
+        using var host = new EngineTestHost(1f / 100f);
         var p = NewPlayer(videos.mp4, play: true);
+        p.isLooping = true;
         Assert.True(Wait(host, () => p.frame >= 5));
         Assert.True(p.isPlaying);
         Assert.Equal((320, 240), (p.texture!.width, p.texture.height));

@@ -30,6 +30,7 @@ internal static unsafe class GpuResources
         public uint vao, vboPos, vboNormal, vboUv, vboColor, ebo;
         public int version = -1, vertexCount;
         public int[] subMeshStart = Array.Empty<int>(), subMeshCount = Array.Empty<int>();
+        public object? vertices, normals, uv, colors;
         public int gen = _generation;
     }
 
@@ -46,10 +47,13 @@ internal static unsafe class GpuResources
     {
         lock (PendingRelease) PendingRelease.Clear();
         _generation++;
+        liveTextures = 0;
     }
 
     /// <summary>Uploads so far, for tests and the benchmark (a re-upload of the same size must not re-create).</summary>
     internal static int textureCreates, textureUpdates;
+    /// <summary>GPU textures of Texture2D objects now held.</summary>
+    internal static int liveTextures;
 
     public static void Activate()
     {
@@ -79,7 +83,7 @@ internal static unsafe class GpuResources
             || h is MeshHandle { gen: var g3 } && g3 != _generation) return;
         switch (h)
         {
-            case TexHandle t: Rlgl.UnloadTexture(t.id); break;
+            case TexHandle t: Rlgl.UnloadTexture(t.id); liveTextures--; break;
             case TargetHandle r:
                 Rlgl.UnloadTexture(r.color);
                 uint rb = r.depthStencil;
@@ -113,7 +117,7 @@ internal static unsafe class GpuResources
         var fmt = t.format == TextureFormat.RGBA32 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedR8G8B8;
         if (h is not null && (h.width != t.width || h.height != t.height || h.format != t.format))
         {
-            Rlgl.UnloadTexture(h.id);
+            Free(h);
             h = null;
         }
         Gl.glPixelStorei(Gl.UNPACK_ALIGNMENT, 1);
@@ -124,6 +128,7 @@ internal static unsafe class GpuResources
             h.version = t.version;
             t.gpuHandle = h;
             textureCreates++;
+            liveTextures++;
         }
         else if (h.version != t.version)
         {
@@ -186,9 +191,11 @@ internal static unsafe class GpuResources
         if (mesh.destroyed || !_active || mesh.vertexCount == 0) return null;
         var h = mesh.gpuHandle as MeshHandle;
         if (h is not null && h.gen != _generation) h = null;
-        if (h is not null && h.version == mesh.version && h.vertexCount == mesh.vertexCount) return h;
+        // A replaced attribute array counts as a change too, bumped version or not.
+        if (h is not null && h.version == mesh.version && h.vertexCount == mesh.vertexCount && ReferenceEquals(h.vertices, mesh.vertices)
+            && ReferenceEquals(h.normals, mesh.normals) && ReferenceEquals(h.uv, mesh.uv) && ReferenceEquals(h.colors, mesh.colors)) return h;
         if (h is not null) Free(h);
-        h = new MeshHandle { version = mesh.version, vertexCount = mesh.vertexCount };
+        h = new MeshHandle { version = mesh.version, vertexCount = mesh.vertexCount, vertices = mesh.vertices, normals = mesh.normals, uv = mesh.uv, colors = mesh.colors };
         int n = mesh.vertexCount;
         var normals = mesh.normals.Length == n ? mesh.normals : FlatFallbackNormals(mesh);
         var uv = mesh.uv.Length == n ? mesh.uv : new Vector2[n];

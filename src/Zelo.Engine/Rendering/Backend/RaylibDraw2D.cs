@@ -14,6 +14,9 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
     private const int RL_QUADS = 0x0007;
 
     private readonly Dictionary<(string path, int size), RL.Font> _fonts = new();
+    private readonly LinkedList<(string path, int size)> _fontUse = new();
+    /// <summary>Atlases kept at once; a window dragged through many sizes must not pile them up.</summary>
+    internal const int MaxAtlases = 32;
     private readonly HashSet<string> _badFonts = new();
     private readonly Stack<Rect> _clips = new();
     private readonly ShaderLibrary _shaders;
@@ -34,7 +37,7 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
         return list.Distinct().ToArray();
     }
 
-    private static int ScreenH => Rlgl.GetFramebufferHeight() > 0 ? Raylib.GetScreenHeight() : Screen.height;
+    private static int ScreenH => Raylib.GetScreenHeight();
 
     /// <summary>Resets per-frame state (clips and masks a faulty caller left open).</summary>
     public void BeginFrame()
@@ -48,6 +51,7 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
 
     public void DrawQuad(ReadOnlySpan<Vector2> corners, Texture? texture, Rect uv, Color tint)
     {
+        if (!EngineWindow.onWindowThread) return; // GL lives on the window's thread
         if (corners.Length < 4) return;
         uint id = texture is null ? Rlgl.GetTextureIdDefault() : GpuResources.TextureId(texture);
         if (id == 0) id = Rlgl.GetTextureIdDefault();
@@ -77,7 +81,11 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
     {
         int px = Math.Clamp((int)MathF.Round(size), 4, 512);
         var key = (font.path, px);
-        if (_fonts.TryGetValue(key, out var f)) return f;
+        if (_fonts.TryGetValue(key, out var f))
+        {
+            if (_fontUse.First!.Value != key) { _fontUse.Remove(key); _fontUse.AddFirst(key); }
+            return f;
+        }
         if (_badFonts.Contains(font.path)) return null;
         if (!File.Exists(font.path))
         {
@@ -93,7 +101,17 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
             return null;
         }
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        if (_fonts.Count >= MaxAtlases)
+        {
+            // Glyphs of the evicted atlas may still sit in the batch.
+            Rlgl.DrawRenderBatchActive();
+            var old = _fontUse.Last!.Value;
+            _fontUse.RemoveLast();
+            Raylib.UnloadFont(_fonts[old]);
+            _fonts.Remove(old);
+        }
         _fonts[key] = f;
+        _fontUse.AddFirst(key);
         return f;
     }
 
@@ -102,6 +120,7 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
 
     public void DrawText(Font font, string text, Vector2 position, float size, float spacing, Color color)
     {
+        if (!EngineWindow.onWindowThread) return; // GL lives on the window's thread
         if (string.IsNullOrEmpty(text) || size <= 0) return;
         var f = FontAt(font, size);
         if (f is null) return;
@@ -110,6 +129,11 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
         // position is the bottom-left of the first line's box; glyphs fill [0, size] of a box lh high.
         float top = h - (position.Y + lh) + (lh - size) / 2;
         float x = MathF.Round(position.X);
+        if (text.IndexOf('\n') < 0)
+        {
+            Raylib.DrawTextEx(f.Value, text, new Vector2(x, MathF.Round(top)), MathF.Round(size), spacing, ToRl(color));
+            return;
+        }
         foreach (var line in text.Split('\n'))
         {
             Raylib.DrawTextEx(f.Value, line, new Vector2(x, MathF.Round(top)), MathF.Round(size), spacing, ToRl(color));
@@ -121,6 +145,8 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
     {
         float lh = LineHeight(size);
         if (string.IsNullOrEmpty(text)) return new Vector2(0, lh);
+        // Layout may run on another thread than the window's (no GL there): measure from glyph metrics.
+        if (!EngineWindow.onWindowThread) return MeasureFromMetrics(font, text, size, spacing, lh);
         var f = FontAt(font, size);
         if (f is null) return new Vector2(text.Length * size * 0.52f, lh);
         float w = 0; int lines = 0;
@@ -132,8 +158,50 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
         return new Vector2(w, lh * lines);
     }
 
+    private const int MetricsSize = 64;
+    private readonly Dictionary<string, Dictionary<int, float>?> _metrics = new();
+
+    private Vector2 MeasureFromMetrics(Font font, string text, float size, float spacing, float lh)
+    {
+        Dictionary<int, float>? adv;
+        lock (_metrics)
+            if (!_metrics.TryGetValue(font.path, out adv)) _metrics[font.path] = adv = LoadMetrics(font.path);
+        if (adv is null) return new Vector2(text.Length * size * 0.52f, lh);
+        float scale = MathF.Round(size) / MetricsSize, w = 0, lineW = 0; int lines = 1, glyphs = 0;
+        adv.TryGetValue('?', out var fallback);
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] == '\n') { w = MathF.Max(w, lineW); lineW = 0; glyphs = 0; lines++; continue; }
+            int cp = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+            if (glyphs++ > 0) lineW += spacing;
+            lineW += (adv.TryGetValue(cp, out var a) ? a : fallback) * scale;
+        }
+        return new Vector2(MathF.Max(w, lineW), lh * lines);
+    }
+
+    private static Dictionary<int, float>? LoadMetrics(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var data = File.ReadAllBytes(path);
+        var cps = Codepoints;
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            glyphs = Raylib.LoadFontData(d, data.Length, MetricsSize, c, cps.Length, FontType.Default);
+        if (glyphs is null) return null;
+        var map = new Dictionary<int, float>(cps.Length);
+        for (int i = 0; i < cps.Length; i++)
+        {
+            var g = glyphs[i];
+            map[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width + g.OffsetX;
+        }
+        Raylib.UnloadFontData(glyphs, cps.Length);
+        return map;
+    }
+
     public void PushClip(Rect r)
     {
+        if (!EngineWindow.onWindowThread) return; // GL lives on the window's thread
         if (_clips.Count > 0) r = Intersect(_clips.Peek(), r);
         _clips.Push(r);
         ApplyClip();
@@ -141,6 +209,7 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
 
     public void PopClip()
     {
+        if (!EngineWindow.onWindowThread) return; // GL lives on the window's thread
         if (_clips.Count > 0) _clips.Pop();
         ApplyClip();
     }
@@ -167,6 +236,7 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
     // Masks nest: pixels inside k masks hold k in the stencil.
     public void BeginMask()
     {
+        if (!EngineWindow.onWindowThread) return; // GL lives on the window's thread
         Rlgl.DrawRenderBatchActive();
         Gl.glEnable(Gl.STENCIL_TEST);
         Gl.glStencilMask(0xFF);
@@ -180,6 +250,7 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
 
     public void EndMask()
     {
+        if (!EngineWindow.onWindowThread) return; // GL lives on the window's thread
         if (!_writingMask) return;
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
@@ -192,6 +263,7 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
 
     public void UseMask(bool inside)
     {
+        if (!EngineWindow.onWindowThread) return; // GL lives on the window's thread
         if (_maskLevel == 0) return;
         Rlgl.DrawRenderBatchActive();
         Gl.glEnable(Gl.STENCIL_TEST);
@@ -202,6 +274,7 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
 
     public void ClearMask()
     {
+        if (!EngineWindow.onWindowThread) return; // GL lives on the window's thread
         Rlgl.DrawRenderBatchActive();
         if (_writingMask) EndMask();
         if (_maskLevel == 0) return;
@@ -239,5 +312,6 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
     {
         foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
         _fonts.Clear();
+        _fontUse.Clear();
     }
 }

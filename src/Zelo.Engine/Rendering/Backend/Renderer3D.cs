@@ -43,20 +43,26 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.DrawRenderBatchActive();
         drawCalls = 0;
         _cameras.Clear();
-        foreach (var b in world.Behaviours)
-            if (b is Camera c && c.isActiveAndEnabled) _cameras.Add(c);
+        var all = world.Behaviours;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is Camera c && c.isActiveAndEnabled)
+            {
+                // Insertion keeps equal depths in creation order.
+                int at = _cameras.Count;
+                while (at > 0 && _cameras[at - 1].depth > c.depth) at--;
+                _cameras.Insert(at, c);
+            }
         if (_cameras.Count == 0) return;
-        // Stable: equal depths keep creation order.
-        var sorted = _cameras.Select((c, i) => (c, i)).OrderBy(t => t.c.depth).ThenBy(t => t.i).Select(t => t.c).ToArray();
         FindLight(world);
-        foreach (var cam in sorted) RenderCamera(world, cam);
+        for (int i = 0; i < _cameras.Count; i++) RenderCamera(world, _cameras[i]);
     }
 
     private void FindLight(World world)
     {
         Light? key = null;
-        foreach (var b in world.Behaviours)
-            if (b is Light l && l.isActiveAndEnabled) { key = l; break; }
+        var all = world.Behaviours;
+        for (int i = 0; i < all.Count && key is null; i++)
+            if (all[i] is Light l && l.isActiveAndEnabled) key = l;
         if (key is null)
         {
             _lightDir = Vector3.Normalize(new Vector3(0.35f, -0.55f, 0.75f));
@@ -140,9 +146,10 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         _items.Clear();
         int order = 0;
-        foreach (var b in world.Behaviours)
+        var all = world.Behaviours;
+        for (int bi = 0; bi < all.Count; bi++)
         {
-            if (b is not Renderer rend || !rend.isActiveAndEnabled) continue;
+            if (all[bi] is not Renderer rend || !rend.isActiveAndEnabled) continue;
             if ((cam.cullingMask & (1 << (rend.sceneObject.layer & 31))) == 0) continue;
             Mesh? mesh = rend switch
             {
@@ -166,7 +173,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         _items.Sort(_compare);
 
         _grabbed = false;
-        foreach (var item in _items) Draw(item, view, viewProj, camPos, vx, vy, vw, vh, cam.targetTexture);
+        for (int i = 0; i < _items.Count; i++) Draw(_items[i], view, viewProj, camPos, vx, vy, vw, vh, cam.targetTexture);
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();
     }
@@ -368,6 +375,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     public bool ReadPixels(RenderTexture rt, Texture2D tex)
     {
         if (rt.destroyed) return false;
+        if (!EngineWindow.onWindowThread) { Log.Error("ReadPixels: only on the window's thread"); return false; }
         Rlgl.DrawRenderBatchActive();
         var t = GpuResources.Target(rt);
         Gl.glBindFramebuffer(Gl.FRAMEBUFFER, t.fbo);
@@ -376,6 +384,37 @@ internal sealed unsafe class Renderer3D : IDisposable
             Gl.glReadPixels(0, 0, rt.width, rt.height, tex.format == TextureFormat.RGBA32 ? Gl.RGBA : Gl.RGB, Gl.UNSIGNED_BYTE, p);
         Gl.glBindFramebuffer(Gl.FRAMEBUFFER, 0);
         tex.Apply();
+        return true;
+    }
+
+    private byte[] _readScratch = Array.Empty<byte>();
+
+    /// <summary>Copies a region of a target (null: the window) into dst at (dx, dy), clipped to both.</summary>
+    public bool ReadRegion(RenderTexture? rt, Rect source, Texture2D dst, int dx, int dy)
+    {
+        if (!EngineWindow.onWindowThread) { Log.Error("ReadPixels: only on the window's thread"); return false; }
+        if (rt is { destroyed: true }) return false;
+        int sw = rt?.width ?? Raylib.GetRenderWidth(), sh = rt?.height ?? Raylib.GetRenderHeight();
+        int x = (int)MathF.Round(source.x), y = (int)MathF.Round(source.y);
+        int w = (int)MathF.Round(source.width), h = (int)MathF.Round(source.height);
+        // Clip to the source and to the destination.
+        if (x < 0) { w += x; dx -= x; x = 0; }
+        if (y < 0) { h += y; dy -= y; y = 0; }
+        if (dx < 0) { w += dx; x -= dx; dx = 0; }
+        if (dy < 0) { h += dy; y -= dy; dy = 0; }
+        w = Math.Min(w, Math.Min(sw - x, dst.width - dx));
+        h = Math.Min(h, Math.Min(sh - y, dst.height - dy));
+        if (w <= 0 || h <= 0) return false;
+        Rlgl.DrawRenderBatchActive();
+        int bpp = dst.bytesPerPixel;
+        if (_readScratch.Length < w * h * bpp) _readScratch = new byte[w * h * bpp];
+        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, rt is null ? 0u : GpuResources.Target(rt).fbo);
+        Gl.glPixelStorei(Gl.PACK_ALIGNMENT, 1);
+        fixed (byte* p = _readScratch) Gl.glReadPixels(x, y, w, h, bpp == 4 ? Gl.RGBA : Gl.RGB, Gl.UNSIGNED_BYTE, p);
+        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, 0);
+        var buf = dst.rawBuffer;
+        for (int row = 0; row < h; row++)
+            Buffer.BlockCopy(_readScratch, row * w * bpp, buf, ((dy + row) * dst.width + dx) * bpp, w * bpp);
         return true;
     }
 
