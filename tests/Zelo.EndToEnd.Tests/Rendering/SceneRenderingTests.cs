@@ -50,6 +50,43 @@ public sealed class SceneRenderingTests(WindowFixture fx)
         Assert.True(IsBackdrop(Pixels.At(f, 20, 20)));
     }
 
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Transparent_surfaces_blend_back_to_front_whatever_their_creation_order(bool nearFirst)
+    {
+        fx.NewWorld();
+        Shapes.MainCamera(Color.black);
+        var light = Shapes.KeyLight(Vector3.Zero);
+        light.intensity = 0; light.ambient = Color.white; // near-flat colours: the blend shows
+        Material Glass(Color c) { var m = new Material("Zelo/Transparent") { color = c }; m.SetFloat("_Alpha", 0.5f); m.SetFloat("_Roughness", 1); return m; }
+        void Near() => Shapes.Object("near", Shapes.Cube(), new Vector3(0, 0, 4), Glass(new Color(0, 1, 0))).transform.localScale = new Vector3(2, 2, 0.01f);
+        void Far() => Shapes.Object("far", Shapes.Cube(), new Vector3(0, 0, 6), Glass(new Color(1, 0, 0))).transform.localScale = new Vector3(4, 4, 0.01f);
+        if (nearFirst) { Near(); Far(); } else { Far(); Near(); }
+        var f = fx.StepAndCapture();
+        // Far red first, then near green over it: green keeps half, red a quarter.
+        Color32 c = Pixels.At(f, 640, 360);
+        Assert.True(c.g > c.r + 30, $"{c.r},{c.g},{c.b}");
+    }
+
+    [WindowTheory]
+    [InlineData(0f, 1f, true)]
+    [InlineData(2f, 1f, false)]
+    public void Cameras_draw_in_increasing_depth(float fullDepth, float halfDepth, bool halfOnTop)
+    {
+        fx.NewWorld();
+        var full = Shapes.MainCamera(Color.red);
+        full.depth = fullDepth;
+        var half = new SceneObject("half").AddComponent<Camera>();
+        half.backgroundColor = Color.green;
+        half.viewportRect = new Rect(0.5f, 0, 0.5f, 1);
+        half.depth = halfDepth;
+        var f = fx.StepAndCapture();
+        Assert.True(Pixels.Near(Pixels.At(f, 200, 360), 255, 0, 0, 4));
+        if (halfOnTop) Assert.True(Pixels.Near(Pixels.At(f, 1000, 360), 0, 255, 0, 4));
+        else Assert.True(Pixels.Near(Pixels.At(f, 1000, 360), 255, 0, 0, 4));
+    }
+
     [WindowFact]
     public void Metal_shows_highlights_a_rough_dielectric_does_not()
     {
