@@ -348,6 +348,29 @@ public sealed class SceneRenderingTests(WindowFixture fx)
         Assert.False(IsBackdrop(Pixels.At(f, (int)moved.X, (int)moved.Y)));
     }
 
+    [WindowFact]
+    public void An_anti_aliased_target_smooths_edges_that_a_plain_one_leaves_hard()
+    {
+        int Blended(int aa)
+        {
+            fx.NewWorld();
+            var rt = new RenderTexture(256, 256) { antiAliasing = aa };
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.targetTexture = rt;
+            cam.backgroundColor = Color.black;
+            var light = Shapes.KeyLight(Vector3.Zero);
+            light.intensity = 0; light.ambient = Color.white;
+            var cube = Shapes.Object("cube", Shapes.Cube(), new Vector3(0, 0, 4), Shapes.Lit("Zelo/Opaque", Color.white, 0, 1));
+            cube.transform.rotation = Quat.Euler(0, 0, 20);
+            fx.Step();
+            var back = new Texture2D(256, 256, TextureFormat.RGB24);
+            Assert.True(fx.OnWindowThread(() => rt.ReadPixels(back)));
+            return Pixels.Count(back, 0, 0, 256, 256, c => c.r > 30 && c.r < 180);
+        }
+        int plain = Blended(1), smooth = Blended(4);
+        Assert.True(smooth > plain * 2 + 50, $"edge pixels between black and white: {plain} plain, {smooth} anti-aliased");
+    }
+
     private sealed class Show : Behaviour
     {
         public Texture? texture;
