@@ -82,7 +82,7 @@ public class TaskTests
     public static TheoryData<string, string> Endings()
     {
         var d = new TheoryData<string, string>();
-        foreach (var end in new[] { "destroy object", "destroy component", "deactivate", "deactivate parent", "stop all" })
+        foreach (var end in new[] { "destroy object", "destroy component", "deactivate", "deactivate parent", "stop all", "stop routine" })
             foreach (var wait in new[] { "null", "seconds", "until", "end of frame", "nested" })
                 d.Add(end, wait);
         return d;
@@ -104,13 +104,15 @@ public class TaskTests
             "end of frame" => new WaitForEndOfFrame(),
             _ => r.Nested(),
         };
-        var co = r.StartCoroutine(r.Wait(what))!;
+        var routine = r.Wait(what);
+        var co = r.StartCoroutine(routine)!;
         switch (end)
         {
             case "destroy object": SceneObject.Destroy(r.sceneObject); break;
             case "destroy component": SceneObject.Destroy(r); break;
             case "deactivate": r.sceneObject.SetActive(false); break;
             case "deactivate parent": parent.SetActive(false); break;
+            case "stop routine": r.StopCoroutine(routine); break;
             default: r.StopAllCoroutines(); break;
         }
         r.flag = true;
@@ -120,6 +122,33 @@ public class TaskTests
         host.Step(10);
         Assert.True(co.isDone);
         Assert.DoesNotContain(r.log, l => l.StartsWith('T') || l.StartsWith('n'));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stopped_task_releases_what_it_holds(bool fromInside)
+    {
+        using var host = new EngineTestHost();
+        var r = new SceneObject("r").AddComponent<Runner>();
+        r.StartCoroutine(Holding(r, fromInside));
+        host.Step(3);
+        if (!fromInside) SceneObject.Destroy(r.sceneObject);
+        host.Step(3);
+        Assert.Equal(["holding", "released"], r.log.Where(l => !l.StartsWith('U') && !l.StartsWith('L')));
+
+        static IEnumerator Holding(Runner r, bool fromInside)
+        {
+            try
+            {
+                r.log.Add("holding");
+                yield return null;
+                if (fromInside) r.sceneObject.SetActive(false);
+                yield return new WaitUntil(() => false);
+                r.log.Add("later");
+            }
+            finally { r.log.Add("released"); }
+        }
     }
 
     [Fact]

@@ -19,7 +19,6 @@ public sealed class LocationService
     public void Start(float desiredAccuracyInMeters = 10f, float updateDistanceInMeters = 10f)
     {
         status = LocationServiceStatus.Failed;
-        Log.Info("location service is not available on this device");
     }
 
     public void Stop() => status = LocationServiceStatus.Stopped;

@@ -77,6 +77,7 @@ public sealed class Animator : Behaviour
     {
         _bools[name] = value;
         if (!enabled) return;
+        EnsureStarted();
         foreach (var (from, to, param, v) in _transitions)
         {
             if (param != name || v != value) continue;
@@ -103,6 +104,7 @@ public sealed class Animator : Behaviour
 
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
     {
+        EnsureStarted();
         if (_current is null) return new AnimatorStateInfo("", 0, 0, false);
         return new AnimatorStateInfo(_current.name, _current.length, normalizedTime, _current.loop);
     }
@@ -124,7 +126,10 @@ public sealed class Animator : Behaviour
         f(_current.loop ? t - MathF.Floor(t) : Math.Clamp(t, 0, 1));
     }
 
-    protected override void OnEnable()
+    protected override void OnEnable() => EnsureStarted();
+
+    // States may be added after the component (templates build it that way): start on first use.
+    private void EnsureStarted()
     {
         if (_current is null && _defaultState is not null)
         {
@@ -138,6 +143,7 @@ public sealed class Animator : Behaviour
 
     protected override void Update()
     {
+        EnsureStarted();
         if (_current is null || _stopped) return;
         _time += Time.deltaTime * speed * _current.speed;
         if (!_current.loop && _time > _current.length) _time = _current.length;

@@ -31,6 +31,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     private float _repeatAt;
     private KeyCode _repeatKey;
     private Image? _caretImage;
+    private int _focusFrame = -1;
 
     public bool isFocused => _focused;
     public int caretPosition { get => _caret; set => _caret = Math.Clamp(value, 0, _text.Length); }
@@ -59,7 +60,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     protected internal override void OnCloned(Component source)
     {
         onValueChanged = new UIEvent<string>(); onEndEdit = new UIEvent<string>(); onSubmit = new UIEvent<string>();
-        _caretImage = null; _focused = false;
+        _focused = false; // the copied caret object was remapped to the copy's own
     }
 
     private string Clean(string s)
@@ -84,6 +85,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (!IsInteractable()) return;
         if (EventSystem.current.currentSelected != sceneObject) EventSystem.current.SetSelected(sceneObject);
         _focused = true;
+        _focusFrame = Time.frameCount;
         _caret = _text.Length;
         _blinkStart = Time.unscaledTime;
         Refresh();
@@ -148,6 +150,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
         base.Update();
         if (!_focused) return;
         if (!IsInteractable()) { DeactivateInputField(); return; }
+        // The key that moved focus here (Tab) belongs to the field it came from.
+        if (_focusFrame == Time.frameCount) { Refresh(); return; }
         bool changed = false;
         foreach (var ch in Input.inputString)
         {

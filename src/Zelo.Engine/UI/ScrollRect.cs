@@ -57,7 +57,14 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
                 var l = Vector3.Transform(w, inv);
                 mn = Vector2.Min(mn, new Vector2(l.X, l.Y)); mx = Vector2.Max(mx, new Vector2(l.X, l.Y));
             }
-            return Rect.MinMax(mn.X, mn.Y, mx.X, mx.Y);
+            // Content smaller than the viewport counts as viewport-sized, grown around its pivot,
+            // so that it rests where its pivot puts it instead of being pulled to an edge.
+            var size = mx - mn; var centre = (mn + mx) / 2;
+            var view = viewBounds.size;
+            var excess = view - size;
+            if (excess.X > 0) { centre.X -= excess.X * (content.pivot.X - 0.5f); size.X = view.X; }
+            if (excess.Y > 0) { centre.Y -= excess.Y * (content.pivot.Y - 0.5f); size.Y = view.Y; }
+            return new Rect(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
         }
     }
 

@@ -47,7 +47,8 @@ public sealed class Theme
             if (_bold is not null) return _bold;
             var reg = regularFont;
             var dir = Path.GetDirectoryName(reg.path) ?? "";
-            foreach (var name in new[] { "Inter-SemiBold.ttf", "Inter-Bold.ttf", reg.name.Replace("Regular", "Bold") + ".ttf" })
+            var ext = Path.GetExtension(reg.path);
+            foreach (var name in new[] { reg.name.Replace("Regular", "SemiBold") + ext, reg.name.Replace("Regular", "Bold") + ext })
             {
                 var p = Path.Combine(dir, name);
                 if (File.Exists(p)) return _bold = new Font(p);

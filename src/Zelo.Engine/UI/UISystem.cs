@@ -14,11 +14,29 @@ internal sealed class UISystem
         var w = World.Current;
         var s = w.FindService<UISystem>();
         if (s is not null) return s;
-        s = new UISystem();
+        s = new UISystem(w);
         w.SetService(s);
-        w.AddPhaseHandler(FramePhase.Input, s.events.Process);
+        w.AddPhaseHandler(FramePhase.Input, s._process);
         w.AddPhaseHandler(FramePhase.RenderUI, s.Render);
         return s;
+    }
+
+    private readonly World _world;
+    private readonly Action _process;
+
+    private UISystem(World w)
+    {
+        _world = w;
+        _process = ProcessInput;
+    }
+
+    // Pointer events must see this frame's input, so the event system moves itself behind every
+    // other input handler (a window attaches its input poll on its first frame, after pages exist).
+    private void ProcessInput()
+    {
+        _world.RemovePhaseHandler(FramePhase.Input, _process);
+        _world.AddPhaseHandler(FramePhase.Input, _process);
+        events.Process();
     }
 
     /// <summary>Canvases at the top of their UI trees, in drawing order (the last is on top).</summary>
@@ -91,8 +109,8 @@ internal sealed class UISystem
         }
         try
         {
-            foreach (var ch in o.transform.children.ToArray())
-                DrawTree(ch.sceneObject, alpha);
+            var kids = o.transform.children;
+            for (int i = 0; i < kids.Count; i++) DrawTree(kids[i].sceneObject, alpha);
         }
         finally
         {

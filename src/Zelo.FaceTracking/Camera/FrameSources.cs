@@ -136,10 +136,14 @@ internal sealed class SampleSource(SyntheticHead head) : IFrameSource
     public bool Read(Mat rgba, int width, int height)
     {
         _pacer.Wait();
-        if (_buffer.Length != width * height * 4) _buffer = new byte[width * height * 4];
-        head.Render(_buffer, width, height, SyntheticHead.PoseAt(_pacer.Seconds), frameNoise: 2.0f, noiseSeed: (int)(_pacer.Seconds * 30));
-        rgba.Create(height, width, MatType.CV_8UC4);
-        System.Runtime.InteropServices.Marshal.Copy(_buffer, 0, rgba.Data, _buffer.Length);
+        // Large captures are rendered at half size and scaled up, which keeps 30 frames per second.
+        int rw = width > 640 ? width / 2 : width, rh = width > 640 ? height / 2 : height;
+        if (_buffer.Length != rw * rh * 4) _buffer = new byte[rw * rh * 4];
+        double t = _pacer.Seconds;
+        head.Render(_buffer, rw, rh, SyntheticHead.PoseAt(t), frameNoise: 2.0f, noiseSeed: (int)(t * 30));
+        using var small = Mat.FromPixelData(rh, rw, MatType.CV_8UC4, _buffer);
+        if (rw == width) small.CopyTo(rgba);
+        else Cv2.Resize(small, rgba, new Size(width, height), 0, 0, InterpolationFlags.Linear);
         return true;
     }
 

@@ -41,7 +41,7 @@ public sealed class SyntheticHead
     readonly Vector3[] _faceNormals;
     readonly Vector3[] _headPoints, _headNormals;
     readonly int[] _headTriangles;
-    readonly Vector3 _hair = new(58, 40, 30), _skin;
+    readonly Vector3 _hair = new(58, 40, 30), _cloth = new(52, 78, 118), _skin;
     readonly Dictionary<(int, int), byte[]> _backgrounds = new();
 
     static SyntheticHead? _shared;
@@ -81,13 +81,63 @@ public sealed class SyntheticHead
         Cv2.CvtColor(crop, rgba, ColorConversionCodes.BGR2RGBA);
         var px = new byte[rect.Width * rect.Height * 4];
         using (var cont = rgba.Clone()) System.Runtime.InteropServices.Marshal.Copy(cont.Data, px, 0, px.Length);
-        var tex = new RgbaTexture(px, rect.Width, rect.Height);
-        var uv = new Vector2[face.Points.Length];
-        for (int i = 0; i < uv.Length; i++)
-            uv[i] = new Vector2((face.Points[i].X + 0.5f - rect.X) / rect.Width, (face.Points[i].Y + 0.5f - rect.Y) / rect.Height);
+        var photoTex = new RgbaTexture(px, rect.Width, rect.Height);
+        var g = landmarker.Geometry;
+        var photoUv = new Vector2[face.Points.Length];
+        for (int i = 0; i < photoUv.Length; i++)
+            photoUv[i] = new Vector2((face.Points[i].X + 0.5f - rect.X) / rect.Width, (face.Points[i].Y + 0.5f - rect.Y) / rect.Height);
+        var atlas = SymmetricAtlas(g, photoTex, photoUv);
         // Skin tone for the neck from the cheeks.
-        var skin = (tex.Sample(uv[205].X, uv[205].Y) + tex.Sample(uv[425].X, uv[425].Y)) / 2;
-        return new SyntheticHead(landmarker.Geometry, tex, uv, skin);
+        var skin = (photoTex.Sample(photoUv[205].X, photoUv[205].Y) + photoTex.Sample(photoUv[425].X, photoUv[425].Y)) / 2;
+        return new SyntheticHead(g, atlas, g.TexCoords, skin);
+    }
+
+    /// <summary>
+    /// The photo's face laid out in the canonical texture layout, averaged with its mirror image, so
+    /// the texture shows a symmetric face: a photo taken slightly from one side would otherwise
+    /// make the rendered head look turned.
+    /// </summary>
+    static RgbaTexture SymmetricAtlas(CanonicalFaceGeometry g, RgbaTexture photo, Vector2[] photoUv)
+    {
+        const int A = 512;
+        var v = g.Vertices;
+        var mirror = new int[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var m = new Vector3(-v[i].X, v[i].Y, v[i].Z);
+            float best = float.MaxValue;
+            for (int j = 0; j < v.Length; j++)
+            {
+                float d = Vector3.DistanceSquared(m, v[j]);
+                if (d < best) { best = d; mirror[i] = j; }
+            }
+        }
+        var flippedPx = new byte[photo.Pixels.Length];
+        for (int y = 0; y < photo.Height; y++)
+            for (int x = 0; x < photo.Width; x++)
+                Buffer.BlockCopy(photo.Pixels, (y * photo.Width + x) * 4, flippedPx, (y * photo.Width + photo.Width - 1 - x) * 4, 4);
+        var flipped = new RgbaTexture(flippedPx, photo.Width, photo.Height);
+        var flat = new Vector3[v.Length];
+        var mirroredUv = new Vector2[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            flat[i] = new Vector3(g.TexCoords[i].X * A, g.TexCoords[i].Y * A, 1);
+            mirroredUv[i] = new Vector2(1 - photoUv[mirror[i]].X, photoUv[mirror[i]].Y);
+        }
+        var identity = new CameraIntrinsics(1, 1, 0, 0);
+        var a = new SoftwareRasterizer(A, A);
+        var b = new SoftwareRasterizer(A, A);
+        a.Clear(default); b.Clear(default);
+        a.DrawMesh(flat, photoUv, g.Triangles, photo, identity);
+        b.DrawMesh(flat, mirroredUv, g.Triangles, flipped, identity);
+        var px = new byte[A * A * 4];
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            bool ha = a.Color[i + 3] != 0, hb = b.Color[i + 3] != 0;
+            for (int c = 0; c < 4; c++)
+                px[i + c] = ha && hb ? (byte)((a.Color[i + c] + b.Color[i + c] + 1) / 2) : ha ? a.Color[i + c] : b.Color[i + c];
+        }
+        return new RgbaTexture(px, A, A);
     }
 
     /// <summary>One head for the process, made from sample photo 3 of the models folder.</summary>
@@ -142,33 +192,39 @@ public sealed class SyntheticHead
         var k = CameraIntrinsics.FromHorizontalFov(r.Width, r.Height, fovx ?? FovX(r.Width, r.Height));
         r.Clear(Background(r.Width, r.Height));
         var rot = pose.CameraRotation();
-        var light = Vector3.Normalize(new Vector3(-0.35f, -0.55f, -1f));
+        var light = Vector3.Normalize(new Vector3(0, -0.55f, -1f));
 
-        (Vector3[] pts, float[] shade) Pose(Vector3[] model, Vector3[] normals, float ambient)
-        {
-            var pts = new Vector3[model.Length];
-            var shade = new float[model.Length];
-            for (int i = 0; i < model.Length; i++)
-            {
-                pts[i] = pose.ToCamera(model[i]);
-                var n = normals[i];
-                var nc = new Vector3(
-                    (float)(rot[0] * n.X + rot[1] * n.Y + rot[2] * n.Z),
-                    (float)(rot[3] * n.X + rot[4] * n.Y + rot[5] * n.Z),
-                    (float)(rot[6] * n.X + rot[7] * n.Y + rot[8] * n.Z));
-                shade[i] = ambient + (1 - ambient) * MathF.Max(0, Vector3.Dot(nc, light));
-            }
-            return (pts, shade);
-        }
 
-        var (hp, hs) = Pose(_headPoints, _headNormals, 0.45f);
+        // Neck and shoulders turn a little with the head but stay upright.
+        var body = new HeadPose(new Vector3(0, pose.Euler.Y * 0.3f, 0), pose.PositionCm);
+        var bodyRot = body.CameraRotation();
+        var (tp, ts) = Posed(body, bodyRot, TorsoPoints, TorsoNormals, 0.5f, light);
+        r.DrawMesh(tp, default, TorsoTriangles, null, k, ts, _cloth);
+        var (np, ns) = Posed(body, bodyRot, NeckPoints, NeckNormals, 0.5f, light);
+        r.DrawMesh(np, default, NeckTriangles, null, k, ns, _skin * 0.9f);
+        var (hp, hs) = Posed(pose, rot, _headPoints, _headNormals, 0.45f, light);
         r.DrawMesh(hp, default, _headTriangles, null, k, hs, _hair);
-        var (np, ns) = Pose(NeckPoints, NeckNormals, 0.5f);
-        r.DrawMesh(np, default, NeckTriangles, null, k, ns, _skin);
         // The face lies over the head behind it; only its own parts hide one another.
         r.ClearDepth();
-        var (fp, fs) = Pose(Geometry.Vertices, _faceNormals, 0.72f);
+        var (fp, fs) = Posed(pose, rot, Geometry.Vertices, _faceNormals, 0.72f, light);
         r.DrawMesh(fp, _uv, _faceTriangles, _texture, k, fs);
+    }
+
+    static (Vector3[] pts, float[] shade) Posed(HeadPose pose, double[] rot, Vector3[] model, Vector3[] normals, float ambient, Vector3 light)
+    {
+        var pts = new Vector3[model.Length];
+        var shade = new float[model.Length];
+        for (int i = 0; i < model.Length; i++)
+        {
+            pts[i] = pose.ToCamera(model[i]);
+            var n = normals[i];
+            var nc = new Vector3(
+                (float)(rot[0] * n.X + rot[1] * n.Y + rot[2] * n.Z),
+                (float)(rot[3] * n.X + rot[4] * n.Y + rot[5] * n.Z),
+                (float)(rot[6] * n.X + rot[7] * n.Y + rot[8] * n.Z));
+            shade[i] = ambient + (1 - ambient) * MathF.Max(0, Vector3.Dot(nc, light));
+        }
+        return (pts, shade);
     }
 
     static void AddNoise(byte[] px, float sigma, int seed)
@@ -217,7 +273,11 @@ public sealed class SyntheticHead
     // Head and neck behind the face mask, in canonical face coordinates (cm).
     static (Vector3[], int[]) BuildHead() => Ellipsoid(new Vector3(0, 2.2f, -4.6f), new Vector3(8.4f, 11.2f, 9.6f), 32, 20);
 
-    static readonly (Vector3[] pts, int[] tris) Neck = Cylinder(new Vector3(0, -5, -4.0f), 5.2f, 4.6f, 16, 24);
+    static readonly (Vector3[] pts, int[] tris) Neck = Cylinder(new Vector3(0, -4, -4.5f), 5.4f, 4.8f, 16, 24);
+    static readonly (Vector3[] pts, int[] tris) Torso = Ellipsoid(new Vector3(0, -30, -6f), new Vector3(21f, 13f, 11f), 32, 20);
+    static Vector3[] TorsoPoints => Torso.pts;
+    static int[] TorsoTriangles => Torso.tris;
+    static readonly Vector3[] TorsoNormals = Normals(Torso.pts, Torso.tris, towardPlusZ: false);
     static Vector3[] NeckPoints => Neck.pts;
     static int[] NeckTriangles => Neck.tris;
     static readonly Vector3[] NeckNormals = Normals(Neck.pts, Neck.tris, towardPlusZ: false);

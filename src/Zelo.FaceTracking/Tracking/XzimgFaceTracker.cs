@@ -27,9 +27,9 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
     readonly double[] _flat = new double[FaceLandmarkModel.Points * 2];
     // Speeds are measured in face sizes per second (landmarks), distances per second (position)
     // and quaternion units per second (rotation).
-    readonly OneEuroFilter _pointFilter = new(FaceLandmarkModel.Points * 2, minCutoff: 1.0, beta: 30.0);
+    readonly OneEuroFilter _pointFilter = new(FaceLandmarkModel.Points * 2, minCutoff: 1.0, beta: 100.0);
     readonly OneEuroFilter _positionFilter = new(3, minCutoff: 1.0, beta: 10.0);
-    readonly OneEuroFilter _rotationFilter = new(4, minCutoff: 1.0, beta: 30.0);
+    readonly OneEuroFilter _rotationFilter = new(4, minCutoff: 1.0, beta: 100.0);
 
     double _fovx = ConvertFovRadians(50, 4.0 / 3.0);
     int _calibWidth = 320, _calibHeight = 240;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Zelo.Engine;
+using Zelo.Engine.UI;
 
 namespace zelo.ui
 {
@@ -7,6 +8,7 @@ namespace zelo.ui
     public class Dialog : Behaviour, IUIFeatureItem
     {
         public bool _blockUserBack;
+        public Animator? animator;
         public UIStackManager? _uiMan;
 
         public virtual bool blockUserBack => _blockUserBack;
@@ -16,10 +18,16 @@ namespace zelo.ui
 
         public void SetUIMan(UIStackManager uiMan) => _uiMan = uiMan;
 
+        /// <summary>The creation hook: the page's own animation controller, if it has one. A page class that overrides Awake calls it.</summary>
+        protected override void Awake() => animator = GetComponent<Animator>();
+
         public virtual void Activate()
         {
             EnsureAlive();
             sceneObject.SetActive(true);
+            // The engine's animator keeps its state while its object is hidden (it does not restart
+            // on enable), so a page hidden by its animation is told to show again.
+            if (animator is not null && animator && animator.enabled && !animator.GetBool("show")) animator.SetBool("show", true);
         }
 
         public virtual void Deactivate()
@@ -48,7 +56,10 @@ namespace zelo.ui
         private bool TryAnimateOut(out float length)
         {
             length = 0;
-            return false;
+            if (animator is null || !animator || !animator.enabled) return false;
+            animator.SetBool("show", false);
+            length = animator.GetCurrentAnimatorStateInfo(0).length;
+            return true;
         }
 
         private IEnumerator HideAfter(float seconds, bool destroy)

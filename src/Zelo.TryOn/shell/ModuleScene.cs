@@ -1,4 +1,6 @@
 using Zelo.Engine;
+using Zelo.Engine.UI;
+using Zelo.TryOn.Templates;
 using zelo.ui;
 
 namespace Zelo.TryOn
@@ -39,21 +41,25 @@ namespace Zelo.TryOn
             s.lensGame.AddComponent<LensSelection>();
             s.lensGame.AddComponent<LensCompareInteractionManagers>();
 
-            var ui = SceneObject.CreateUI("UICanvas", s.root.transform);
+            // The module's screen: pages under the container, then the offline banner and the spinner on top.
+            var canvas = UIFactory.Canvas("UICanvas", sortingOrder: 10);
+            var ui = canvas.sceneObject;
+            ui.transform.SetParent(s.root.transform, false);
             var container = SceneObject.CreateUI("UIContainer", ui.transform);
+            UIFactory.Fill(container.rectTransform);
             s.uiContainer = container.transform;
 
+            var overlay = ModuleLook.OfflineBanner(ui.transform);
+            overlay.SetActive(false);
+            s.noInternetOverlay = overlay;
+
             var spinner = SceneObject.CreateUI("Loader", ui.transform);
-            var panel = SceneObject.CreateUI("LoaderPanel", spinner.transform);
-            var image = SceneObject.CreateUI("LoaderImage", panel.transform);
+            UIFactory.Fill(spinner.rectTransform);
+            var (panel, image) = ModuleLook.Spinner(spinner.transform);
             panel.SetActive(false);
             s.loader = spinner.AddComponent<Loader>();
             s.loader.panel = panel;
-            s.loader.loaderImage = image.transform;
-
-            var overlay = SceneObject.CreateUI("NoInternet", ui.transform);
-            overlay.SetActive(false);
-            s.noInternetOverlay = overlay;
+            s.loader.loaderImage = image;
 
             // The shop client: base URL and logging switch from the deployment, then the admin token.
             var data = new SceneObject("DataHandler", false, s.root.transform);

@@ -22,8 +22,8 @@ namespace Zelo.TryOn.Templates
             (typeof(ComparisionPanel), "Compare frames"),
         };
 
-        /// <summary>Builds a page's object tree: a full-screen UI object, inactive until the stack places it.</summary>
-        public static Func<SceneObject>? placeholderBuilder;
+        /// <summary>The login prompt's template path; pages create it under their content.</summary>
+        public const string LoginPromptPath = "dialogs/LoginDialogScript";
 
         public static void RegisterAll()
         {
@@ -33,6 +33,7 @@ namespace Zelo.TryOn.Templates
                 if (Resources.Has(path)) continue;
                 Resources.Register(path, () => BuildPlaceholder(page, title));
             }
+            if (!Resources.Has(LoginPromptPath)) Resources.Register(LoginPromptPath, () => ModuleLook.LoginPrompt());
         }
 
         public static SceneObject BuildPlaceholder(Type page, string title)
@@ -44,7 +45,7 @@ namespace Zelo.TryOn.Templates
             rt.anchorMax = System.Numerics.Vector2.One;
             rt.sizeDelta = System.Numerics.Vector2.Zero;
             root.AddComponent(page);
-            PlaceholderView.Build(root, title);
+            ModuleLook.Placeholder(root, title);
             return root;
         }
     }

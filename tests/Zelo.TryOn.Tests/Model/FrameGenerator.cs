@@ -36,12 +36,12 @@ internal static class FrameGenerator
             indices.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3 });
         }
 
-        /// <summary>A box from p to q with a square-ish cross-section of w by h.</summary>
-        public void Bar(Vector3 p, Vector3 q, float w, float h)
+        /// <summary>A box from p to q, w wide across the direction and h deep along the hint (roughly).</summary>
+        public void Bar(Vector3 p, Vector3 q, float w, float h, Vector3? hint = null)
         {
             var dir = Vector3.Normalize(q - p);
-            var side = Vector3.Cross(dir, Vector3.UnitY);
-            if (side.LengthSquared() < 1e-6f) side = Vector3.UnitX;
+            var side = Vector3.Cross(dir, hint ?? Vector3.UnitY);
+            if (side.LengthSquared() < 1e-6f) side = Vector3.Cross(dir, Vector3.UnitX);
             side = Vector3.Normalize(side) * (w / 2);
             var up = Vector3.Normalize(Vector3.Cross(side, dir)) * (h / 2);
             Vector3[] s = { -side - up, side - up, side + up, -side + up };
@@ -58,7 +58,7 @@ internal static class FrameGenerator
     // A superellipse outline: roundness 1 is an ellipse, towards 0 a rounded rectangle.
     private static Vector2[] Outline(float w, float h, float roundness, int n = 48)
     {
-        float e = 2f / (1f + (1f - roundness) * 3f);
+        float e = 2f / (2f + (1f - roundness) * 6f);
         var pts = new Vector2[n];
         for (int i = 0; i < n; i++)
         {
@@ -81,7 +81,7 @@ internal static class FrameGenerator
             for (int i = 0; i < outline.Length; i++)
             {
                 var a = outline[i]; var b = outline[(i + 1) % outline.Length];
-                frame.Bar(centre + new Vector3(a, 0), centre + new Vector3(b, 0), st.rimDepth, st.rimWidth);
+                frame.Bar(centre + new Vector3(a, 0), centre + new Vector3(b, 0), st.rimWidth, st.rimDepth, Vector3.UnitZ);
             }
             // Lens: a fan, slightly behind the rim's front face.
             int start = glass.positions.Count;
@@ -99,7 +99,7 @@ internal static class FrameGenerator
                       centre + new Vector3(-sx * (st.lensWidth / 2 - 0.006f), -st.lensHeight * 0.25f, -0.007f), 0.0015f, 0.0015f);
         }
         float top = st.lensHeight * 0.22f;
-        frame.Bar(new Vector3(-cx + st.lensWidth * 0.42f, top, 0), new Vector3(cx - st.lensWidth * 0.42f, top, 0), st.rimDepth, st.rimWidth * 0.9f);
+        frame.Bar(new Vector3(-cx + st.lensWidth * 0.42f, top, 0), new Vector3(cx - st.lensWidth * 0.42f, top, 0), st.rimWidth * 0.9f, st.rimDepth, Vector3.UnitZ);
         float hingeX = cx + st.lensWidth / 2 + st.rimWidth + 0.004f;
         foreach (float sx in new[] { -1f, 1f })
             frame.Bar(new Vector3(sx * (hingeX - 0.004f - st.rimWidth * 1.5f), top, 0), new Vector3(sx * hingeX, top, -0.006f), st.rimDepth * 1.3f, st.rimWidth * 1.6f);

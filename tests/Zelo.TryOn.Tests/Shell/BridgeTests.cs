@@ -96,20 +96,23 @@ public class BridgeTests
         Assert.Equal(["onCloseClicked(close)"], f.activity.calls);
     }
 
-    [Fact]
-    public void The_login_prompt_reaches_the_host_only_through_its_login_button()
+    [Theory]
+    [InlineData("Login", true, "ForceLoginClicked(ForceLogin,SKU-7)")]
+    [InlineData("Continue", false, "")]
+    [InlineData("Close", false, "")]
+    public void The_login_prompt_reaches_the_host_only_through_its_login_button(string button, bool stays, string call)
     {
         using var f = new ShellFixture();
         f.Start(readIntent: false);
         AppData.SKU = "SKU-7";
-        var prompt = new SceneObject("LoginDialog").AddComponent<LoginDialogScript>();
+        var prompt = Resources.Load<SceneObject>(Zelo.TryOn.Templates.PageTemplates.LoginPromptPath)!;
         f.host.Step();
-        prompt.onLoginClicked();
-        Assert.True(prompt);
-        prompt.onCloseClicked();
+        var script = prompt.GetComponent<LoginDialogScript>()!;
+        var b = button switch { "Login" => script.login, "Continue" => script.continueBtn, _ => script.close };
+        b!.onClick.Invoke();
         f.host.Step();
-        Assert.False(prompt);
-        Assert.Equal(["ForceLoginClicked(ForceLogin,SKU-7)"], f.activity.calls);
+        Assert.Equal(stays, (bool)prompt);
+        Assert.Equal(call, string.Join(";", f.activity.calls));
     }
 
     [Fact]

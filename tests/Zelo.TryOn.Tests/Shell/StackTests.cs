@@ -1,5 +1,6 @@
 using Zelo.app;
 using Zelo.Engine;
+using Zelo.Engine.UI;
 using zelo.ui;
 
 namespace Zelo.TryOn.Tests.Shell;
@@ -155,5 +156,33 @@ public class StackTests
         page.Close();
         Assert.False(page);
         Assert.Equal(frame, Time.frameCount);
+    }
+
+    [Fact]
+    public void An_animated_page_hides_after_its_hide_state_and_shows_again_when_activated()
+    {
+        var (f, stack) = Fresh();
+        using var _ = f;
+        Resources.Register("dialogs/VTOPage", () =>
+        {
+            var o = SceneObject.CreateUI("VTOPage");
+            o.SetActive(false);
+            o.AddComponent<VTOPage>();
+            Animator.AddShowHide(o, 0.25f);
+            return o;
+        });
+        var page = stack.PushDialog<VTOPage>();
+        f.host.Step();
+        page.Deactivate();
+        f.host.Step(10, 0.02f);
+        Assert.True(page.sceneObject.activeSelf);
+        f.host.Step(10, 0.02f);
+        Assert.False(page.sceneObject.activeSelf);
+
+        page.Activate();
+        Assert.True(page.animator!.GetBool("show"));
+        page.Close();
+        f.host.Step(20, 0.02f);
+        Assert.False(page);
     }
 }
