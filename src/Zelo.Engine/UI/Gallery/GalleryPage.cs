@@ -299,7 +299,7 @@ public sealed class GalleryPage
         email = UIFactory.InputField(card, "Email address", false, Icons.user, "Email");
         email.contentType = InputField.ContentType.Email;
         UIFactory.SetRect(email.rectTransform, 20, 102, w - 40, 44);
-        password = UIFactory.InputField(card, "Password", true, Icons.info, "Password");
+        password = UIFactory.InputField(card, "Password", true, Icons.lockIcon, "Password");
         UIFactory.SetRect(password.rectTransform, 20, 156, w - 40, 44);
         var keep = UIFactory.Checkbox(card, "Keep me signed in", true, "KeepSignedIn");
         UIFactory.SetRect(keep.rectTransform, 20, 210, w - 40, 30);
@@ -321,8 +321,8 @@ public sealed class GalleryPage
         var grid = UIFactory.Node("Grid", card).rectTransform;
         UIFactory.SetRect(grid, 16, 56, w - 32, h - 68);
         var g = grid.sceneObject.AddComponent<GridLayoutGroup>();
-        g.cellSize = new Vector2(44, 40);
-        g.spacing = new Vector2(6, 6);
+        g.cellSize = new Vector2(44, 30);
+        g.spacing = new Vector2(6, 4);
         g.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         g.constraintCount = 7;
         g.childAlignment = TextAnchor.UpperCenter;
