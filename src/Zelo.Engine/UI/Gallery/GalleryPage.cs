@@ -307,6 +307,8 @@ public sealed class GalleryPage
         UIFactory.SetRect(signIn.rectTransform, 20, 250, w - 40, 44);
         signInStatus = UIFactory.Label(card, "Forgot your password?", T.fontCaption, FontStyle.Normal, T.accent, TextAnchor.MiddleCenter, "Status");
         UIFactory.SetRect(signInStatus.rectTransform, 20, 304, w - 40, 22);
+        var link = signInStatus.sceneObject.AddComponent<Button>();
+        link.onClick.AddListener(() => { if (signInStatus.text.StartsWith("Forgot")) Toast.Show("A reset link is on its way to your email"); });
         signIn.onClick.AddListener(() =>
         {
             if (email.text.Length == 0 || password.text.Length == 0) Toast.Show("Enter your email and password");
