@@ -51,6 +51,9 @@ public sealed class DracoMesh
     public int[] Faces { get; init; } = Array.Empty<int>();
     public List<DracoAttribute> Attributes { get; } = new();
 
+    /// <summary>What the stream used (connectivity, traversals, prediction schemes), for diagnostics and tests.</summary>
+    internal HashSet<string> Features { get; } = new();
+
     public DracoAttribute? FindByUniqueId(int id) => Attributes.FirstOrDefault(a => a.UniqueId == id);
 }
 
