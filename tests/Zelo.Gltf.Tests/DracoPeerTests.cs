@@ -9,7 +9,8 @@ public class DracoPeerTests
     {
         var dir = Fixtures.TempDir("draco-peer");
         var src = Path.Combine(dir, name + ".obj");
-        File.WriteAllText(src, obj);
+        // Metadata (the material names) is written only for an OBJ that names a material.
+        File.WriteAllText(src, args.Contains("--metadata") ? "mtllib x.mtl\nusemtl red\n" + obj : obj);
         var drc = Path.Combine(dir, name + ".drc");
         PeerTools.Run(PeerTools.Tool("draco_encoder"), new[] { "-i", src, "-o", drc }.Concat(args).ToArray());
         return drc;
@@ -24,13 +25,16 @@ public class DracoPeerTests
     [InlineData("parts-hole-level10", true, true, "10", "prediction-degree,multi-parallelogram,texcoords,geometric-normal")]
     [InlineData("parts-hole-fine", true, true, "7", "texcoords", "-qp", "16", "-qt", "14", "-qn", "12")]
     [InlineData("torus-coarse", false, false, "3", "parallelogram", "-qp", "6", "-qt", "6", "-qn", "4")]
+    [InlineData("torus-metadata", false, false, "5", "edgebreaker", "--metadata")]
     public void DecodesLikeDracoDecoder(string name, bool hole, bool twoParts, string level, string paths, params string[] quant)
     {
         var drc = Encode(name, PeerTools.TorusObj(24, 12, hole, twoParts), new[] { "-cl", level }.Concat(quant).ToArray());
         var plyPath = Path.ChangeExtension(drc, ".ply");
         PeerTools.Run(PeerTools.Tool("draco_decoder"), "-i", drc, "-o", plyPath);
         var ply = PlyFile.Read(File.ReadAllBytes(plyPath));
-        var mesh = DracoDecoder.Decode(File.ReadAllBytes(drc));
+        var bytes = File.ReadAllBytes(drc);
+        Assert.Equal(quant.Contains("--metadata"), (bytes[10] & 0x80) != 0);
+        var mesh = DracoDecoder.Decode(bytes);
         Assert.Subset(mesh.Features, paths.Split(',').ToHashSet());
 
         var pos = mesh.Attributes.Single(a => a.AttributeType == 0).Floats!;

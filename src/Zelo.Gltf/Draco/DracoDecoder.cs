@@ -65,7 +65,7 @@ public static class DracoDecoder
     {
         try { return new DracoMeshDecoder(data.ToArray()).Decode(); }
         catch (DracoException) { throw; }
-        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or OverflowException or InvalidOperationException or DivideByZeroException)
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or OverflowException or InvalidOperationException or DivideByZeroException or NullReferenceException)
         {
             // Inconsistent counts in a hostile stream surface as index faults; they are decode errors all the same.
             throw new DracoException($"inconsistent stream ({e.GetType().Name}: {e.Message})");
