@@ -13,7 +13,6 @@ public static class Program
     {
         if (args.Length > 0 && Commands.TryGetValue(args[0], out var command))
             return command(args[1..]);
-        Console.WriteLine("Zelo Try-On host: the window comes with the rendering work.");
-        return 0;
+        return HostRun.Run(args);
     }
 }
