@@ -260,8 +260,9 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
         using var img = Mat.FromPixelData(_imagePoints.Length, 1, MatType.CV_32FC2, _imagePoints);
         try
         {
+            // A new face starts from the global SQPnP solution; a followed one refines the last pose.
             if (!_hasPose)
-                Cv2.SolvePnP(_objectPoints!, img, _camera, _noDistortion, _rvec, _tvec, false, SolvePnPMethod.EPNP);
+                Cv2.SolvePnP(_objectPoints!, img, _camera, _noDistortion, _rvec, _tvec, false, SolvePnPMethod.SQPNP);
             Cv2.SolvePnP(_objectPoints!, img, _camera, _noDistortion, _rvec, _tvec, true, SolvePnPMethod.Iterative);
         }
         catch (OpenCVException) { _hasPose = false; return false; }
