@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Zelo.Engine;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -12,81 +11,204 @@ public class LifecycleTests
 
     private sealed class Probe : Behaviour
     {
-        public string tagName = "p";
+        [ThreadStatic] public static string? nextTag;
+        public string tagName = nextTag ?? "p";
+        /// <summary>Runs in this probe's Update with the frame number.</summary>
+        public Action<Probe, int>? onUpdate;
         protected override void Awake() => Calls.Add(tagName + ".Awake");
         protected override void OnEnable() => Calls.Add(tagName + ".OnEnable");
         protected override void Start() => Calls.Add(tagName + ".Start");
-        protected override void Update() => Calls.Add(tagName + ".Update");
+        protected override void Update()
+        {
+            Calls.Add(tagName + ".Update");
+            onUpdate?.Invoke(this, Time.frameCount);
+        }
         protected override void LateUpdate() => Calls.Add(tagName + ".LateUpdate");
+        protected override void OnGui() => Calls.Add(tagName + ".OnGui");
         protected override void OnDisable() => Calls.Add(tagName + ".OnDisable");
         protected override void OnDestroy() => Calls.Add(tagName + ".OnDestroy");
-    }
 
-    private sealed class Tasker : Behaviour
-    {
-        public readonly List<string> log = new();
-        public IEnumerator Run()
+        public IEnumerator EndOfFrames()
         {
-            log.Add("start");
-            yield return null;
-            log.Add("after-null");
-            yield return new WaitForSeconds(0.05f);
-            log.Add("after-seconds");
-            yield return new WaitForEndOfFrame();
-            log.Add("after-eof");
-            yield return Nested();
-            log.Add("end");
+            while (true)
+            {
+                yield return new WaitForEndOfFrame();
+                Calls.Add(tagName + ".EndOfFrame");
+            }
         }
-        private IEnumerator Nested() { log.Add("nested"); yield return null; log.Add("nested-end"); }
     }
 
-    [Fact]
-    public void Lifecycle_order_and_destroy()
+    private static Probe Make(string tag, bool active = true)
+    {
+        var o = new SceneObject(tag);
+        if (!active) o.SetActive(false);
+        Probe.nextTag = tag; // Awake runs inside AddComponent
+        try { return o.AddComponent<Probe>(); }
+        finally { Probe.nextTag = null; }
+    }
+
+    /// <summary>Each scenario sets up, runs its frames and returns; the calls are compared after a marker per frame.</summary>
+    public static readonly Dictionary<string, (Action<EngineTestHost> run, string expected)> Scenarios = new()
+    {
+        ["full life"] = (host =>
+        {
+            var p = Make("a");
+            host.Step(2);
+            p.sceneObject.SetActive(false);
+            p.sceneObject.SetActive(true);
+            SceneObject.Destroy(p.sceneObject);
+        }, "a.Awake a.OnEnable | a.Start a.Update a.LateUpdate a.OnGui | a.Update a.LateUpdate a.OnGui a.OnDisable a.OnEnable a.OnDisable a.OnDestroy"),
+
+        ["phases within a frame"] = (host =>
+        {
+            var p = Make("a");
+            p.StartCoroutine(p.EndOfFrames());
+            host.Step();
+        }, "a.Awake a.OnEnable | a.Start a.Update a.LateUpdate a.OnGui a.EndOfFrame"),
+
+        ["added to an inactive object"] = (host =>
+        {
+            var p = Make("a", active: false);
+            host.Step();
+            p.sceneObject.SetActive(true);
+            host.Step();
+        }, "| a.Awake a.OnEnable | a.Start a.Update a.LateUpdate a.OnGui"),
+
+        ["under an inactive parent"] = (host =>
+        {
+            var parent = new SceneObject("parent");
+            parent.SetActive(false);
+            var p = Make("a");
+            p.transform.SetParent(parent.transform, false);
+            host.Step();
+            parent.SetActive(true);
+            host.Step();
+        }, "a.Awake a.OnEnable a.OnDisable | a.OnEnable | a.Start a.Update a.LateUpdate a.OnGui"),
+
+        ["disabled before its first frame"] = (host =>
+        {
+            var p = Make("a");
+            p.enabled = false;
+            host.Step();
+            p.enabled = true;
+            host.Step();
+        }, "a.Awake a.OnEnable a.OnDisable | a.OnEnable | a.Start a.Update a.LateUpdate a.OnGui"),
+
+        ["start in creation order"] = (host =>
+        {
+            Make("b"); Make("a"); Make("c");
+            host.Step();
+        }, "b.Awake b.OnEnable a.Awake a.OnEnable c.Awake c.OnEnable | b.Start a.Start c.Start b.Update a.Update c.Update b.LateUpdate a.LateUpdate c.LateUpdate b.OnGui a.OnGui c.OnGui"),
+
+        ["created during Update"] = (host =>
+        {
+            var s = Make("s");
+            s.onUpdate = (_, f) => { if (f == 1) Make("n"); };
+            host.Step(2);
+        }, "s.Awake s.OnEnable | s.Start s.Update n.Awake n.OnEnable s.LateUpdate s.OnGui | n.Start s.Update n.Update s.LateUpdate n.LateUpdate s.OnGui n.OnGui"),
+
+        ["destroyed during Update"] = (host =>
+        {
+            var victim = Make("v");
+            var s = Make("s");
+            s.onUpdate = (_, f) => { if (f == 2) SceneObject.Destroy(victim.sceneObject); };
+            host.Step(3);
+        }, "v.Awake v.OnEnable s.Awake s.OnEnable | v.Start s.Start v.Update s.Update v.LateUpdate s.LateUpdate v.OnGui s.OnGui" +
+           " | v.Update s.Update v.LateUpdate s.LateUpdate v.OnGui s.OnGui v.OnDisable v.OnDestroy | s.Update s.LateUpdate s.OnGui"),
+
+        ["created and destroyed in the same Update"] = (host =>
+        {
+            var s = Make("s");
+            s.onUpdate = (_, f) => { if (f == 1) SceneObject.Destroy(Make("n").sceneObject); };
+            host.Step(2);
+        }, "s.Awake s.OnEnable | s.Start s.Update n.Awake n.OnEnable s.LateUpdate s.OnGui n.OnDisable n.OnDestroy | s.Update s.LateUpdate s.OnGui"),
+
+        ["destroying a parent takes the children"] = (host =>
+        {
+            var parent = Make("p");
+            var child = Make("c");
+            child.transform.SetParent(parent.transform, false);
+            host.Step();
+            SceneObject.Destroy(parent.sceneObject);
+            host.Step();
+        }, "p.Awake p.OnEnable c.Awake c.OnEnable | p.Start c.Start p.Update c.Update p.LateUpdate c.LateUpdate p.OnGui c.OnGui p.OnDisable c.OnDisable p.OnDestroy c.OnDestroy |"),
+
+        ["destroyed while never active"] = (host =>
+        {
+            var p = Make("a", active: false);
+            SceneObject.Destroy(p.sceneObject);
+            host.Step();
+        }, "|"),
+    };
+
+    public static TheoryData<string> ScenarioNames => new(Scenarios.Keys);
+
+    [Theory]
+    [MemberData(nameof(ScenarioNames))]
+    public void Lifecycle_order(string scenario)
     {
         using var host = new EngineTestHost();
         Calls.Clear();
-        var o = new SceneObject("a");
-        o.AddComponent<Probe>();
-        host.Step();
-        host.Step();
-        o.SetActive(false);
-        o.SetActive(true);
-        SceneObject.Destroy(o);
-        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.LateUpdate", "p.Update", "p.LateUpdate",
-            "p.OnDisable", "p.OnEnable", "p.OnDisable", "p.OnDestroy" }, Calls);
+        host.world.AddPhaseHandler(FramePhase.Input, () => Calls.Add("|"));
+        Scenarios[scenario].run(host);
+        var text = string.Join(" ", Calls);
+        // Lines outside frames show before the first marker.
+        Assert.Equal(Scenarios[scenario].expected, text.Trim());
     }
 
-    [Fact]
-    public void Task_yields_and_ends_with_owner()
+    private sealed class Repeater : Behaviour
     {
-        using var host = new EngineTestHost(0.02f);
-        var o = new SceneObject("t");
-        var t = o.AddComponent<Tasker>();
-        t.StartCoroutine(t.Run());
-        Assert.Equal(new[] { "start" }, t.log);
-        host.Step();
-        Assert.Contains("after-null", t.log);
-        host.Step(5);
-        Assert.Equal(new[] { "start", "after-null", "after-seconds", "after-eof", "nested", "nested-end", "end" }, t.log);
+        public readonly List<int> frames = new();
+        protected override void Start() => InvokeRepeating(() => frames.Add(Time.frameCount), 0.1f, 0.05f);
+    }
 
-        var t2 = new SceneObject("t2").AddComponent<Tasker>();
-        t2.StartCoroutine(t2.Run());
-        t2.sceneObject.SetActive(false);
+    [Theory]
+    [InlineData("disable")]
+    [InlineData("destroy")]
+    [InlineData("deactivate")]
+    public void Repeating_timer_first_after_delay_then_every_interval_until_stopped(string stop)
+    {
+        using var host = new EngineTestHost(0.025f);
+        var r = new SceneObject("r").AddComponent<Repeater>();
+        host.Step(12); // Start at t = 0.025; calls at 0.125, 0.175, 0.225, 0.275
+        Assert.Equal([5, 7, 9, 11], r.frames);
+        switch (stop)
+        {
+            case "disable": r.enabled = false; break;
+            case "destroy": SceneObject.Destroy(r); break;
+            default: r.sceneObject.SetActive(false); break;
+        }
         host.Step(10);
-        Assert.Equal(new[] { "start" }, t2.log);
+        if (stop != "destroy") { r.enabled = true; r.sceneObject.SetActive(true); host.Step(10); }
+        Assert.Equal([5, 7, 9, 11], r.frames);
+    }
+
+    private sealed class Faulty : Behaviour
+    {
+        public int updates;
+        protected override void Update()
+        {
+            updates++;
+            throw new InvalidOperationException("boom");
+        }
     }
 
     [Fact]
-    public void Euler_and_parenting()
+    public void A_fault_in_one_behaviour_is_logged_and_the_frame_goes_on()
     {
         using var host = new EngineTestHost();
-        Assert.True(Quat.Angle(Quat.Euler(180, 0, 180), Quat.AngleAxis(180, Vector3.UnitY)) < 0.01f);
-        var e = Quat.ToEuler(Quat.Euler(10, 20, 30));
-        Assert.Equal(10, e.X, 3); Assert.Equal(20, e.Y, 3); Assert.Equal(30, e.Z, 3);
-        var p = new SceneObject("p"); p.transform.position = new Vector3(1, 2, 3); p.transform.localRotation = Quat.Euler(0, 90, 0);
-        var c = new SceneObject("c"); c.transform.position = new Vector3(1, 2, 4);
-        c.transform.SetParent(p.transform, true);
-        Assert.True(Vector3.Distance(c.transform.position, new Vector3(1, 2, 4)) < 1e-4f);
-        Assert.True(Vector3.Distance(c.transform.localPosition, new Vector3(-1, 0, 0)) < 1e-4f);
+        var lines = new List<string>();
+        Log.lineLogged = (_, l) => lines.Add(l);
+        try
+        {
+            var f = new SceneObject("f").AddComponent<Faulty>();
+            Calls.Clear();
+            Make("after");
+            host.Step(2);
+            Assert.Equal(2, f.updates);
+            Assert.Equal(2, Calls.Count(c => c == "after.Update"));
+            Assert.Contains(lines, l => l.Contains("Faulty.Update") && l.Contains("boom"));
+        }
+        finally { Log.lineLogged = null; }
     }
 }

@@ -236,6 +236,22 @@ public class WebRequestTests(LoopbackServer server) : IClassFixture<LoopbackServ
         Assert.Equal(["c ok gate c", "a ok gate a", "b ok gate b"], o.log);
     }
 
+    [Fact]
+    public void Many_in_flight_each_get_their_own_answer()
+    {
+        using var host = new EngineTestHost();
+        var o = new SceneObject("caller").AddComponent<Caller>();
+        const int n = 64;
+        for (int i = 0; i < n; i++)
+        {
+            var req = WebRequest.Post(server.baseUrl + "/echo", "body" + i, "text/plain");
+            req.SetRequestHeader("X-Id", "many" + i);
+            o.StartCoroutine(o.Fetch(req, "r" + i));
+        }
+        Assert.True(host.StepUntil(() => o.log.Count == n, Wait));
+        Assert.Equal(Enumerable.Range(0, n).Select(i => $"r{i} ok echo:body{i}").Order(), o.log.Order());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -254,6 +270,7 @@ public class WebRequestTests(LoopbackServer server) : IClassFixture<LoopbackServ
         Assert.True(host.StepUntil(() => req.isDone, Wait));
         host.Step(2);
         Assert.Empty(o.log);
+        Assert.Equal(WebRequest.Aborted, req.error); // the task's using released it when it ended
     }
 
     [Fact]

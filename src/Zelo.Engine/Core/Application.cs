@@ -1,5 +1,7 @@
 namespace Zelo.Engine;
 
+public enum UserAuthorization { WebCam = 1, Microphone = 2 }
+
 /// <summary>Process-wide application facts: data folder, focus, quitting.</summary>
 public static class Application
 {
@@ -33,6 +35,16 @@ public static class Application
             return p;
         }
     }
+
+    /// <summary>Whether the network can be reached (see <see cref="Reachability"/>).</summary>
+    public static NetworkReachability internetReachability => Reachability.current;
+
+    /// <summary>Desktop webcams need no permission dialog: the camera is always authorised.</summary>
+    public static bool HasUserAuthorization(UserAuthorization mode) => Permission.HasUserAuthorizedPermission(
+        mode == UserAuthorization.WebCam ? Permission.Camera : Permission.Microphone);
+
+    public static void RequestUserAuthorization(UserAuthorization mode) => Permission.RequestUserPermission(
+        mode == UserAuthorization.WebCam ? Permission.Camera : Permission.Microphone);
 
     public static bool isFocused { get; internal set; } = true;
     public static bool isPlaying { get; internal set; } = true;

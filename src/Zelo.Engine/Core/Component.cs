@@ -129,6 +129,13 @@ public abstract class Behaviour : Component
         coroutines.Remove(co);
     }
 
+    /// <summary>Stops the task that was started with this routine.</summary>
+    public void StopCoroutine(IEnumerator routine)
+    {
+        foreach (var co in coroutines.ToArray())
+            if (ReferenceEquals(co.routine, routine)) StopCoroutine(co);
+    }
+
     public void StopAllCoroutines()
     {
         foreach (var co in coroutines.ToArray()) co.Stop();

@@ -20,6 +20,13 @@ public abstract class CustomYieldInstruction : YieldInstruction
     public abstract bool keepWaiting { get; }
 }
 
+/// <summary>Resume once this many seconds of wall-clock time have passed.</summary>
+public sealed class WaitForSecondsRealtime(float seconds) : CustomYieldInstruction
+{
+    private readonly float _until = Time.realtimeSinceStartup + seconds;
+    public override bool keepWaiting => Time.realtimeSinceStartup < _until;
+}
+
 public sealed class WaitUntil(Func<bool> predicate) : CustomYieldInstruction
 {
     public override bool keepWaiting => !predicate();
@@ -36,8 +43,19 @@ public abstract class AsyncOperation : CustomYieldInstruction
     public abstract bool isDone { get; }
     public virtual float progress => isDone ? 1f : 0f;
     public override bool keepWaiting => !isDone;
-    public event Action<AsyncOperation>? completed;
+    private Action<AsyncOperation>? _completed;
     private bool _completedRaised;
+
+    /// <summary>Raised once on the main thread when the operation ends; a handler added later runs at once.</summary>
+    public event Action<AsyncOperation>? completed
+    {
+        add
+        {
+            if (_completedRaised) value?.Invoke(this);
+            else _completed += value;
+        }
+        remove => _completed -= value;
+    }
     private static long _completions;
 
     /// <summary>0 while running; then the rank of this operation among all that finished.</summary>
@@ -54,7 +72,10 @@ public abstract class AsyncOperation : CustomYieldInstruction
     {
         if (_completedRaised) return;
         _completedRaised = true;
-        completed?.Invoke(this);
+        var handlers = _completed;
+        _completed = null;
+        try { handlers?.Invoke(this); }
+        catch (Exception e) when (!World.Current.rethrowExceptions) { Log.Error($"completion handler of {GetType().Name} failed: {e}"); }
     }
 }
 
@@ -63,23 +84,43 @@ public sealed class Coroutine : YieldInstruction
 {
     internal readonly Behaviour owner;
     private readonly Stack<IEnumerator> _stack = new();
+    private bool _running;
     internal object? waitingOn;
     internal float resumeAt;
     internal int lastStepFrame = -1;
 
     public bool isDone { get; private set; }
 
+    /// <summary>The routine the task was started with.</summary>
+    internal readonly IEnumerator routine;
+
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
         this.owner = owner;
+        this.routine = routine;
         _stack.Push(routine);
     }
 
     internal void Stop()
     {
         isDone = true;
-        _stack.Clear();
         waitingOn = null;
+        if (!_running) DisposeStack();
+    }
+
+    // The routines' cleanup (finally blocks, using) runs, so what they hold is released;
+    // none of their other code does.
+    private void DisposeStack()
+    {
+        while (_stack.Count > 0)
+        {
+            if (_stack.Pop() is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) when (!World.Current.rethrowExceptions)
+            {
+                Log.Error($"cleanup of a task of {owner.GetType().Name} on '{owner.ownerOrNull?.name}' failed: {e}");
+            }
+        }
     }
 
     internal bool waitsForEndOfFrame => waitingOn is WaitForEndOfFrame;
@@ -109,15 +150,19 @@ public sealed class Coroutine : YieldInstruction
         {
             var top = _stack.Peek();
             bool more;
+            _running = true;
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"task of {owner.GetType().Name} on '{owner.ownerOrNull?.name}' failed: {e}");
+                _running = false;
                 Stop();
+                if (World.Current.rethrowExceptions) throw;
+                Log.Error($"task of {owner.GetType().Name} on '{owner.ownerOrNull?.name}' failed: {e}");
                 return false;
             }
+            _running = false;
             // The task's own code may have stopped it or destroyed its owner.
-            if (isDone) return false;
+            if (isDone) { DisposeStack(); return false; }
             if (!more) { _stack.Pop(); continue; }
             var y = top.Current;
             switch (y)
@@ -130,7 +175,10 @@ public sealed class Coroutine : YieldInstruction
                     waitingOn = w;
                     return true;
                 case Coroutine c when c == this:
-                    throw new InvalidOperationException("a task cannot wait for itself");
+                    // It would never resume; end it with a clear line rather than hang.
+                    Log.Error($"task of {owner.GetType().Name} on '{owner.ownerOrNull?.name}' waits for itself; it is stopped");
+                    Stop();
+                    return false;
                 case Coroutine c when c.isDone:
                     continue;
                 case CustomYieldInstruction cy when !cy.keepWaiting && cy is AsyncOperation:

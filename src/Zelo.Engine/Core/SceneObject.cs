@@ -8,7 +8,7 @@ public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
-    internal bool destroyed, destroyQueued;
+    internal bool destroyed, destroyQueued, destroying;
     internal bool everActive;
 
     public string name { get; set; }
@@ -213,9 +213,12 @@ public sealed class SceneObject
     }
 
     /// <summary>Copies an object tree with its components; references inside the tree point to the copies.</summary>
-    public static SceneObject Instantiate(SceneObject template, Transform? parent = null, bool worldPositionStays = false)
+    public static SceneObject Instantiate(SceneObject template, Transform? parent = null, bool worldPositionStays = false) =>
+        Instantiate(template, parent, worldPositionStays, out _);
+
+    private static SceneObject Instantiate(SceneObject template, Transform? parent, bool worldPositionStays, out Dictionary<object, object> map)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(template, map, null);
         foreach (var (src, dst) in map)
             if (src is Component && dst is Component dc && dc is not Transform) RemapFields(dc, map);
@@ -228,9 +231,8 @@ public sealed class SceneObject
 
     public static T Instantiate<T>(T template, Transform? parent = null) where T : Component
     {
-        var obj = Instantiate(template.sceneObject, parent);
-        int index = template.sceneObject._components.IndexOf(template);
-        return (T)obj._components[index];
+        Instantiate(template.sceneObject, parent, false, out var map);
+        return (T)map[template];
     }
 
     private static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map, Transform? parent)
@@ -303,11 +305,13 @@ public sealed class SceneObject
     {
         if (v is SceneObject or Component) return map.TryGetValue(v, out var m) ? m : v;
         if (v is string || v is Delegate) return v;
-        if (v is Array arr && arr.GetType().GetElementType() is { } et && IsRef(et))
+        if (v is Array arr && arr.Rank == 1)
         {
+            // Like a list, an array belongs to its component: the copy must not write into the template's.
             var copy = (Array)arr.Clone();
-            for (int i = 0; i < copy.Length; i++)
-                if (copy.GetValue(i) is { } e) copy.SetValue(Remap(e, map), i);
+            if (IsRef(arr.GetType().GetElementType()!))
+                for (int i = 0; i < copy.Length; i++)
+                    if (copy.GetValue(i) is { } e) copy.SetValue(Remap(e, map), i);
             return copy;
         }
         if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Zelo.Engine;
 
+public enum Space { World, Self }
+
 /// <summary>Position, rotation and scale of a scene object, and its place in the hierarchy.</summary>
 public class Transform : Component
 {
@@ -106,6 +108,28 @@ public class Transform : Component
 
     public void Translate(Vector3 d) => position += d;
     public void Rotate(Vector3 eulerDegrees) => localRotation = _localRotation * Quat.Euler(eulerDegrees);
+
+    /// <summary>Turns by Euler angles about the object's own axes, or about the world's.</summary>
+    public void Rotate(Vector3 eulerDegrees, Space relativeTo)
+    {
+        if (relativeTo == Space.Self) Rotate(eulerDegrees);
+        else rotation = Quat.Euler(eulerDegrees) * rotation;
+    }
+
+    /// <summary>Turns by degrees about an axis given in the object's own frame, or the world's.</summary>
+    public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
+    {
+        if (relativeTo == Space.Self) localRotation = _localRotation * Quat.AngleAxis(degrees, axis);
+        else rotation = Quat.AngleAxis(degrees, axis) * rotation;
+    }
+
+    /// <summary>Turns about a world axis through a world point, moving and rotating the object.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        var q = Quat.AngleAxis(degrees, axis);
+        position = point + Vector3.Transform(position - point, q);
+        rotation = q * rotation;
+    }
 
     public void LookAt(Vector3 target) => rotation = Quat.LookRotation(target - position, Vector3.UnitY);
 

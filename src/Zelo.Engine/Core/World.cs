@@ -24,6 +24,8 @@ public sealed class World
     public static World Reset()
     {
         var old = _current;
+        // Objects of the old world go down properly, so their OnDestroy drops static subscriptions.
+        old?.DestroyAll();
         _current = new World();
         old?.Dispose();
         return _current;
@@ -356,7 +358,9 @@ public sealed class World
 
     internal void DestroyNow(SceneObject o)
     {
-        if (o.destroyed) return;
+        // OnDisable/OnDestroy handlers may destroy the same object again.
+        if (o.destroyed || o.destroying) return;
+        o.destroying = true;
         // Children first go down with the parent; callbacks run parent-first like activation.
         var all = new List<SceneObject>();
         void Gather(SceneObject x) { all.Add(x); foreach (var ch in x.transform.children) Gather(ch.sceneObject); }
@@ -412,6 +416,16 @@ public sealed class World
         Application.isFocused = focused;
         foreach (var b in Snapshot())
             if (b.isActiveAndEnabled) b.CallFocus(focused);
+    }
+
+    private void DestroyAll()
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            try { DestroyNow(root); }
+            catch (Exception e) when (!rethrowExceptions) { Log.Error($"destroying '{root.name}' at reset: {e.Message}"); }
+        }
+        _destroyQueue.Clear();
     }
 
     private void Dispose()

@@ -41,7 +41,7 @@ public static class JsonRecords
         var sb = new StringBuilder(256);
         var kind = Kinds.Of(obj.GetType());
         if (kind.tag != Tag.Record) throw new JsonRecordException($"{obj.GetType().Name} is not a record", "", 0, 0);
-        WriteValue(sb, kind, obj, "", 0, new List<Kind>());
+        WriteValue(new Writer(sb), kind, obj, 0);
         return sb.ToString();
     }
 
@@ -150,6 +150,8 @@ public static class JsonRecords
                 k.members = members.ToArray();
                 return k;
             }
+            else if (path.Length == 0)
+                throw new JsonRecordException($"{t.Name} is not a record (a class with public fields and a constructor without arguments)", "", 0, 0);
             else
                 throw new JsonRecordException($"member '{path}' has type {t.Name}, which JSON records do not support", path, 0, 0);
             k.type = t;
@@ -208,28 +210,58 @@ public static class JsonRecords
 
     // ---- Writing -----------------------------------------------------------------------
 
-    private static void WriteValue(StringBuilder sb, Kind k, object? v, string path, int depth, List<Kind> open)
+    private sealed class Writer(StringBuilder sb)
     {
-        if (depth > MaxDepth)
-            throw new JsonRecordException($"member '{path}' nests deeper than {MaxDepth} levels (a reference cycle?)", path, 0, 0);
+        public readonly StringBuilder sb = sb;
+        /// <summary>Records being written, outermost first.</summary>
+        public readonly List<Kind> open = new();
+        /// <summary>Where the writer is: member names and list indexes; turned into text only for an error.</summary>
+        public readonly List<(string? name, int index)> at = new();
+
+        public JsonRecordException Fail(string what)
+        {
+            var path = PathText(at);
+            return new JsonRecordException($"member '{path}' {what}", path, 0, 0);
+        }
+    }
+
+    private static string PathText(List<(string? name, int index)> at)
+    {
+        var b = new StringBuilder();
+        foreach (var (name, index) in at)
+        {
+            if (name is null) b.Append('[').Append(index.ToString(CultureInfo.InvariantCulture)).Append(']');
+            else
+            {
+                if (b.Length > 0) b.Append('.');
+                b.Append(name);
+            }
+        }
+        return b.ToString();
+    }
+
+    private static void WriteValue(Writer w, Kind k, object? v, int depth)
+    {
+        var sb = w.sb;
+        if (depth > MaxDepth) throw w.Fail($"nests deeper than {MaxDepth} levels (a reference cycle?)");
         switch (k.tag)
         {
             case Tag.String: WriteString(sb, (string?)v ?? ""); break;
-            case Tag.Int: sb.Append(((int)v!).ToString(CultureInfo.InvariantCulture)); break;
-            case Tag.Long: sb.Append(((long)v!).ToString(CultureInfo.InvariantCulture)); break;
-            case Tag.Enum: sb.Append(Convert.ToInt64(v, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture)); break;
+            case Tag.Int: sb.Append((int)v!); break;
+            case Tag.Long: sb.Append((long)v!); break;
+            case Tag.Enum: sb.Append(Convert.ToInt64(v, CultureInfo.InvariantCulture)); break;
             case Tag.Bool: sb.Append((bool)v! ? "true" : "false"); break;
             case Tag.Float:
             {
                 float f = (float)v!;
-                if (!float.IsFinite(f)) throw new JsonRecordException($"member '{path}' is {f}, which JSON cannot hold", path, 0, 0);
+                if (!float.IsFinite(f)) throw w.Fail($"is {f}, which JSON cannot hold");
                 sb.Append(f.ToString("R", CultureInfo.InvariantCulture));
                 break;
             }
             case Tag.Double:
             {
                 double d = (double)v!;
-                if (!double.IsFinite(d)) throw new JsonRecordException($"member '{path}' is {d}, which JSON cannot hold", path, 0, 0);
+                if (!double.IsFinite(d)) throw w.Fail($"is {d}, which JSON cannot hold");
                 sb.Append(d.ToString("R", CultureInfo.InvariantCulture));
                 break;
             }
@@ -241,7 +273,9 @@ public static class JsonRecords
                     for (int i = 0; i < list.Count; i++)
                     {
                         if (i > 0) sb.Append(',');
-                        WriteValue(sb, k.element!, list[i], $"{path}[{i}]", depth + 1, open);
+                        w.at.Add((null, i));
+                        WriteValue(w, k.element!, list[i], depth + 1);
+                        w.at.RemoveAt(w.at.Count - 1);
                     }
                 sb.Append(']');
                 break;
@@ -252,10 +286,10 @@ public static class JsonRecords
                 {
                     // An unset nested record is written as its type's empty record, except
                     // inside a record of its own type, where that would never end.
-                    if (open.Contains(k)) { sb.Append("null"); break; }
+                    if (w.open.Contains(k)) { sb.Append("null"); break; }
                     v = NewRecord(k);
                 }
-                open.Add(k);
+                w.open.Add(k);
                 sb.Append('{');
                 bool first = true;
                 foreach (var m in k.members)
@@ -264,10 +298,12 @@ public static class JsonRecords
                     first = false;
                     WriteString(sb, m.name);
                     sb.Append(':');
-                    WriteValue(sb, m.kind, m.field.GetValue(v), path.Length == 0 ? m.name : path + "." + m.name, depth + 1, open);
+                    w.at.Add((m.name, -1));
+                    WriteValue(w, m.kind, m.field.GetValue(v), depth + 1);
+                    w.at.RemoveAt(w.at.Count - 1);
                 }
                 sb.Append('}');
-                open.RemoveAt(open.Count - 1);
+                w.open.RemoveAt(w.open.Count - 1);
                 break;
             }
         }
@@ -302,6 +338,7 @@ public static class JsonRecords
     {
         private readonly ReadOnlySpan<byte> _bytes;
         private Utf8JsonReader _r;
+        private readonly List<(string? name, int index)> _at = new();
 
         public Reader(byte[] bytes)
         {
@@ -320,54 +357,55 @@ public static class JsonRecords
 
         private object ReadTopCore(Kind k, object rec)
         {
-            Next("");
+            Next();
             if (_r.TokenType != JsonTokenType.StartObject)
-                throw Fail("", $"expected a JSON object for {k.type.Name}, found {Describe()}");
-            rec = ReadMembers(k, rec, "", 0);
+                throw Fail($"expected a JSON object for {k.type.Name}, found {Describe()}");
+            rec = ReadMembers(k, rec, 0);
             try
             {
-                if (_r.Read()) throw Fail("", $"unexpected {Describe()} after the end of the object");
+                if (_r.Read()) throw Fail($"unexpected {Describe()} after the end of the object");
             }
-            catch (JsonException e) { throw Wrap("", e); }
+            catch (JsonException e) { throw Wrap(e); }
             return rec;
         }
 
-        private void Next(string path)
+        private void Next()
         {
             try
             {
-                if (!_r.Read()) throw Fail(path, "unexpected end of the text");
+                if (!_r.Read()) throw Fail("unexpected end of the text");
             }
-            catch (JsonException e) { throw Wrap(path, e); }
+            catch (JsonException e) { throw Wrap(e); }
         }
 
         /// <summary>Reads the members of an object whose start token is current; returns the record (boxed structs change).</summary>
-        private object ReadMembers(Kind k, object rec, string path, int depth)
+        private object ReadMembers(Kind k, object rec, int depth)
         {
             while (true)
             {
-                Next(path);
+                Next();
                 if (_r.TokenType == JsonTokenType.EndObject) return rec;
                 string name = _r.GetString()!;
-                string mpath = path.Length == 0 ? name : path + "." + name;
-                Next(mpath);
+                _at.Add((name, -1));
+                Next();
                 if (k.byName.TryGetValue(name, out var m))
                 {
-                    var v = ReadValue(m.kind, mpath, depth + 1);
+                    var v = ReadValue(m.kind, depth + 1);
                     m.field.SetValue(rec, v);
                 }
-                else Skip(mpath);
+                else Skip();
+                _at.RemoveAt(_at.Count - 1);
             }
         }
 
-        private void Skip(string path)
+        private void Skip()
         {
             try { _r.Skip(); }
-            catch (JsonException e) { throw Wrap(path, e); }
-            catch (InvalidOperationException e) { throw Fail(path, e.Message); }
+            catch (JsonException e) { throw Wrap(e); }
+            catch (InvalidOperationException e) { throw Fail(e.Message); }
         }
 
-        private object? ReadValue(Kind k, string path, int depth, bool element = false)
+        private object? ReadValue(Kind k, int depth, bool element = false)
         {
             var t = _r.TokenType;
             // null reads as the empty value; a record member is filled in by its parent's pass.
@@ -375,24 +413,24 @@ public static class JsonRecords
             switch (k.tag)
             {
                 case Tag.String:
-                    if (t == JsonTokenType.String) return Str(path);
+                    if (t == JsonTokenType.String) return Str();
                     // A number keeps its text as written.
                     if (t == JsonTokenType.Number) return Encoding.UTF8.GetString(_r.ValueSpan);
-                    throw Mismatch(path, "a string");
+                    throw Mismatch("a string");
                 case Tag.Int:
                 {
                     if (t == JsonTokenType.Number)
                     {
                         if (_r.TryGetInt32(out int i)) return i;
-                        throw Fail(path, $"{Raw()} is not a 32-bit integer");
+                        throw Fail($"{Raw()} is not a 32-bit integer");
                     }
                     if (t == JsonTokenType.String)
                     {
-                        var s = Str(path);
-                        if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i)) return i;
-                        throw Fail(path, $"\"{s}\" is not a 32-bit integer");
+                        var s = Str();
+                        if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i)) return i;
+                        throw Fail($"\"{s}\" is not a 32-bit integer");
                     }
-                    throw Mismatch(path, "an integer");
+                    throw Mismatch("an integer");
                 }
                 case Tag.Long:
                 case Tag.Enum:
@@ -400,50 +438,49 @@ public static class JsonRecords
                     long l;
                     if (t == JsonTokenType.Number)
                     {
-                        if (!_r.TryGetInt64(out l)) throw Fail(path, $"{Raw()} is not a 64-bit integer");
+                        if (!_r.TryGetInt64(out l)) throw Fail($"{Raw()} is not a 64-bit integer");
                     }
                     else if (t == JsonTokenType.String)
                     {
-                        var s = Str(path);
-                        if (!long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out l))
-                            throw Fail(path, $"\"{s}\" is not an integer");
+                        var s = Str();
+                        if (!long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out l))
+                            throw Fail($"\"{s}\" is not an integer");
                     }
-                    else throw Mismatch(path, "an integer");
+                    else throw Mismatch("an integer");
                     if (k.tag == Tag.Long) return l;
                     try { return Enum.ToObject(k.type, Convert.ChangeType(l, Enum.GetUnderlyingType(k.type), CultureInfo.InvariantCulture)); }
-                    catch (OverflowException) { throw Fail(path, $"{l} is out of range for {k.type.Name}"); }
+                    catch (OverflowException) { throw Fail($"{l} is out of range for {k.type.Name}"); }
                 }
                 case Tag.Float:
                 case Tag.Double:
                 {
                     string text;
                     if (t == JsonTokenType.Number) text = Raw();
-                    else if (t == JsonTokenType.String) text = Str(path);
-                    else throw Mismatch(path, "a number");
+                    else if (t == JsonTokenType.String) text = Str();
+                    else throw Mismatch("a number");
                     if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d))
-                        throw Fail(path, $"\"{text}\" is not a number");
+                        throw Fail($"\"{text}\" is not a number");
                     if (k.tag == Tag.Double) return d;
                     float f = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
-                    if (!float.IsFinite(f)) throw Fail(path, $"{text} is out of range for a float");
+                    if (!float.IsFinite(f)) throw Fail($"{text} is out of range for a float");
                     return f;
                 }
                 case Tag.Bool:
                     if (t == JsonTokenType.True) return true;
                     if (t == JsonTokenType.False) return false;
-                    throw Mismatch(path, "true or false");
+                    throw Mismatch("true or false");
                 case Tag.List:
                 case Tag.Array:
                 {
-                    if (t != JsonTokenType.StartArray) throw Mismatch(path, "an array");
+                    if (t != JsonTokenType.StartArray) throw Mismatch("an array");
                     var list = k.tag == Tag.List ? (IList)Activator.CreateInstance(k.type)! : new List<object?>();
-                    int i = 0;
-                    while (true)
+                    for (int i = 0; ; i++)
                     {
-                        string epath = $"{path}[{i}]";
-                        Next(epath);
-                        if (_r.TokenType == JsonTokenType.EndArray) break;
-                        list.Add(ReadValue(k.element!, epath, depth + 1, element: true));
-                        i++;
+                        _at.Add((null, i));
+                        Next();
+                        if (_r.TokenType == JsonTokenType.EndArray) { _at.RemoveAt(_at.Count - 1); break; }
+                        list.Add(ReadValue(k.element!, depth + 1, element: true));
+                        _at.RemoveAt(_at.Count - 1);
                     }
                     if (k.tag == Tag.List) return list;
                     var arr = Array.CreateInstance(k.element!.type, list.Count);
@@ -452,18 +489,18 @@ public static class JsonRecords
                 }
                 case Tag.Record:
                 {
-                    if (t != JsonTokenType.StartObject) throw Mismatch(path, $"an object ({k.type.Name})");
-                    var rec = ReadMembers(k, NewRecord(k), path, depth);
+                    if (t != JsonTokenType.StartObject) throw Mismatch($"an object ({k.type.Name})");
+                    var rec = ReadMembers(k, NewRecord(k), depth);
                     return Filled(rec, k, depth);
                 }
             }
-            throw Fail(path, "unsupported member");
+            throw Fail("unsupported member");
         }
 
-        private string Str(string path)
+        private string Str()
         {
             try { return _r.GetString()!; }
-            catch (InvalidOperationException e) { throw Fail(path, e.Message); }
+            catch (InvalidOperationException e) { throw Fail(e.Message); }
         }
 
         private string Raw() => Encoding.UTF8.GetString(_r.ValueSpan);
@@ -479,16 +516,18 @@ public static class JsonRecords
             _ => _r.TokenType.ToString(),
         };
 
-        private JsonRecordException Mismatch(string path, string expected) => Fail(path, $"expected {expected}, found {Describe()}");
+        private JsonRecordException Mismatch(string expected) => Fail($"expected {expected}, found {Describe()}");
 
-        private JsonRecordException Fail(string path, string what)
+        private JsonRecordException Fail(string what)
         {
+            var path = PathText(_at);
             var (line, col) = Position(_r.TokenStartIndex);
             return new JsonRecordException(Message(path, what, line, col), path, line, col);
         }
 
-        private JsonRecordException Wrap(string path, JsonException e)
+        private JsonRecordException Wrap(JsonException e)
         {
+            var path = PathText(_at);
             int line = (int)(e.LineNumber ?? 0) + 1;
             int col = (int)(e.BytePositionInLine ?? 0) + 1;
             // The reader's own message ends with its position; ours carries it already.

@@ -86,6 +86,9 @@ public sealed class WebRequest : IDisposable
     public DownloadHandler? downloadHandler { get; set; }
     public UploadHandler? uploadHandler { get; set; }
 
+    /// <summary>Send the upload in chunks of unknown length instead of with a Content-Length.</summary>
+    public bool chunkedTransfer { get; set; }
+
     /// <summary>Seconds before the request gives up with "Request timeout"; 0 waits as long as the transport does.</summary>
     public int timeout { get; set; }
 
@@ -126,6 +129,9 @@ public sealed class WebRequest : IDisposable
             return e > 0 ? System.Math.Min(1f, Interlocked.Read(ref _received) / (float)e) : 0f;
         }
     }
+
+    /// <summary>The transport's own account of a connection error, for diagnostics.</summary>
+    public string? errorDetail { get; private set; }
 
     public bool isNetworkError => result == Result.ConnectionError;
     public bool isHttpError => result == Result.ProtocolError;
@@ -186,7 +192,6 @@ public sealed class WebRequest : IDisposable
         if (needContent)
         {
             m.Content = new ByteArrayContent(body ?? []);
-            m.Content.Headers.ContentType = null;
         }
         foreach (var (name, value) in _headers)
         {
@@ -197,6 +202,7 @@ public sealed class WebRequest : IDisposable
         }
         if (!headerType && !string.IsNullOrEmpty(uploadType))
             m.Content!.Headers.TryAddWithoutValidation("Content-Type", uploadType);
+        if (chunkedTransfer && m.Content is not null) m.Headers.TransferEncodingChunked = true;
         return m;
     }
 
@@ -294,7 +300,7 @@ public sealed class WebRequest : IDisposable
         _responseHeaders = o.headers;
         result = o.result;
         error = o.error;
-        if (o.error is not null && o.detail is not null) Log.Info($"{url} - {o.error} ({o.detail})");
+        errorDetail = o.detail;
         downloadHandler?.Complete();
         isDone = true;
         _operation!.Finish();
@@ -336,6 +342,7 @@ public sealed class WebRequestAsyncOperation : AsyncOperation
     {
         _done = true;
         MarkFinished();
+        RaiseCompleted();
     }
 }
 

@@ -20,7 +20,7 @@ public sealed class Font
     /// <summary>The app's UI font (under the resources folder's fonts/).</summary>
     public static Font Default
     {
-        get => _default ??= new Font(Path.Combine(Resources.folder, "fonts", "Inter-Regular.ttf"));
+        get => _default ??= new Font(Path.Combine(Resources.folder, "fonts", "Inter-Regular.otf"));
         set => _default = value;
     }
 }
@@ -33,7 +33,9 @@ public sealed class Font
 public interface IDraw2DBackend
 {
     void DrawQuad(ReadOnlySpan<Vector2> corners, Texture? texture, Rect uv, Color tint);
+    /// <summary>Draws text with position the bottom-left corner of the first line's box; lines are <c>ceil(1.2 × size)</c> apart, "\n" starts a new one below.</summary>
     void DrawText(Font font, string text, Vector2 position, float size, float spacing, Color color);
+    /// <summary>Width of the widest line and the height of all line boxes.</summary>
     Vector2 MeasureText(Font font, string text, float size, float spacing);
     void PushClip(Rect screenRect);
     void PopClip();

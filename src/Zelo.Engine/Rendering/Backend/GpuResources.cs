@@ -1,0 +1,252 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs;
+
+namespace Zelo.Engine.Rendering.Backend;
+
+/// <summary>GPU copies of textures, render targets and meshes, made on first use and refreshed when their version changes.</summary>
+internal static unsafe class GpuResources
+{
+    private sealed class TexHandle
+    {
+        public uint id;
+        public int width, height, version = -1;
+        public TextureFormat format;
+        public FilterMode filter = (FilterMode)(-1);
+        public TextureWrapMode wrap = (TextureWrapMode)(-1);
+        public int gen = _generation;
+    }
+
+    internal sealed class TargetHandle
+    {
+        public uint fbo, color, depthStencil;
+        public int width, height;
+        public FilterMode filter = (FilterMode)(-1);
+        public int gen = _generation;
+    }
+
+    internal sealed class MeshHandle
+    {
+        public uint vao, vboPos, vboNormal, vboUv, vboColor, ebo;
+        public int version = -1, vertexCount;
+        public int[] subMeshStart = Array.Empty<int>(), subMeshCount = Array.Empty<int>();
+        public object? vertices, normals, uv, colors;
+        public int gen = _generation;
+    }
+
+    private const int TEXTURE_MAG_FILTER = 0x2800, TEXTURE_MIN_FILTER = 0x2801, TEXTURE_WRAP_S = 0x2802, TEXTURE_WRAP_T = 0x2803;
+    private const int NEAREST = 0x2600, LINEAR = 0x2601, REPEAT = 0x2901, CLAMP_TO_EDGE = 0x812F, MIRRORED_REPEAT = 0x8370;
+
+    // Releases can come from any thread; GL work happens on the main thread at the next frame.
+    private static readonly List<object> PendingRelease = new();
+    private static bool _active;
+    // Bumped when a GL context goes away: handles of an older generation are stale, not to be freed or used.
+    private static int _generation;
+
+    public static void ForgetAll()
+    {
+        lock (PendingRelease) PendingRelease.Clear();
+        _generation++;
+        liveTextures = 0;
+    }
+
+    /// <summary>Uploads so far, for tests and the benchmark (a re-upload of the same size must not re-create).</summary>
+    internal static int textureCreates, textureUpdates;
+    /// <summary>GPU textures of Texture2D objects now held.</summary>
+    internal static int liveTextures;
+
+    public static void Activate()
+    {
+        _active = true;
+        Texture.releaseGpu = t => { var h = t.gpuHandle; if (h is not null) lock (PendingRelease) PendingRelease.Add(h); };
+        Mesh.releaseGpu = m => { var h = m.gpuHandle; if (h is not null) lock (PendingRelease) PendingRelease.Add(h); };
+    }
+
+    public static void Deactivate()
+    {
+        ReleasePending();
+        _active = false;
+        Texture.releaseGpu = null;
+        Mesh.releaseGpu = null;
+    }
+
+    public static void ReleasePending()
+    {
+        object[] items;
+        lock (PendingRelease) { if (PendingRelease.Count == 0) return; items = PendingRelease.ToArray(); PendingRelease.Clear(); }
+        foreach (var h in items) Free(h);
+    }
+
+    private static void Free(object h)
+    {
+        if (h is TexHandle { gen: var g1 } && g1 != _generation || h is TargetHandle { gen: var g2 } && g2 != _generation
+            || h is MeshHandle { gen: var g3 } && g3 != _generation) return;
+        switch (h)
+        {
+            case TexHandle t: Rlgl.UnloadTexture(t.id); liveTextures--; break;
+            case TargetHandle r:
+                Rlgl.UnloadTexture(r.color);
+                uint rb = r.depthStencil;
+                Gl.glDeleteRenderbuffers(1, &rb);
+                Rlgl.UnloadFramebuffer(r.fbo);
+                break;
+            case MeshHandle m:
+                Rlgl.UnloadVertexBuffer(m.vboPos); Rlgl.UnloadVertexBuffer(m.vboNormal);
+                Rlgl.UnloadVertexBuffer(m.vboUv); Rlgl.UnloadVertexBuffer(m.vboColor);
+                Rlgl.UnloadVertexBuffer(m.ebo); Rlgl.UnloadVertexArray(m.vao);
+                break;
+        }
+    }
+
+    /// <summary>The GL texture id of t, uploaded when new or changed; 0 when it cannot be drawn.</summary>
+    public static uint TextureId(Texture? t)
+    {
+        if (t is null || t.destroyed || !_active) return 0;
+        return t switch
+        {
+            Texture2D t2 => Upload(t2),
+            RenderTexture rt => Target(rt).color,
+            _ => 0,
+        };
+    }
+
+    private static uint Upload(Texture2D t)
+    {
+        var h = t.gpuHandle as TexHandle;
+        if (h is not null && h.gen != _generation) h = null;
+        var fmt = t.format == TextureFormat.RGBA32 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedR8G8B8;
+        if (h is not null && (h.width != t.width || h.height != t.height || h.format != t.format))
+        {
+            Free(h);
+            h = null;
+        }
+        Gl.glPixelStorei(Gl.UNPACK_ALIGNMENT, 1);
+        if (h is null)
+        {
+            h = new TexHandle { width = t.width, height = t.height, format = t.format };
+            fixed (byte* p = t.rawBuffer) h.id = Rlgl.LoadTexture(p, t.width, t.height, fmt, 1);
+            h.version = t.version;
+            t.gpuHandle = h;
+            textureCreates++;
+            liveTextures++;
+        }
+        else if (h.version != t.version)
+        {
+            fixed (byte* p = t.rawBuffer) Rlgl.UpdateTexture(h.id, 0, 0, t.width, t.height, fmt, p);
+            h.version = t.version;
+            textureUpdates++;
+        }
+        if (h.filter != t.filterMode || h.wrap != t.wrapMode)
+        {
+            ApplySampler(h.id, t.filterMode, t.wrapMode);
+            h.filter = t.filterMode; h.wrap = t.wrapMode;
+        }
+        return h.id;
+    }
+
+    private static void ApplySampler(uint id, FilterMode f, TextureWrapMode w)
+    {
+        int filter = f == FilterMode.Point ? NEAREST : LINEAR;
+        int wrap = w switch { TextureWrapMode.Repeat => REPEAT, TextureWrapMode.Mirror => MIRRORED_REPEAT, _ => CLAMP_TO_EDGE };
+        Rlgl.TextureParameters(id, TEXTURE_MIN_FILTER, filter);
+        Rlgl.TextureParameters(id, TEXTURE_MAG_FILTER, filter);
+        Rlgl.TextureParameters(id, TEXTURE_WRAP_S, wrap);
+        Rlgl.TextureParameters(id, TEXTURE_WRAP_T, wrap);
+    }
+
+    /// <summary>The framebuffer of a render texture (colour + depth/stencil), created on first use.</summary>
+    public static TargetHandle Target(RenderTexture rt)
+    {
+        if (rt.gpuHandle is TargetHandle { gen: var g } && g != _generation) rt.gpuHandle = null;
+        if (rt.gpuHandle is TargetHandle h && h.width == rt.width && h.height == rt.height)
+        {
+            if (h.filter != rt.filterMode) { ApplySampler(h.color, rt.filterMode, TextureWrapMode.Clamp); h.filter = rt.filterMode; }
+            return h;
+        }
+        if (rt.gpuHandle is TargetHandle old) Free(old);
+        h = new TargetHandle { width = rt.width, height = rt.height };
+        h.fbo = Rlgl.LoadFramebuffer();
+        h.color = Rlgl.LoadTexture(null, rt.width, rt.height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(h.fbo, h.color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        uint rb;
+        Gl.glGenRenderbuffers(1, &rb);
+        Gl.glBindRenderbuffer(Gl.RENDERBUFFER, rb);
+        Gl.glRenderbufferStorage(Gl.RENDERBUFFER, Gl.DEPTH24_STENCIL8, rt.width, rt.height);
+        Gl.glBindRenderbuffer(Gl.RENDERBUFFER, 0);
+        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, h.fbo);
+        Gl.glFramebufferRenderbuffer(Gl.FRAMEBUFFER, Gl.DEPTH_STENCIL_ATTACHMENT, Gl.RENDERBUFFER, rb);
+        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, 0);
+        h.depthStencil = rb;
+        if (!Rlgl.FramebufferComplete(h.fbo)) Log.Error($"render target {rt.width}x{rt.height} is incomplete");
+        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, 0);
+        ApplySampler(h.color, rt.filterMode, TextureWrapMode.Clamp);
+        h.filter = rt.filterMode;
+        rt.gpuHandle = h;
+        return h;
+    }
+
+    /// <summary>The vertex arrays of a mesh, uploaded when new or changed; null for an empty mesh.</summary>
+    public static MeshHandle? MeshOf(Mesh mesh)
+    {
+        if (mesh.destroyed || !_active || mesh.vertexCount == 0) return null;
+        var h = mesh.gpuHandle as MeshHandle;
+        if (h is not null && h.gen != _generation) h = null;
+        // A replaced attribute array counts as a change too, bumped version or not.
+        if (h is not null && h.version == mesh.version && h.vertexCount == mesh.vertexCount && ReferenceEquals(h.vertices, mesh.vertices)
+            && ReferenceEquals(h.normals, mesh.normals) && ReferenceEquals(h.uv, mesh.uv) && ReferenceEquals(h.colors, mesh.colors)) return h;
+        if (h is not null) Free(h);
+        h = new MeshHandle { version = mesh.version, vertexCount = mesh.vertexCount, vertices = mesh.vertices, normals = mesh.normals, uv = mesh.uv, colors = mesh.colors };
+        int n = mesh.vertexCount;
+        var normals = mesh.normals.Length == n ? mesh.normals : FlatFallbackNormals(mesh);
+        var uv = mesh.uv.Length == n ? mesh.uv : new Vector2[n];
+        var colors = new byte[n * 4];
+        for (int i = 0; i < n; i++)
+        {
+            Color32 c = mesh.colors.Length == n ? mesh.colors[i] : Color.white;
+            colors[i * 4] = c.r; colors[i * 4 + 1] = c.g; colors[i * 4 + 2] = c.b; colors[i * 4 + 3] = c.a;
+        }
+        // Front faces are clockwise in the left-handed scene; OpenGL culls clockwise, so each triangle is turned over.
+        int total = 0;
+        for (int s = 0; s < mesh.subMeshCount; s++) total += mesh.GetTriangles(s).Length;
+        var indices = new uint[total];
+        h.subMeshStart = new int[mesh.subMeshCount];
+        h.subMeshCount = new int[mesh.subMeshCount];
+        int k = 0;
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            var tri = mesh.GetTriangles(s);
+            h.subMeshStart[s] = k; h.subMeshCount[s] = tri.Length;
+            for (int i = 0; i + 2 < tri.Length; i += 3)
+            {
+                indices[k++] = (uint)tri[i]; indices[k++] = (uint)tri[i + 2]; indices[k++] = (uint)tri[i + 1];
+            }
+        }
+        h.vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(h.vao);
+        fixed (Vector3* p = mesh.vertices) h.vboPos = Rlgl.LoadVertexBuffer(p, n * 12, false);
+        Rlgl.SetVertexAttribute(0, 3, 0x1406, false, 0, 0); Rlgl.EnableVertexAttribute(0);
+        fixed (Vector2* p = uv) h.vboUv = Rlgl.LoadVertexBuffer(p, n * 8, false);
+        Rlgl.SetVertexAttribute(1, 2, 0x1406, false, 0, 0); Rlgl.EnableVertexAttribute(1);
+        fixed (Vector3* p = normals) h.vboNormal = Rlgl.LoadVertexBuffer(p, n * 12, false);
+        Rlgl.SetVertexAttribute(2, 3, 0x1406, false, 0, 0); Rlgl.EnableVertexAttribute(2);
+        fixed (byte* p = colors) h.vboColor = Rlgl.LoadVertexBuffer(p, n * 4, false);
+        Rlgl.SetVertexAttribute(3, 4, (int)Gl.UNSIGNED_BYTE, true, 0, 0); Rlgl.EnableVertexAttribute(3);
+        fixed (uint* p = indices) h.ebo = Rlgl.LoadVertexBufferElement(p, Math.Max(1, indices.Length) * 4, false);
+        Rlgl.DisableVertexArray();
+        mesh.gpuHandle = h;
+        return h;
+    }
+
+    private static Vector3[] FlatFallbackNormals(Mesh mesh)
+    {
+        // A mesh without normals still gets lit plausibly.
+        var copy = new Mesh { vertices = mesh.vertices };
+        copy.subMeshCount = mesh.subMeshCount;
+        for (int s = 0; s < mesh.subMeshCount; s++) copy.SetTriangles(mesh.GetTriangles(s), s);
+        copy.RecalculateNormals();
+        return copy.normals;
+    }
+
+    /// <summary>Raylib's view of a GL texture id, for its own drawing calls.</summary>
+    public static RL.Texture2D AsRaylib(uint id, int w, int h) => new() { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+}

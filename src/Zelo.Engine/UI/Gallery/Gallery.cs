@@ -1,0 +1,64 @@
+using System.Globalization;
+
+namespace Zelo.Engine.UI.Gallery;
+
+/// <summary>`vto gallery`: a window with every widget of the toolkit.</summary>
+public static class Gallery
+{
+    /// <summary>
+    /// Options: --screenshot FILE (write a PNG after the page has settled, then exit),
+    /// --frames N (stop after N frames), --size WIDTHxHEIGHT.
+    /// </summary>
+    public static int Run(string[] args)
+    {
+        string? shot = null;
+        int frames = -1, width = 1280, height = 720;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f): frames = f; i++; break;
+                case "--size" when i + 1 < args.Length:
+                    var parts = args[++i].Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height) || width < 320 || height < 240)
+                    {
+                        Console.Error.WriteLine("--size wants WIDTHxHEIGHT, at least 320x240");
+                        return 2;
+                    }
+                    break;
+                default:
+                    Console.Error.WriteLine($"unknown option '{args[i]}' (options: --screenshot FILE, --frames N, --size WxH)");
+                    return 2;
+            }
+        }
+
+        EngineWindow window;
+        try { window = EngineWindow.Open(width, height, "Zelo Try-On · UI gallery"); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using (window)
+        {
+            World.Reset();
+            GalleryPage.Build();
+            Toast.Show("Welcome to the Zelo Try-On gallery");
+            if (shot is null) return window.Run(frames);
+
+            // Let the first frames (font atlases, icons) pass, then show a fresh toast for the picture.
+            window.Run(30);
+            Toast.Show("Added to wishlist");
+            window.Run(12);
+            var frame = window.RunFrameAndCapture();
+            var full = Path.GetFullPath(shot);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var tmp = full + ".tmp";
+            File.WriteAllBytes(tmp, frame.EncodeToPNG());
+            File.Move(tmp, full, overwrite: true);
+            Console.WriteLine(full);
+            return 0;
+        }
+    }
+}

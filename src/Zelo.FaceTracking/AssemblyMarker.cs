@@ -1,2 +1,0 @@
-namespace Zelo.FaceTracking;
-internal static class AssemblyMarker { }

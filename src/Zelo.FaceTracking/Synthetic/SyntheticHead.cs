@@ -1,0 +1,349 @@
+using System.Numerics;
+using OpenCvSharp;
+
+namespace Zelo.FaceTracking;
+
+/// <summary>
+/// A head pose in the reported conventions: <see cref="Euler"/> in degrees applied Z, X, then Y in
+/// the scene frame (identity = frontal, upright), <see cref="PositionCm"/> of the canonical face's
+/// origin in OpenCV's camera frame (x right, y down, z forward), centimetres.
+/// </summary>
+public readonly record struct HeadPose(Vector3 Euler, Vector3 PositionCm)
+{
+    /// <summary>Row-major rotation taking the canonical face into the camera frame.</summary>
+    public double[] CameraRotation() => PoseConvention.CameraRotation(PoseConvention.FromEulerZXY(Euler.X, Euler.Y, Euler.Z));
+
+    public Vector3 ToCamera(Vector3 model)
+    {
+        var r = CameraRotation();
+        return new Vector3(
+            (float)(r[0] * model.X + r[1] * model.Y + r[2] * model.Z) + PositionCm.X,
+            (float)(r[3] * model.X + r[4] * model.Y + r[5] * model.Z) + PositionCm.Y,
+            (float)(r[6] * model.X + r[7] * model.Y + r[8] * model.Z) + PositionCm.Z);
+    }
+}
+
+/// <summary>
+/// The synthetic head: the canonical face mesh textured from a real photo (the photo's 468
+/// landmarks are the texture coordinates), with a simple head and neck behind it, rendered by
+/// <see cref="SoftwareRasterizer"/> at an exactly known pose over a room-like background. It is
+/// the built-in camera sample and the ground truth of the tracker's tests.
+/// </summary>
+public sealed class SyntheticHead
+{
+    /// <summary>Vertical field of view of the rendering camera, degrees (the module's default camera).</summary>
+    public const double VerticalFovDegrees = 50;
+
+    public CanonicalFaceGeometry Geometry { get; }
+    readonly RgbaTexture _texture;
+    readonly Vector2[] _uv;
+    readonly int[] _faceTriangles;
+    readonly Vector3[] _faceNormals;
+    readonly Vector3[] _headPoints, _headNormals;
+    readonly int[] _headTriangles;
+    readonly Vector3 _hair = new(58, 40, 30), _cloth = new(52, 78, 118), _skin;
+    readonly Dictionary<(int, int), byte[]> _backgrounds = new();
+
+    static SyntheticHead? _shared;
+    static readonly object SharedGate = new();
+
+    SyntheticHead(CanonicalFaceGeometry g, RgbaTexture tex, Vector2[] uv, Vector3 skin)
+    {
+        Geometry = g; _texture = tex; _uv = uv; _skin = skin;
+        // The canonical mesh leaves the eyes open; close them with fans over each eye contour.
+        var tris = new List<int>(g.Triangles);
+        foreach (var ring in new[] { FaceLandmarks.RightEyeRing, FaceLandmarks.LeftEyeRing })
+            for (int i = 1; i + 1 < ring.Length; i++) tris.AddRange([ring[0], ring[i], ring[i + 1]]);
+        _faceTriangles = tris.ToArray();
+        _faceNormals = Normals(g.Vertices, g.Triangles, towardPlusZ: true);
+        (_headPoints, _headTriangles) = BuildHead();
+        _headNormals = Normals(_headPoints, _headTriangles, towardPlusZ: false);
+    }
+
+    /// <summary>The head textured from the most frontal face of a photo.</summary>
+    public static SyntheticHead Create(FaceLandmarker landmarker, string photoPath)
+    {
+        using var bgr = Cv2.ImRead(photoPath, ImreadModes.Color);
+        if (bgr.Empty()) throw FaceModelException.For(photoPath, "missing or not an image");
+        // Frontal: the nose tip about as far from one eye as from the other.
+        static float Turn(FaceLandmarks f)
+        {
+            var nose = new Vector2(f.Points[FaceLandmarks.NoseTip].X, f.Points[FaceLandmarks.NoseTip].Y);
+            return MathF.Abs(Vector2.Distance(nose, f.LeftEye) - Vector2.Distance(nose, f.RightEye)) / f.InterOcularDistance;
+        }
+        var face = landmarker.DetectBgr(bgr).OrderBy(Turn).FirstOrDefault()
+            ?? throw FaceModelException.For(photoPath, "no face found in the sample photo");
+        float m = Math.Max(face.BoxWidth, face.BoxHeight) * 0.15f;
+        var rect = new Rect((int)(face.BoxX - m), (int)(face.BoxY - m), (int)(face.BoxWidth + 2 * m), (int)(face.BoxHeight + 2 * m))
+            .Intersect(new Rect(0, 0, bgr.Width, bgr.Height));
+        using var crop = new Mat(bgr, rect);
+        using var rgba = new Mat();
+        Cv2.CvtColor(crop, rgba, ColorConversionCodes.BGR2RGBA);
+        var px = new byte[rect.Width * rect.Height * 4];
+        using (var cont = rgba.Clone()) System.Runtime.InteropServices.Marshal.Copy(cont.Data, px, 0, px.Length);
+        var photoTex = new RgbaTexture(px, rect.Width, rect.Height);
+        var g = landmarker.Geometry;
+        var photoUv = new Vector2[face.Points.Length];
+        for (int i = 0; i < photoUv.Length; i++)
+            photoUv[i] = new Vector2((face.Points[i].X + 0.5f - rect.X) / rect.Width, (face.Points[i].Y + 0.5f - rect.Y) / rect.Height);
+        var atlas = SymmetricAtlas(g, photoTex, photoUv);
+        // Skin tone for the neck from the cheeks.
+        var skin = (photoTex.Sample(photoUv[205].X, photoUv[205].Y) + photoTex.Sample(photoUv[425].X, photoUv[425].Y)) / 2;
+        return new SyntheticHead(g, atlas, g.TexCoords, skin);
+    }
+
+    /// <summary>
+    /// The photo's face laid out in the canonical texture layout, averaged with its mirror image, so
+    /// the texture shows a symmetric face: a photo taken slightly from one side would otherwise
+    /// make the rendered head look turned.
+    /// </summary>
+    static RgbaTexture SymmetricAtlas(CanonicalFaceGeometry g, RgbaTexture photo, Vector2[] photoUv)
+    {
+        const int A = 512;
+        var v = g.Vertices;
+        var mirror = new int[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var m = new Vector3(-v[i].X, v[i].Y, v[i].Z);
+            float best = float.MaxValue;
+            for (int j = 0; j < v.Length; j++)
+            {
+                float d = Vector3.DistanceSquared(m, v[j]);
+                if (d < best) { best = d; mirror[i] = j; }
+            }
+        }
+        var flippedPx = new byte[photo.Pixels.Length];
+        for (int y = 0; y < photo.Height; y++)
+            for (int x = 0; x < photo.Width; x++)
+                Buffer.BlockCopy(photo.Pixels, (y * photo.Width + x) * 4, flippedPx, (y * photo.Width + photo.Width - 1 - x) * 4, 4);
+        var flipped = new RgbaTexture(flippedPx, photo.Width, photo.Height);
+        var flat = new Vector3[v.Length];
+        var mirroredUv = new Vector2[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            flat[i] = new Vector3(g.TexCoords[i].X * A, g.TexCoords[i].Y * A, 1);
+            mirroredUv[i] = new Vector2(1 - photoUv[mirror[i]].X, photoUv[mirror[i]].Y);
+        }
+        var identity = new CameraIntrinsics(1, 1, 0, 0);
+        var a = new SoftwareRasterizer(A, A);
+        var b = new SoftwareRasterizer(A, A);
+        a.Clear(default); b.Clear(default);
+        a.DrawMesh(flat, photoUv, g.Triangles, photo, identity);
+        b.DrawMesh(flat, mirroredUv, g.Triangles, flipped, identity);
+        var px = new byte[A * A * 4];
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            bool ha = a.Color[i + 3] != 0, hb = b.Color[i + 3] != 0;
+            for (int c = 0; c < 4; c++)
+                px[i + c] = ha && hb ? (byte)((a.Color[i + c] + b.Color[i + c] + 1) / 2) : ha ? a.Color[i + c] : b.Color[i + c];
+        }
+        return new RgbaTexture(px, A, A);
+    }
+
+    /// <summary>One head for the process, made from sample photo 3 of the models folder.</summary>
+    public static SyntheticHead Shared(string? modelsDirectory = null)
+    {
+        lock (SharedGate)
+        {
+            if (_shared is not null) return _shared;
+            var files = FaceModelFiles.Locate(modelsDirectory);
+            using var lm = new FaceLandmarker(files);
+            return _shared = Create(lm, files.SamplePhoto(3));
+        }
+    }
+
+    /// <summary>Horizontal field of view (radians) of the rendering camera for an image of this size.</summary>
+    public static double FovX(int width, int height) => 2 * Math.Atan(Math.Tan(VerticalFovDegrees * Math.PI / 360) * width / height);
+
+    /// <summary>
+    /// The pose at time <paramref name="t"/> seconds: turning and nodding as a shopper in front of a
+    /// mirror would (yaw ±35°, pitch ±15°, roll ±15°, distance 35–70 cm), deterministic.
+    /// </summary>
+    public static HeadPose PoseAt(double t)
+    {
+        double S(double period, double phase) => Math.Sin(2 * Math.PI * t / period + phase);
+        var euler = new Vector3((float)(15 * S(6.1, 1.0)), (float)(35 * S(9.0, 0)), (float)(15 * S(7.7, 2.0)));
+        double z = 52.5 + 17.5 * S(11.0, 0.5);
+        var pos = new Vector3((float)(0.08 * z * S(13.0, 0.3)), (float)(0.05 * z * S(8.3, 1.7) + 1.0), (float)z);
+        return new HeadPose(euler, pos);
+    }
+
+    /// <summary>A vertex of the canonical face projected at a pose, in pixel-centre coordinates (as the tracker reports).</summary>
+    public static Vector2 Project(Vector3 model, HeadPose pose, int width, int height, double? fovx = null)
+    {
+        var k = CameraIntrinsics.FromHorizontalFov(width, height, fovx ?? FovX(width, height));
+        return k.Project(pose.ToCamera(model)) - new Vector2(0.5f);
+    }
+
+    /// <summary>
+    /// Renders the head at <paramref name="pose"/> into <paramref name="rgba"/> (width × height × 4, top row first).
+    /// <paramref name="frameNoise"/> adds sensor-like noise (standard deviation in grey levels) from <paramref name="noiseSeed"/>.
+    /// </summary>
+    public void Render(byte[] rgba, int width, int height, HeadPose pose, float frameNoise = 0, int noiseSeed = 0, double? fovx = null)
+    {
+        var r = new SoftwareRasterizer(width, height);
+        Render(r, pose, fovx);
+        if (frameNoise > 0) AddNoise(r.Color, frameNoise, noiseSeed);
+        Buffer.BlockCopy(r.Color, 0, rgba, 0, Math.Min(rgba.Length, r.Color.Length));
+    }
+
+    public void Render(SoftwareRasterizer r, HeadPose pose, double? fovx = null)
+    {
+        var k = CameraIntrinsics.FromHorizontalFov(r.Width, r.Height, fovx ?? FovX(r.Width, r.Height));
+        r.Clear(Background(r.Width, r.Height));
+        var rot = pose.CameraRotation();
+        var light = Vector3.Normalize(new Vector3(0, -0.55f, -1f));
+
+
+        // Neck and shoulders turn a little with the head but stay upright.
+        var body = new HeadPose(new Vector3(0, pose.Euler.Y * 0.3f, 0), pose.PositionCm);
+        var bodyRot = body.CameraRotation();
+        var (tp, ts) = Posed(body, bodyRot, TorsoPoints, TorsoNormals, 0.5f, light);
+        r.DrawMesh(tp, default, TorsoTriangles, null, k, ts, _cloth);
+        var (np, ns) = Posed(body, bodyRot, NeckPoints, NeckNormals, 0.5f, light);
+        r.DrawMesh(np, default, NeckTriangles, null, k, ns, _skin * 0.9f);
+        var (hp, hs) = Posed(pose, rot, _headPoints, _headNormals, 0.45f, light);
+        r.DrawMesh(hp, default, _headTriangles, null, k, hs, _hair);
+        // The face lies over the head behind it; only its own parts hide one another.
+        r.ClearDepth();
+        var (fp, fs) = Posed(pose, rot, Geometry.Vertices, _faceNormals, 0.72f, light);
+        r.DrawMesh(fp, _uv, _faceTriangles, _texture, k, fs);
+    }
+
+    static (Vector3[] pts, float[] shade) Posed(HeadPose pose, double[] rot, Vector3[] model, Vector3[] normals, float ambient, Vector3 light)
+    {
+        var pts = new Vector3[model.Length];
+        var shade = new float[model.Length];
+        for (int i = 0; i < model.Length; i++)
+        {
+            pts[i] = pose.ToCamera(model[i]);
+            var n = normals[i];
+            var nc = new Vector3(
+                (float)(rot[0] * n.X + rot[1] * n.Y + rot[2] * n.Z),
+                (float)(rot[3] * n.X + rot[4] * n.Y + rot[5] * n.Z),
+                (float)(rot[6] * n.X + rot[7] * n.Y + rot[8] * n.Z));
+            shade[i] = ambient + (1 - ambient) * MathF.Max(0, Vector3.Dot(nc, light));
+        }
+        return (pts, shade);
+    }
+
+    static void AddNoise(byte[] px, float sigma, int seed)
+    {
+        uint s = (uint)seed * 2654435761u ^ 0x9E3779B9u;
+        if (s == 0) s = 1;
+        for (int i = 0; i < px.Length; i++)
+        {
+            if ((i & 3) == 3) continue;
+            // Sum of two uniforms: a cheap bell-shaped noise.
+            s ^= s << 13; s ^= s >> 17; s ^= s << 5;
+            float n = ((s & 0xffff) + (s >> 16)) / 65535f - 1f;
+            px[i] = (byte)Math.Clamp(px[i] + n * sigma * 2.45f, 0, 255);
+        }
+    }
+
+    /// <summary>A plain room: warm wall with a soft gradient, a bright window to the left, a shelf and a floor band.</summary>
+    byte[] Background(int w, int h)
+    {
+        lock (_backgrounds)
+        {
+            if (_backgrounds.TryGetValue((w, h), out var bg)) return bg;
+            bg = new byte[w * h * 4];
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    float u = (x + 0.5f) / w, v = (y + 0.5f) / h;
+                    var c = Vector3.Lerp(new Vector3(196, 186, 170), new Vector3(150, 140, 128), v) * (1 - 0.15f * MathF.Abs(u - 0.6f));
+                    if (u > 0.05f && u < 0.27f && v > 0.08f && v < 0.62f)
+                    {
+                        bool frame = u < 0.065f || u > 0.255f || v < 0.095f || v > 0.605f || MathF.Abs(u - 0.16f) < 0.006f;
+                        c = frame ? new Vector3(235, 232, 225) : Vector3.Lerp(new Vector3(200, 220, 240), new Vector3(170, 195, 215), v);
+                    }
+                    if (u > 0.70f && u < 0.97f && v > 0.40f && v < 0.425f) c = new Vector3(110, 78, 52);
+                    if (u > 0.74f && u < 0.79f && v > 0.30f && v < 0.40f) c = new Vector3(70, 110, 150);
+                    if (u > 0.82f && u < 0.86f && v > 0.33f && v < 0.40f) c = new Vector3(170, 60, 50);
+                    if (v > 0.86f) c = new Vector3(120, 96, 74);
+                    int o = (y * w + x) * 4;
+                    bg[o] = (byte)c.X; bg[o + 1] = (byte)c.Y; bg[o + 2] = (byte)c.Z; bg[o + 3] = 255;
+                }
+            _backgrounds[(w, h)] = bg;
+            return bg;
+        }
+    }
+
+    // Head and neck behind the face mask, in canonical face coordinates (cm).
+    static (Vector3[], int[]) BuildHead() => Ellipsoid(new Vector3(0, 2.2f, -4.6f), new Vector3(8.4f, 11.2f, 9.6f), 32, 20);
+
+    static readonly (Vector3[] pts, int[] tris) Neck = Cylinder(new Vector3(0, -4, -4.5f), 5.4f, 4.8f, 16, 24);
+    static readonly (Vector3[] pts, int[] tris) Torso = Ellipsoid(new Vector3(0, -30, -6f), new Vector3(21f, 13f, 11f), 32, 20);
+    static Vector3[] TorsoPoints => Torso.pts;
+    static int[] TorsoTriangles => Torso.tris;
+    static readonly Vector3[] TorsoNormals = Normals(Torso.pts, Torso.tris, towardPlusZ: false);
+    static Vector3[] NeckPoints => Neck.pts;
+    static int[] NeckTriangles => Neck.tris;
+    static readonly Vector3[] NeckNormals = Normals(Neck.pts, Neck.tris, towardPlusZ: false);
+
+    static (Vector3[], int[]) Ellipsoid(Vector3 c, Vector3 r, int seg, int rings)
+    {
+        var pts = new List<Vector3>();
+        var tris = new List<int>();
+        for (int j = 0; j <= rings; j++)
+        {
+            double th = Math.PI * j / rings;
+            for (int i = 0; i <= seg; i++)
+            {
+                double ph = 2 * Math.PI * i / seg;
+                pts.Add(c + new Vector3((float)(r.X * Math.Sin(th) * Math.Cos(ph)), (float)(r.Y * Math.Cos(th)), (float)(r.Z * Math.Sin(th) * Math.Sin(ph))));
+            }
+        }
+        for (int j = 0; j < rings; j++)
+            for (int i = 0; i < seg; i++)
+            {
+                int a = j * (seg + 1) + i, b = a + seg + 1;
+                tris.AddRange([a, b, a + 1, a + 1, b, b + 1]);
+            }
+        return (pts.ToArray(), tris.ToArray());
+    }
+
+    static (Vector3[], int[]) Cylinder(Vector3 top, float radius, float depthRadius, float length, int seg)
+    {
+        var pts = new List<Vector3>();
+        var tris = new List<int>();
+        for (int j = 0; j <= 1; j++)
+            for (int i = 0; i <= seg; i++)
+            {
+                double ph = 2 * Math.PI * i / seg;
+                pts.Add(top + new Vector3((float)(radius * Math.Cos(ph)), -length * j, (float)(depthRadius * Math.Sin(ph))));
+            }
+        for (int i = 0; i < seg; i++) tris.AddRange([i, i + seg + 1, i + 1, i + 1, i + seg + 1, i + seg + 2]);
+        return (pts.ToArray(), tris.ToArray());
+    }
+
+    // Vertex normals from the triangles; the face's point toward +z (the camera for a frontal face),
+    // closed shapes' outward from their centre.
+    static Vector3[] Normals(Vector3[] p, int[] tris, bool towardPlusZ)
+    {
+        var n = new Vector3[p.Length];
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            var fnorm = Vector3.Cross(p[tris[t + 1]] - p[tris[t]], p[tris[t + 2]] - p[tris[t]]);
+            n[tris[t]] += fnorm; n[tris[t + 1]] += fnorm; n[tris[t + 2]] += fnorm;
+        }
+        var centre = Vector3.Zero;
+        foreach (var q in p) centre += q;
+        centre /= p.Length;
+        float sign = 0;
+        for (int i = 0; i < p.Length; i++) sign += Vector3.Dot(n[i], towardPlusZ ? Vector3.UnitZ : p[i] - centre);
+        for (int i = 0; i < n.Length; i++)
+        {
+            var v = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitZ;
+            if (!towardPlusZ)
+            {
+                var outward = p[i] - centre; outward.Y = towardPlusZ ? outward.Y : outward.Y;
+                if (Vector3.Dot(v, outward) < 0) v = -v;
+            }
+            else if (sign < 0) v = -v;
+            n[i] = v;
+        }
+        return n;
+    }
+}

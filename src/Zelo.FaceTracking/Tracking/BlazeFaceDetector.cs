@@ -1,0 +1,131 @@
+using System.Numerics;
+using OpenCvSharp;
+using OpenCvSharp.Dnn;
+
+namespace Zelo.FaceTracking;
+
+/// <summary>A face found by the detector, in pixel coordinates of the image it ran on.</summary>
+public readonly record struct FaceDetection(float X, float Y, float Width, float Height, float Score, Vector2[] Keypoints)
+{
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    /// <summary>Keypoint 0: the subject's right eye (image left); 1: left eye; 2: nose tip; 3: mouth; 4, 5: ear tragions.</summary>
+    public Vector2 RightEye => Keypoints[0];
+    public Vector2 LeftEye => Keypoints[1];
+}
+
+/// <summary>BlazeFace short range (128 × 128) on OpenCV DNN: SSD anchors, box decoding and weighted suppression.</summary>
+internal sealed class BlazeFaceDetector : IDisposable
+{
+    const int Size = 128, Boxes = 896, Coords = 16;
+    const float MinScore = 0.5f, SuppressionIou = 0.3f;
+    readonly Net _net;
+    readonly Vector2[] _anchors = BuildAnchors();
+    readonly Mat _letterbox = new(Size, Size, MatType.CV_8UC3);
+    readonly Mat _scores = new(), _boxes = new();
+    readonly string[] _outNames = ["classificators", "regressors"];
+
+    public BlazeFaceDetector(string modelPath)
+    {
+        _net = LoadNet(modelPath);
+        var names = _net.GetUnconnectedOutLayersNames();
+        if (!names.Contains("classificators") || !names.Contains("regressors"))
+            throw FaceModelException.For(modelPath, "unexpected detector outputs " + string.Join(",", names));
+    }
+
+    internal static Net LoadNet(string path)
+    {
+        try
+        {
+            var net = CvDnn.ReadNet(path);
+            if (net is null || net.Empty()) throw FaceModelException.For(path, "OpenCV could not import it");
+            net.SetPreferableBackend(Backend.OPENCV);
+            net.SetPreferableTarget(Target.CPU);
+            return net;
+        }
+        catch (OpenCVException e) { throw FaceModelException.For(path, "OpenCV could not import it: " + e.Message, e); }
+    }
+
+    // Anchor centres of the short-range model: stride 8 → 16 × 16 cells with 2 anchors,
+    // strides 16, 16, 16 merged → 8 × 8 cells with 6 anchors; fixed anchor size 1.
+    static Vector2[] BuildAnchors()
+    {
+        var list = new List<Vector2>(Boxes);
+        foreach (var (grid, perCell) in new[] { (16, 2), (8, 6) })
+            for (int y = 0; y < grid; y++)
+                for (int x = 0; x < grid; x++)
+                    for (int a = 0; a < perCell; a++)
+                        list.Add(new Vector2((x + 0.5f) / grid, (y + 0.5f) / grid));
+        return list.ToArray();
+    }
+
+    /// <summary>Faces in an RGB image (8-bit, 3 channels), best first.</summary>
+    public unsafe List<FaceDetection> Detect(Mat rgb)
+    {
+        int w = rgb.Width, h = rgb.Height;
+        float scale = (float)Size / Math.Max(w, h);
+        int rw = Math.Max(1, (int)MathF.Round(w * scale)), rh = Math.Max(1, (int)MathF.Round(h * scale));
+        int padX = (Size - rw) / 2, padY = (Size - rh) / 2;
+        _letterbox.SetTo(Scalar.All(0));
+        using (var roi = new Mat(_letterbox, new Rect(padX, padY, rw, rh)))
+            Cv2.Resize(rgb, roi, new OpenCvSharp.Size(rw, rh), 0, 0, InterpolationFlags.Area);
+        using var blob = CvDnn.BlobFromImage(_letterbox, 1 / 127.5, new OpenCvSharp.Size(Size, Size),
+            new Scalar(127.5, 127.5, 127.5), swapRB: false, crop: false);
+        _net.SetInput(blob);
+        _net.Forward([_scores, _boxes], _outNames);
+        float* sc = (float*)_scores.DataPointer, bx = (float*)_boxes.DataPointer;
+
+        var raw = new List<FaceDetection>();
+        for (int i = 0; i < Boxes; i++)
+        {
+            float logit = Math.Clamp(sc[i], -100f, 100f);
+            float score = 1f / (1f + MathF.Exp(-logit));
+            if (score < MinScore) continue;
+            float* r = bx + i * Coords;
+            var an = _anchors[i];
+            // Letterbox pixels → source pixels (pixel centres at integers).
+            Vector2 ToSrc(float nx, float ny) => new((nx * Size - padX) / scale - 0.5f, (ny * Size - padY) / scale - 0.5f);
+            float cx = r[0] / Size + an.X, cy = r[1] / Size + an.Y, bw = r[2] / Size, bh = r[3] / Size;
+            var kps = new Vector2[6];
+            for (int k = 0; k < 6; k++) kps[k] = ToSrc(r[4 + 2 * k] / Size + an.X, r[5 + 2 * k] / Size + an.Y);
+            var c = ToSrc(cx, cy);
+            float pw = bw * Size / scale, ph = bh * Size / scale;
+            if (!(pw > 1 && ph > 1) || !float.IsFinite(c.X) || !float.IsFinite(c.Y)) continue;
+            raw.Add(new FaceDetection(c.X - pw / 2, c.Y - ph / 2, pw, ph, score, kps));
+        }
+        return WeightedSuppression(raw);
+    }
+
+    internal static List<FaceDetection> WeightedSuppression(List<FaceDetection> dets)
+    {
+        var rest = dets.OrderByDescending(d => d.Score).ToList();
+        var result = new List<FaceDetection>();
+        while (rest.Count > 0)
+        {
+            var top = rest[0];
+            var group = rest.Where(d => Iou(top, d) > SuppressionIou).ToList();
+            rest.RemoveAll(d => Iou(top, d) > SuppressionIou);
+            if (group.Count == 0) { group.Add(top); rest.Remove(top); }
+            float tw = group.Sum(d => d.Score);
+            float x = 0, y = 0, bw = 0, bh = 0;
+            var kps = new Vector2[top.Keypoints.Length];
+            foreach (var d in group)
+            {
+                float wt = d.Score / tw;
+                x += d.X * wt; y += d.Y * wt; bw += d.Width * wt; bh += d.Height * wt;
+                for (int k = 0; k < kps.Length; k++) kps[k] += d.Keypoints[k] * wt;
+            }
+            result.Add(new FaceDetection(x, y, bw, bh, top.Score, kps));
+        }
+        return result;
+    }
+
+    static float Iou(in FaceDetection a, in FaceDetection b)
+    {
+        float ix = Math.Max(0, Math.Min(a.X + a.Width, b.X + b.Width) - Math.Max(a.X, b.X));
+        float iy = Math.Max(0, Math.Min(a.Y + a.Height, b.Y + b.Height) - Math.Max(a.Y, b.Y));
+        float inter = ix * iy, union = a.Width * a.Height + b.Width * b.Height - inter;
+        return union > 0 ? inter / union : 0;
+    }
+
+    public void Dispose() { _net.Dispose(); _letterbox.Dispose(); _scores.Dispose(); _boxes.Dispose(); }
+}

@@ -1,0 +1,304 @@
+using System.Diagnostics;
+using System.Numerics;
+using OpenCvSharp;
+
+namespace Zelo.FaceTracking;
+
+/// <summary>
+/// The face tracker behind the library's entry points: detection when no face is followed, the
+/// landmark model on a region that follows the face, solvePnP head pose against the canonical
+/// face, One Euro filtering of landmarks and pose. Everything runs at the processing size.
+/// Calls are expected from one thread at a time.
+/// </summary>
+public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
+{
+    public const int StatusTracked = 1, StatusNoFace = 0;
+    public const int ErrorNotInitialised = -1, ErrorNoBuffer = -2, ErrorBadImage = -3, ErrorBadParams = -4;
+    const float TrackScore = 0.5f;
+
+    readonly string? _modelsDirectory;
+    FaceLandmarker? _models;
+    Mat? _objectPoints;
+    readonly Mat _proc = new(), _rgb = new(), _upright = new();
+    readonly Mat _camera = new(3, 3, MatType.CV_64F), _noDistortion = new();
+    readonly Mat _rvec = new(3, 1, MatType.CV_64F), _tvec = new(3, 1, MatType.CV_64F);
+    readonly Vector3[] _pts = new Vector3[FaceLandmarkModel.Points];
+    readonly Point2f[] _imagePoints = new Point2f[FaceLandmarkModel.Points];
+    readonly double[] _flat = new double[FaceLandmarkModel.Points * 2];
+    // Speeds are measured in face sizes per second (landmarks), distances per second (position)
+    // and quaternion units per second (rotation).
+    readonly OneEuroFilter _pointFilter = new(FaceLandmarkModel.Points * 2, minCutoff: 1.0, beta: 100.0);
+    readonly OneEuroFilter _positionFilter = new(3, minCutoff: 1.0, beta: 10.0);
+    readonly OneEuroFilter _rotationFilter = new(4, minCutoff: 1.0, beta: 100.0);
+
+    double _fovx = ConvertFovRadians(50, 4.0 / 3.0);
+    int _calibWidth = 320, _calibHeight = 240;
+    FaceRegion? _region;
+    int _regionRotate;
+    bool _hasPose, _paused;
+    double _lastTime = double.NaN;
+    int _lastStatus;
+    xmgRigidFaceData _lastData;
+    Quaternion _lastQ = Quaternion.Identity;
+    FaceLandmarks? _landmarks;
+
+    /// <summary>Seconds, for the filters' time steps; real time unless a test steps it.</summary>
+    public Func<double> Clock { get; set; }
+    /// <summary>Where camera frames come from for <see cref="xzimgCamera_getImage"/>; the process camera by default.</summary>
+    public Func<VideoCaptureAPI?> Camera { get; set; } = () => VideoCaptureAPI.Current;
+    public bool IsInitialised => _models is not null;
+    /// <summary>Filtering of landmarks and pose (on by default).</summary>
+    public bool Filtering { get; set; } = true;
+
+    public XzimgFaceTracker(string? modelsDirectory = null)
+    {
+        _modelsDirectory = modelsDirectory;
+        var sw = Stopwatch.StartNew();
+        Clock = () => sw.Elapsed.TotalSeconds;
+    }
+
+    static double ConvertFovRadians(double deg, double aspect) => 2 * Math.Atan(Math.Tan(deg * Math.PI / 360) * aspect);
+
+    /// <summary>Loads the models; throws <see cref="FaceModelException"/> naming a missing or corrupt file.</summary>
+    public void Initialize()
+    {
+        if (_models is not null) return;
+        var models = new FaceLandmarker(FaceModelFiles.Locate(_modelsDirectory));
+        var obj = new Mat(FaceLandmarkModel.Points, 1, MatType.CV_32FC3);
+        for (int i = 0; i < FaceLandmarkModel.Points; i++)
+        {
+            var v = models.Geometry.Vertices[i];
+            obj.Set(i, 0, new Vec3f(v.X, v.Y, v.Z));
+        }
+        _objectPoints = obj;
+        _models = models;
+        ResetState();
+    }
+
+    public void xzimgInitializeRigidTracking()
+    {
+        try { Initialize(); }
+        catch (FaceModelException e) { FaceTrackingLog.E(e.Message); }
+    }
+
+    public void xzimgSetCalibration(double fovx, int processingWidth, int processingHeight)
+    {
+        if (!(fovx > 0.01 && fovx < Math.PI - 0.01) || processingWidth <= 0 || processingHeight <= 0)
+        {
+            FaceTrackingLog.E($"xzimgSetCalibration: ignored bad calibration {fovx} rad, {processingWidth} x {processingHeight}");
+            return;
+        }
+        _fovx = fovx; _calibWidth = processingWidth; _calibHeight = processingHeight;
+        _hasPose = false;
+    }
+
+    public int xzimgCamera_getImage(IntPtr rgba_frame) => Camera()?.GetImage(rgba_frame) ?? 0;
+    public int xzimgCamera_getCaptureWidth() => Camera()?.CaptureWidth ?? 0;
+    public int xzimgCamera_getCaptureHeight() => Camera()?.CaptureHeight ?? 0;
+    public FaceLandmarks? xzimgGetFaceLandmarks() => _landmarks;
+    public void xzimgRestartTracking() => ResetState();
+    public void xzimgPauseTracking(int pause) => _paused = pause != 0;
+
+    public void xzimgReleaseRigidTracking()
+    {
+        _models?.Dispose();
+        _models = null;
+        _objectPoints?.Dispose();
+        _objectPoints = null;
+        ResetState();
+    }
+
+    void ResetState()
+    {
+        _region = null;
+        _hasPose = false;
+        _pointFilter.Reset();
+        _positionFilter.Reset();
+        _rotationFilter.Reset();
+        _landmarks = null;
+        _lastData = default;
+        _lastStatus = 0;
+    }
+
+    public unsafe int xzimgRigidTracking(ref xmgImage imageIn, ref xmgTrackingParams trackingData, ref xmgRigidFaceData rigidData)
+    {
+        if (_models is null) return Fail(ref rigidData, ErrorNotInitialised);
+        if (imageIn.m_imageData == IntPtr.Zero) return Fail(ref rigidData, ErrorNoBuffer);
+        int w = imageIn.m_width, h = imageIn.m_height;
+        if (w <= 0 || h <= 0 || w > 8192 || h > 8192) return Fail(ref rigidData, ErrorBadImage);
+        int pw = trackingData.m_processingSize.w, ph = trackingData.m_processingSize.h;
+        if (pw <= 0 || ph <= 0) (pw, ph) = (_calibWidth, _calibHeight);
+        if (pw > w || ph > h) (pw, ph) = (w, h);
+        int rotate = trackingData.m_rotate_mode;
+        if (rotate is < 0 or > 3) return Fail(ref rigidData, ErrorBadParams);
+        if (_paused) { rigidData = _lastData; return _lastStatus; }
+
+        double now = Clock(), dt = double.IsNaN(_lastTime) ? 0 : Math.Clamp(now - _lastTime, 1.0 / 240, 0.5);
+        _lastTime = now;
+
+        using (var src = Mat.FromPixelData(h, w, MatType.CV_8UC4, imageIn.m_imageData))
+        {
+            if (pw == w && ph == h) Cv2.CvtColor(src, _rgb, ColorConversionCodes.RGBA2RGB);
+            else
+            {
+                Cv2.Resize(src, _proc, new OpenCvSharp.Size(pw, ph), 0, 0, InterpolationFlags.Area);
+                Cv2.CvtColor(_proc, _rgb, ColorConversionCodes.RGBA2RGB);
+            }
+        }
+        var upright = _rgb;
+        if (rotate != 0)
+        {
+            // Mode k: the face's up is turned k quarter turns clockwise in the image; turn it back.
+            Cv2.Rotate(_rgb, _upright, rotate switch
+            {
+                1 => RotateFlags.Rotate90Counterclockwise,
+                2 => RotateFlags.Rotate180,
+                _ => RotateFlags.Rotate90Clockwise,
+            });
+            upright = _upright;
+        }
+        if (_region is not null && _regionRotate != rotate) ResetState();
+
+        float score = 0;
+        bool followed = _region is not null;
+        if (followed) score = _models.Landmarks.Run(upright, _region!.Value, _pts);
+        if (!followed || score < TrackScore)
+        {
+            var det = BestDetection(_models.Detector.Detect(upright));
+            if (det is null) return Lost(ref rigidData);
+            score = _models.Landmarks.Run(upright, FaceRegion.FromDetection(det.Value), _pts);
+            if (score < TrackScore) return Lost(ref rigidData);
+            if (!followed) { _pointFilter.Reset(); _positionFilter.Reset(); _rotationFilter.Reset(); _hasPose = false; }
+        }
+        _region = FaceRegion.FromLandmarks(_pts);
+        _regionRotate = rotate;
+
+        // Upright → processing-image pixels, then filter there.
+        int uw = upright.Width, uh = upright.Height;
+        for (int i = 0; i < _pts.Length; i++)
+        {
+            var p = _pts[i];
+            (float x, float y) = rotate switch
+            {
+                1 => (uh - 1 - p.Y, p.X),
+                2 => (uw - 1 - p.X, uh - 1 - p.Y),
+                3 => (p.Y, uw - 1 - p.X),
+                _ => (p.X, p.Y),
+            };
+            _flat[2 * i] = x; _flat[2 * i + 1] = y;
+        }
+        double faceSize = _region.Value.Size / 1.5;
+        if (Filtering) _pointFilter.Filter(_flat, dt, faceSize);
+        for (int i = 0; i < _imagePoints.Length; i++) _imagePoints[i] = new Point2f((float)_flat[2 * i], (float)_flat[2 * i + 1]);
+
+        if (!SolvePose(pw, ph)) return Lost(ref rigidData);
+
+        // Pose filter on (t, q) with the quaternion kept in one hemisphere.
+        Span<double> r = stackalloc double[9];
+        Span<double> t = stackalloc double[3];
+        RotationAndTranslation(r, t);
+        var q = PoseConvention.ToQuaternion(PoseConvention.SceneRotation(r));
+        if (Quaternion.Dot(q, _lastQ) < 0) q = -q;
+        Span<double> pose = [t[0], t[1], t[2]];
+        Span<double> quat = [q.X, q.Y, q.Z, q.W];
+        if (Filtering)
+        {
+            _positionFilter.Filter(pose, dt, Math.Max(1, t[2]));
+            _rotationFilter.Filter(quat, dt);
+        }
+        q = Quaternion.Normalize(new Quaternion((float)quat[0], (float)quat[1], (float)quat[2], (float)quat[3]));
+        _lastQ = q;
+        var rCam = PoseConvention.CameraRotation(PoseConvention.FromQuaternion(q));
+
+        // Back to capture-image pixels for the box, eyes and landmarks.
+        float sx = (float)w / pw, sy = (float)h / ph;
+        var capPts = new Vector3[_pts.Length];
+        for (int i = 0; i < capPts.Length; i++)
+            capPts[i] = new Vector3(((float)_flat[2 * i] + 0.5f) * sx - 0.5f, ((float)_flat[2 * i + 1] + 0.5f) * sy - 0.5f, _pts[i].Z * sx);
+        var lm = new FaceLandmarks(capPts, score);
+        _landmarks = lm;
+
+        var d = new xmgRigidFaceData
+        {
+            m_FaceCorner_x = lm.BoxX, m_FaceCorner_y = lm.BoxY, m_FaceSize_w = lm.BoxWidth, m_FaceSize_h = lm.BoxHeight,
+        };
+        PoseConvention.Fill(ref d, rCam, pose[..3]);
+        d.m_leftEye = EyePoint(lm.LeftEye, FaceLandmarks.LeftEyeRing, rCam, pose[..3]);
+        d.m_rightEye = EyePoint(lm.RightEye, FaceLandmarks.RightEyeRing, rCam, pose[..3]);
+        rigidData = d;
+        _lastData = d;
+        _lastStatus = StatusTracked;
+        return StatusTracked;
+    }
+
+    xmgPoint3 EyePoint(Vector2 px, int[] ring, double[] r, ReadOnlySpan<double> t)
+    {
+        var c = Vector3.Zero;
+        foreach (var i in ring) c += _models!.Geometry.Vertices[i];
+        c /= ring.Length;
+        double z = r[6] * c.X + r[7] * c.Y + r[8] * c.Z + t[2];
+        return new xmgPoint3 { x = px.X, y = px.Y, z = 10 * z };
+    }
+
+    static FaceDetection? BestDetection(List<FaceDetection> dets)
+    {
+        FaceDetection? best = null;
+        foreach (var d in dets)
+            if (best is null || d.Width * d.Height > best.Value.Width * best.Value.Height) best = d;
+        return best;
+    }
+
+    unsafe bool SolvePose(int pw, int ph)
+    {
+        // Intrinsics from the calibration (horizontal field of view over the processing width),
+        // principal point at the image centre in pixel-centre coordinates.
+        double fx = _calibWidth / 2.0 / Math.Tan(_fovx / 2) * pw / _calibWidth;
+        double fy = fx * ((double)ph / _calibHeight) / ((double)pw / _calibWidth);
+        _camera.SetTo(Scalar.All(0));
+        _camera.Set(0, 0, fx); _camera.Set(1, 1, fy);
+        _camera.Set(0, 2, pw / 2.0 - 0.5); _camera.Set(1, 2, ph / 2.0 - 0.5); _camera.Set(2, 2, 1.0);
+        using var img = Mat.FromPixelData(_imagePoints.Length, 1, MatType.CV_32FC2, _imagePoints);
+        try
+        {
+            if (!_hasPose)
+                Cv2.SolvePnP(_objectPoints!, img, _camera, _noDistortion, _rvec, _tvec, false, SolvePnPMethod.EPNP);
+            Cv2.SolvePnP(_objectPoints!, img, _camera, _noDistortion, _rvec, _tvec, true, SolvePnPMethod.Iterative);
+        }
+        catch (OpenCVException) { _hasPose = false; return false; }
+        double tz = _tvec.At<double>(2);
+        if (!(tz > 0) || !double.IsFinite(_rvec.At<double>(0)) || !double.IsFinite(tz)) { _hasPose = false; return false; }
+        _hasPose = true;
+        return true;
+    }
+
+    void RotationAndTranslation(Span<double> r, Span<double> t)
+    {
+        using var rm = new Mat();
+        Cv2.Rodrigues(_rvec, rm);
+        for (int i = 0; i < 3; i++)
+        {
+            t[i] = _tvec.At<double>(i);
+            for (int j = 0; j < 3; j++) r[i * 3 + j] = rm.At<double>(i, j);
+        }
+    }
+
+    int Lost(ref xmgRigidFaceData rigidData)
+    {
+        ResetState();
+        rigidData = default;
+        return StatusNoFace;
+    }
+
+    static int Fail(ref xmgRigidFaceData rigidData, int status)
+    {
+        rigidData = default;
+        return status;
+    }
+
+    public void Dispose()
+    {
+        xzimgReleaseRigidTracking();
+        _proc.Dispose(); _rgb.Dispose(); _upright.Dispose(); _camera.Dispose(); _noDistortion.Dispose();
+        _rvec.Dispose(); _tvec.Dispose();
+    }
+}

@@ -1,2 +1,0 @@
-namespace Zelo.Gltf;
-internal static class AssemblyMarker { }

@@ -1,0 +1,183 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using SharpGLTF.Schema2;
+using Zelo.Engine;
+using EMesh = Zelo.Engine.Mesh;
+
+namespace Zelo.Gltf;
+
+/// <summary>Floats of one attribute, written straight into the mesh's own arrays.</summary>
+internal abstract class FloatSource
+{
+    public abstract void CopyTo(Span<float> dest);
+}
+
+internal sealed class ArrayFloats(float[] values) : FloatSource
+{
+    public override void CopyTo(Span<float> dest) => values.AsSpan(0, dest.Length).CopyTo(dest);
+}
+
+internal sealed class AccessorFloats : FloatSource
+{
+    private readonly Accessor _a;
+    private readonly int _dims;
+    private readonly string _where;
+    private readonly BufferTable _views;
+
+    public AccessorFloats(Accessor a, int dims, string where, BufferTable views)
+    {
+        AccessorReader.Check(a, dims, where, views);
+        (_a, _dims, _where, _views) = (a, dims, where, views);
+    }
+
+    public override void CopyTo(Span<float> dest) => AccessorReader.ReadFloatsInto(_a, _dims, _where, _views, dest);
+}
+
+/// <summary>One primitive's data as read, still in glTF's frame.</summary>
+internal sealed class PrimitiveData
+{
+    public required FloatSource Positions;
+    public required int VertexCount;
+    public FloatSource? Normals, Tangents, Uv, Colors;
+    public int ColorComponents = 4;
+    /// <summary>Indices (the first <see cref="IndexCount"/>); from the shared pool when <see cref="PooledIndices"/>.</summary>
+    public int[]? Indices;
+    public int IndexCount;
+    public bool PooledIndices;
+    public PrimitiveType Mode = PrimitiveType.TRIANGLES;
+}
+
+/// <summary>Joins primitives into one engine mesh, one sub-mesh each, converted to the engine's frame.</summary>
+internal static class MeshAssembly
+{
+    public static EMesh Build(string name, List<PrimitiveData> prims)
+    {
+        long total = 0;
+        foreach (var p in prims) total += p.VertexCount;
+        if (total > int.MaxValue / 4) throw new GltfLoadException($"mesh '{name}': {total} vertices are too many");
+        int n = (int)total;
+        bool anyUv = prims.Any(p => p.Uv is not null);
+        bool anyColor = prims.Any(p => p.Colors is not null);
+        bool allTangents = prims.All(p => p.Tangents is not null);
+
+        var verts = new Vector3[n];
+        var normals = new Vector3[n];
+        var tangents = allTangents ? new Vector4[n] : Array.Empty<Vector4>();
+        var uv = anyUv ? new Vector2[n] : Array.Empty<Vector2>();
+        var colors = anyColor ? new Color[n] : Array.Empty<Color>();
+        var subMeshes = new List<int[]>(prims.Count);
+
+        int baseVertex = 0;
+        try
+        {
+            foreach (var p in prims)
+            {
+                int c = p.VertexCount;
+                var vs = verts.AsSpan(baseVertex, c);
+                p.Positions.CopyTo(MemoryMarshal.Cast<Vector3, float>(vs));
+                for (int i = 0; i < vs.Length; i++) vs[i] = Handedness.Point(vs[i]);
+                if (p.Uv is { } t)
+                {
+                    var us = uv.AsSpan(baseVertex, c);
+                    t.CopyTo(MemoryMarshal.Cast<Vector2, float>(us));
+                    for (int i = 0; i < us.Length; i++) us[i] = Handedness.Uv(us[i].X, us[i].Y);
+                }
+                if (anyColor)
+                {
+                    var cs = colors.AsSpan(baseVertex, c);
+                    if (p.Colors is { } col && p.ColorComponents == 4) col.CopyTo(MemoryMarshal.Cast<Color, float>(cs));
+                    else if (p.Colors is { } col3)
+                    {
+                        var tmp = new float[c * 3];
+                        col3.CopyTo(tmp);
+                        for (int i = 0; i < c; i++) cs[i] = new Color(tmp[3 * i], tmp[3 * i + 1], tmp[3 * i + 2], 1f);
+                    }
+                    else cs.Fill(Color.white);
+                }
+                if (allTangents)
+                {
+                    var ts = tangents.AsSpan(baseVertex, c);
+                    p.Tangents!.CopyTo(MemoryMarshal.Cast<Vector4, float>(ts));
+                    for (int i = 0; i < ts.Length; i++) ts[i] = Handedness.Tangent(ts[i].X, ts[i].Y, ts[i].Z, ts[i].W);
+                }
+
+                var tris = Triangulate(p, baseVertex);
+                subMeshes.Add(tris);
+                if (p.Normals is { } nr)
+                {
+                    var ns = normals.AsSpan(baseVertex, c);
+                    nr.CopyTo(MemoryMarshal.Cast<Vector3, float>(ns));
+                    for (int i = 0; i < ns.Length; i++) ns[i] = Handedness.Point(ns[i]);
+                }
+                else SmoothNormals(verts, normals, tris, baseVertex, c);
+                baseVertex += c;
+            }
+        }
+        finally
+        {
+            foreach (var p in prims)
+                if (p.PooledIndices && p.Indices is { } idx) { System.Buffers.ArrayPool<int>.Shared.Return(idx); p.Indices = null; }
+        }
+
+        var mesh = new EMesh
+        {
+            name = name,
+            vertices = verts,
+            normals = normals,
+            tangents = tangents,
+            uv = uv,
+            colors = colors,
+            subMeshCount = prims.Count,
+        };
+        for (int i = 0; i < subMeshes.Count; i++) mesh.SetTriangles(subMeshes[i], i);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>Triangle list in the engine's winding, indices offset by the primitive's first vertex.</summary>
+    private static int[] Triangulate(PrimitiveData p, int baseVertex)
+    {
+        int count = p.Indices is null ? p.VertexCount : p.IndexCount;
+        var idx = p.Indices;
+        if (p.Mode == PrimitiveType.TRIANGLES)
+        {
+            int n = count / 3 * 3;
+            var r = new int[n];
+            for (int i = 0; i < n; i += 3)
+            {
+                // (a, b, c) becomes (a, c, b): see Handedness.Triangle.
+                int a = idx is null ? i : idx[i], b = idx is null ? i + 1 : idx[i + 1], c = idx is null ? i + 2 : idx[i + 2];
+                r[i] = a + baseVertex; r[i + 1] = c + baseVertex; r[i + 2] = b + baseVertex;
+            }
+            return r;
+        }
+        int Idx(int i) => (idx is null ? i : idx[i]) + baseVertex;
+        var list = new List<int>(Math.Max(0, (count - 2) * 3));
+        if (p.Mode == PrimitiveType.TRIANGLE_STRIP)
+            for (int i = 0; i + 2 < count; i++)
+            {
+                int a = Idx(i), b = Idx(i + 1 + (i & 1)), c = Idx(i + 2 - (i & 1));
+                if (a != b && b != c && a != c) Handedness.Triangle(list, a, b, c);
+            }
+        else
+            for (int i = 1; i + 1 < count; i++)
+            {
+                int a = Idx(i), b = Idx(i + 1), c = Idx(0);
+                if (a != b && b != c && a != c) Handedness.Triangle(list, a, b, c);
+            }
+        return list.ToArray();
+    }
+
+    /// <summary>Normals for a primitive that has none, from its triangles (already in the engine's frame and winding).</summary>
+    private static void SmoothNormals(Vector3[] v, Vector3[] n, int[] tris, int start, int count)
+    {
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            var a = v[tris[i]]; var b = v[tris[i + 1]]; var c = v[tris[i + 2]];
+            var fn = Vector3.Cross(b - a, c - a);
+            n[tris[i]] += fn; n[tris[i + 1]] += fn; n[tris[i + 2]] += fn;
+        }
+        for (int i = start; i < start + count; i++)
+            n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+    }
+}

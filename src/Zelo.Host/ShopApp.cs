@@ -1,0 +1,213 @@
+using System.Text.Json;
+using Zelo.Engine;
+using Zelo.TryOn;
+
+namespace Zelo.Host;
+
+public enum HostScreen { Launcher, Module, ProductList, Cart, Login, Gallery, FaceScanResult }
+
+public sealed record CartLine(string sku, int qty);
+
+/// <summary>
+/// The shop app around the module: which screen shows, the cart, the logged-in shopper, and what
+/// each call of the module leads to. The screens draw this state; the logic is here.
+/// </summary>
+public sealed class ShopApp
+{
+    private readonly TryOnSettings _settings;
+    private readonly ShopClient _shop;
+
+    public ShopActivity activity { get; }
+    public HostScreen screen { get; private set; } = HostScreen.Launcher;
+    public readonly List<CartLine> cart = new();
+    public string customerToken { get; private set; } = "";
+    public string customerName { get; private set; } = "";
+    public List<string> galleryPhotos { get; private set; } = new();
+    public List<KeyValuePair<string, string>> faceScan { get; private set; } = new();
+    /// <summary>A line for the shopper: what just happened, or what went wrong.</summary>
+    public string status { get; private set; } = "";
+    public LaunchRequest? lastLaunch { get; private set; }
+    /// <summary>The launch to make again once the shopper has logged in (force login).</summary>
+    public LaunchRequest? relaunchAfterLogin { get; private set; }
+    public bool ios { get; set; }
+    public bool exitOnClose { get; set; }
+
+    /// <summary>Raised when the screen changes (the host rebuilds its view).</summary>
+    public Action<HostScreen>? screenChanged;
+    /// <summary>Raised when the app is to quit (close with --exit-on-close).</summary>
+    public Action? quit;
+
+    public ShopApp(TryOnSettings settings, ShopClient shop, string customerToken = "")
+    {
+        _settings = settings;
+        _shop = shop;
+        this.customerToken = customerToken;
+        activity = new ShopActivity(this);
+    }
+
+    public ShopClient shop => _shop;
+
+    // ---- Launching the module ----------------------------------------------------------
+
+    /// <summary>Starts the module on a page; the customer token is the logged-in shopper's.</summary>
+    public void Launch(LaunchRequest request)
+    {
+        request.customerToken = customerToken;
+        lastLaunch = request;
+        status = "";
+        activity.intent = request.ToIntent();
+        TryOnModule.Start(activity, _settings, ios ? request.ToIosMessage() : null);
+        Show(HostScreen.Module);
+    }
+
+    private void StopModule()
+    {
+        TryOnModule.Stop();
+    }
+
+    public void Show(HostScreen s)
+    {
+        if (s != HostScreen.Module && screen == HostScreen.Module) StopModule();
+        screen = s;
+        screenChanged?.Invoke(s);
+    }
+
+    // ---- The module's calls --------------------------------------------------------------
+
+    public void OnModuleClosed()
+    {
+        if (exitOnClose)
+        {
+            StopModule();
+            quit?.Invoke();
+            return;
+        }
+        Show(HostScreen.Launcher);
+    }
+
+    public void OnCatalogue() => Show(HostScreen.ProductList);
+
+    /// <summary>The catalogue sends the plain SKU, the wishlist the JSON cart request.</summary>
+    public void OnAddToCart(string cartRequest)
+    {
+        var line = ParseCartRequest(cartRequest);
+        if (line is null)
+        {
+            status = "The module sent a cart request the shop cannot read.";
+            Log.Error("add to cart: unreadable cart request");
+        }
+        else
+        {
+            int i = cart.FindIndex(c => c.sku == line.sku);
+            if (i >= 0) cart[i] = cart[i] with { qty = cart[i].qty + line.qty };
+            else cart.Add(line);
+            status = $"{line.sku} added to the cart.";
+        }
+        Show(HostScreen.Cart);
+    }
+
+    internal static CartLine? ParseCartRequest(string text)
+    {
+        text = (text ?? "").Trim();
+        if (text.Length == 0) return null;
+        if (!text.StartsWith('{')) return new CartLine(text, 1);
+        try
+        {
+            var r = JsonRecords.FromJson<zelo.Northway.AddToCartRequest>(text);
+            if (string.IsNullOrWhiteSpace(r.cartItem.sku)) return null;
+            return new CartLine(r.cartItem.sku, Math.Max(1, r.cartItem.qty));
+        }
+        catch (FormatException) { return null; }
+    }
+
+    public void OnCartView() => Show(HostScreen.Cart);
+
+    public void OnForceLogin(string sku)
+    {
+        if (lastLaunch is not null)
+        {
+            relaunchAfterLogin = new LaunchRequest
+            {
+                pageCode = lastLaunch.pageCode, category = lastLaunch.category, viewType = lastLaunch.viewType,
+                filterList = lastLaunch.filterList, skus = lastLaunch.skus, lensOption = lastLaunch.lensOption,
+                sku = string.IsNullOrEmpty(sku) ? lastLaunch.sku : sku,
+            };
+        }
+        status = "Log in to keep your wishlist.";
+        Show(HostScreen.Login);
+    }
+
+    public void OnComparisonImages(string json)
+    {
+        var photos = new List<string>();
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.TryGetProperty("capturedImages", out var list) && list.ValueKind == JsonValueKind.Array)
+                photos.AddRange(list.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!));
+        }
+        catch (JsonException) { status = "The photos could not be read."; }
+        galleryPhotos = photos;
+        Show(HostScreen.Gallery);
+    }
+
+    public void OnFaceScanResult(string json)
+    {
+        var rows = new List<KeyValuePair<string, string>>();
+        try
+        {
+            if (!string.IsNullOrWhiteSpace(json))
+            {
+                using var doc = JsonDocument.Parse(json);
+                if (doc.RootElement.ValueKind == JsonValueKind.Object)
+                    foreach (var p in doc.RootElement.EnumerateObject())
+                        rows.Add(new(p.Name, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText()));
+            }
+        }
+        catch (JsonException) { }
+        faceScan = rows;
+        status = rows.Count == 0 ? "No measurement was taken." : "";
+        Show(HostScreen.FaceScanResult);
+    }
+
+    // ---- Login ---------------------------------------------------------------------------
+
+    /// <summary>Logs in against the shop; after a force login the module opens again on the same page with the new token.</summary>
+    public async Task<bool> LoginAsync(string email, string password)
+    {
+        var result = await _shop.LoginAsync(email, password).ConfigureAwait(false);
+        if (result is null)
+        {
+            status = "The email or password is not right.";
+            return false;
+        }
+        LoggedIn(result.Value.token, result.Value.name);
+        return true;
+    }
+
+    internal void LoggedIn(string token, string name)
+    {
+        customerToken = token;
+        customerName = name;
+        status = $"Welcome, {name}.";
+    }
+
+    /// <summary>After a successful login (on the main thread): relaunch if the module asked for the login.</summary>
+    public void AfterLogin()
+    {
+        if (relaunchAfterLogin is { } again)
+        {
+            relaunchAfterLogin = null;
+            Launch(again);
+        }
+        else Show(HostScreen.Launcher);
+    }
+
+    public void Logout()
+    {
+        customerToken = "";
+        customerName = "";
+        status = "Logged out.";
+        screenChanged?.Invoke(screen);
+    }
+}

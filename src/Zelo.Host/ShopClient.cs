@@ -1,0 +1,83 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+
+namespace Zelo.Host;
+
+/// <summary>The shop app's own calls to the shop: login, the shopper's name, its product list.</summary>
+public sealed class ShopClient(string shopBaseUrl) : IDisposable
+{
+    /// <summary>The shop's customer login path, under the REST base URL.</summary>
+    public const string LoginPath = "V1/integration/customer/token";
+
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(15) };
+
+    public string baseUrl { get; } = shopBaseUrl;
+
+    public sealed record ProductRow(string sku, string name, int price, int finalPrice);
+
+    /// <summary>The customer token and first name; null when the shop refuses the login.</summary>
+    public async Task<(string token, string name)?> LoginAsync(string email, string password)
+    {
+        try
+        {
+            var body = JsonSerializer.Serialize(new { email, password });
+            using var r = await _http.PostAsync(baseUrl + LoginPath, new StringContent(body, Encoding.UTF8, "application/json")).ConfigureAwait(false);
+            if (!r.IsSuccessStatusCode) return null;
+            using var doc = JsonDocument.Parse(await r.Content.ReadAsStringAsync().ConfigureAwait(false));
+            if (!doc.RootElement.TryGetProperty("token", out var t) || t.GetString() is not { Length: > 0 } token) return null;
+            return (token, await FirstNameAsync(token).ConfigureAwait(false) ?? email);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    private async Task<string?> FirstNameAsync(string token)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, baseUrl + "V1/customers/me");
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var r = await _http.SendAsync(req).ConfigureAwait(false);
+        if (!r.IsSuccessStatusCode) return null;
+        using var doc = JsonDocument.Parse(await r.Content.ReadAsStringAsync().ConfigureAwait(false));
+        return doc.RootElement.TryGetProperty("firstname", out var n) ? n.GetString() : null;
+    }
+
+    /// <summary>The first page of the shop's list for a glasses type; empty when the shop refuses.</summary>
+    public async Task<List<ProductRow>> ProductsAsync(string type, string token)
+    {
+        var rows = new List<ProductRow>();
+        try
+        {
+            if (string.IsNullOrEmpty(token)) token = await AdminTokenAsync().ConfigureAwait(false) ?? "";
+            var body = JsonSerializer.Serialize(new { type = type == "computerglasses" ? "eyeglasses" : type, page = 1, min_price = "", max_price = "", filters = Array.Empty<object>(), sort_by = Array.Empty<object>() });
+            using var req = new HttpRequestMessage(HttpMethod.Post, baseUrl + "V2/orval-mobileapi/getvtoproductlist")
+            {
+                Content = new StringContent(body, Encoding.UTF8, "application/json"),
+            };
+            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var r = await _http.SendAsync(req).ConfigureAwait(false);
+            if (!r.IsSuccessStatusCode) return rows;
+            using var doc = JsonDocument.Parse(await r.Content.ReadAsStringAsync().ConfigureAwait(false));
+            if (doc.RootElement.TryGetProperty("products", out var list))
+                foreach (var p in list.EnumerateArray())
+                    rows.Add(new ProductRow(Str(p, "sku"), Str(p, "name"), Int(p, "price"), Int(p, "final_price")));
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException) { }
+        return rows;
+    }
+
+    private async Task<string?> AdminTokenAsync()
+    {
+        using var r = await _http.PostAsync(baseUrl + "V1/orval-mobileapi/getadmintoken", new StringContent("", Encoding.UTF8, "application/json")).ConfigureAwait(false);
+        if (!r.IsSuccessStatusCode) return null;
+        using var doc = JsonDocument.Parse(await r.Content.ReadAsStringAsync().ConfigureAwait(false));
+        return doc.RootElement.TryGetProperty("token", out var t) ? t.GetString() : null;
+    }
+
+    private static string Str(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+    private static int Int(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.TryGetInt32(out int i) ? i : 0;
+
+    public void Dispose() => _http.Dispose();
+}

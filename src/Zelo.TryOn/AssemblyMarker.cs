@@ -1,2 +1,0 @@
-namespace Zelo.TryOn;
-internal static class AssemblyMarker { }

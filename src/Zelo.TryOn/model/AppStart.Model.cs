@@ -1,0 +1,152 @@
+using System.Collections;
+using System.Text;
+using Zelo.app;
+using Zelo.Engine;
+using zelo.Northway;
+using zelo.ui;
+
+/// <summary>The pipeline's part of the bootstrap: SKU → descriptor → component downloads → assembly.</summary>
+public partial class AppStart
+{
+    public const int maxComponents = 3;
+    public const string descriptorPath = "pv1/getproductbyskuid?productQueryParam=";
+    public const string singleModelPath = "ew-assets-northway/";
+
+    public static Action<PreassembledSku>? OnAssembledSkuLoaded;
+
+    public PreassembledSku? preassembledSku;
+    public int currentComponents;
+
+    partial void OnPipelineStart()
+    {
+        GlbLoader.OnGltfLoadedComplete += OnGltfLoadedComplete;
+        GlbLoader.OnGlbLoadFailed += OnGlbLoadFailed;
+        VTOPage.loadGLBData += loadGLBData;
+        CameraClickCanvas.loadGLBData += loadGLBData;
+    }
+
+    partial void OnPipelineDestroy()
+    {
+        GlbLoader.OnGltfLoadedComplete -= OnGltfLoadedComplete;
+        GlbLoader.OnGlbLoadFailed -= OnGlbLoadFailed;
+        VTOPage.loadGLBData -= loadGLBData;
+        CameraClickCanvas.loadGLBData -= loadGLBData;
+    }
+
+    /// <summary>The descriptor query text, UTF-8 then standard Base64 (padded, not URL-escaped).</summary>
+    public static string DescriptorQuery(string organizationId, string skuId) =>
+        Convert.ToBase64String(Encoding.UTF8.GetBytes("organizationId=" + organizationId + "&skuId=" + skuId));
+
+    public void loadGLBData(string skuId)
+    {
+        skuId ??= "";
+        var url = ModelSettings.assetBaseUrl + descriptorPath + DescriptorQuery(ModelSettings.organizationId, skuId);
+        var headers = new List<KeyValuePair<string, string>>
+        {
+            new("Content-Type", "application/json"),
+            new("Accept-Language", "en"),
+            new("x-api-key", ModelSettings.assetApiKey),
+        };
+        if (!isActiveAndEnabled)
+        {
+            Log.Error("loadGLBData: the bootstrap is not active");
+            AppData._IsLoader = false;
+            return;
+        }
+        StartCoroutine(GetDescriptor(url, headers, text => OnDescriptor(skuId, text), _ => AppData._IsLoader = false));
+    }
+
+    private static IEnumerator GetDescriptor(string url, List<KeyValuePair<string, string>> headers, Action<string> onSuccess, Action<string> onError)
+    {
+        using var request = WebRequest.Get(url);
+        foreach (var h in headers) request.SetRequestHeader(h.Key, h.Value);
+        yield return request.SendWebRequest();
+        if (AppData.isPrintLogs) Log.Info("GET " + url + " -> " + request.responseCode);
+        if (request.result != WebRequest.Result.Success)
+        {
+            Log.Error("descriptor request failed: " + request.error);
+            onError(request.error ?? "");
+            yield break;
+        }
+        onSuccess(request.downloadHandler?.text ?? "");
+    }
+
+    private void OnDescriptor(string skuId, string text)
+    {
+        GetProductBySkuidResponseList descriptor;
+        try
+        {
+            descriptor = JsonRecords.FromJson<GetProductBySkuidResponseList>(text)
+                ?? throw new FormatException("empty descriptor");
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException)
+        {
+            // Nothing can be shown for this SKU; the spinner must not stay up.
+            Log.Error("descriptor of " + skuId + " is not valid JSON: " + e.Message);
+            AppData._IsLoader = false;
+            return;
+        }
+
+        if (descriptor.errorCode == 906 || string.IsNullOrEmpty(descriptor.componentDetails?.skuId))
+        {
+            GlbLoader.LoadOnlineGlbByUrlAndShow(ModelSettings.singleModelBaseUrl + singleModelPath + skuId + ".glb", skuId, "");
+            return;
+        }
+
+        var frame = new SceneObject(skuId);
+        preassembledSku = frame.AddComponent<PreassembledSku>();
+        preassembledSku.OnAssemblyDone += OnAssemblyDone;
+        preassembledSku.skuData = descriptor;
+
+        currentComponents = maxComponents;
+        var tasks = new List<Coroutine>();
+        foreach (var c in descriptor.componentDetails!.components ?? new List<zelo.Northway.Component>())
+        {
+            var task = GlbLoader.DownloadAndSaveGlbInPersistentPath(this, c, OnComponentGlbLoaded, OnGlbDownloadError);
+            if (task is not null) tasks.Add(task);
+        }
+        StartCoroutine(FinishWhenDownloadsEnd(preassembledSku, tasks));
+    }
+
+    /// <summary>
+    /// When every download of a frame has ended and the frame still waits for arrivals (fewer
+    /// than three components, failed or refused downloads), assemble what arrived; when nothing
+    /// arrived, drop the frame and lower the busy flag, so the spinner never stays up for good.
+    /// </summary>
+    private IEnumerator FinishWhenDownloadsEnd(PreassembledSku frame, List<Coroutine> tasks)
+    {
+        yield return new WaitUntil(() => tasks.TrueForAll(t => t.isDone));
+        if (!ReferenceEquals(preassembledSku, frame) || !frame || currentComponents <= 0) yield break;
+        currentComponents = 0;
+        if (frame.componentGlbs.Count > 0)
+        {
+            Log.Error("SKU " + frame.name + ": " + frame.componentGlbs.Count + " of " + maxComponents + " components arrived; showing what arrived");
+            frame.AssembleSku();
+        }
+        else
+        {
+            Log.Error("SKU " + frame.name + ": no component could be loaded");
+            preassembledSku = null;
+            SceneObject.Destroy(frame.sceneObject);
+            AppData._IsLoader = false;
+        }
+    }
+
+    public void OnComponentGlbLoaded(ComponentGlb? glb)
+    {
+        if (preassembledSku is null) return;
+        if (glb)
+        {
+            glb!.transform.SetParent(preassembledSku.transform, false);
+            preassembledSku.componentGlbs.Add(glb);
+        }
+        currentComponents--;
+        if (currentComponents <= 0) preassembledSku.AssembleSku();
+    }
+
+    public void OnAssemblyDone() => OnAssembledSkuLoaded?.Invoke(preassembledSku!);
+
+    public void OnGlbDownloadError(string error) { }
+
+    private void OnGlbLoadFailed(string skuId) => AppData._IsLoader = false;
+}

@@ -1,0 +1,77 @@
+using Zelo.app;
+using Zelo.Engine;
+using Zelo.TryOn.Platform;
+
+namespace Zelo.TryOn
+{
+    /// <summary>
+    /// How a host embeds the module: start it in the running world (the host's window drives the
+    /// frames) with the host's activity and the deployment settings, then stop it.
+    /// </summary>
+    public static class TryOnModule
+    {
+        /// <summary>The scene of the running module, or null.</summary>
+        public static ModuleScene? scene { get; private set; }
+
+        public static bool isRunning => scene is not null && scene.root;
+
+        /// <summary>
+        /// Starts the module. On the Android path the launch reader takes the page request from
+        /// activity.getIntent(); with <paramref name="iosMessage"/> the request is that ";" message,
+        /// delivered as an iOS host would, to the scene object "NativeComunication".
+        /// The activity receives the module's calls by method name.
+        /// </summary>
+        public static ModuleScene Start(object activity, TryOnSettings settings, string? iosMessage = null)
+        {
+            ArgumentNullException.ThrowIfNull(activity);
+            ArgumentNullException.ThrowIfNull(settings);
+            Stop();
+            // A new visit begins with a fresh session record.
+            AppData.Reset();
+            TryOnSettings.Current = settings;
+            ApplyModelSettings(settings);
+            if (settings.ReachabilityProbeUrl != "") Settings.Set(Reachability.ProbeUrlSetting, settings.ReachabilityProbeUrl);
+            HostPlatform.CurrentActivity = activity;
+            scene = ModuleScene.Build(readIntent: iosMessage is null);
+            if (iosMessage is not null)
+            {
+                // Created after the launch reader, so it starts after the reader has subscribed.
+                var sender = new SceneObject("IosLaunchMessage", false, scene.root.transform).AddComponent<IosLaunchMessage>();
+                sender.message = iosMessage;
+            }
+            return scene;
+        }
+
+        // The model pipeline keeps its deployment values in its own static record.
+        private static void ApplyModelSettings(TryOnSettings s)
+        {
+            const string api = "pv1/";
+            ModelSettings.assetBaseUrl = s.baseUrlForApi.EndsWith(api, StringComparison.Ordinal) ? s.baseUrlForApi[..^api.Length] : s.baseUrlForApi;
+            ModelSettings.organizationId = s.OrganizationId;
+            ModelSettings.assetApiKey = s.AssetApiKey;
+            ModelSettings.singleModelBaseUrl = s.SingleModelBaseUrl;
+            ModelSettings.modelKey = s.ModelKey;
+            ModelSettings.modelIV = s.ModelIV;
+        }
+
+        /// <summary>Stops the module: its scene is destroyed at the end of the frame and it answers no more events.</summary>
+        public static void Stop()
+        {
+            if (scene is null) return;
+            if (scene.root) SceneObject.Destroy(scene.root);
+            scene = null;
+        }
+    }
+
+    /// <summary>Delivers the iOS launch message once the scene has started.</summary>
+    internal sealed class IosLaunchMessage : Behaviour
+    {
+        public string message = "";
+
+        protected override void Start()
+        {
+            HostPlatform.SendMessage(NativeComunication.MessageReceiverName, "loadIOS", message);
+            SceneObject.Destroy(sceneObject);
+        }
+    }
+}

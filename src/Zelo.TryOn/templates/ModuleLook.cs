@@ -1,0 +1,105 @@
+using System.Numerics;
+using Zelo.Engine;
+using Zelo.Engine.UI;
+
+namespace Zelo.TryOn.Templates
+{
+    /// <summary>The module's own pieces of UI built in code: placeholder pages, the login prompt, the spinner, the offline banner.</summary>
+    public static class ModuleLook
+    {
+        private static Theme T => Theme.current;
+
+        /// <summary>A page that is not built yet: its name, a line that says so, and a way back.</summary>
+        public static void Placeholder(SceneObject page, string title)
+        {
+            var bg = UIFactory.Panel(page.transform, T.background, 0, "Background");
+            UIFactory.Fill(bg.rectTransform);
+            var card = UIFactory.Card(page.transform, "Card");
+            Centre(card, 520, 260);
+
+            var icon = UIFactory.Icon(card, Icons.glasses, 48, T.accent, "Logo");
+            UIFactory.SetRect(icon.rectTransform, 236, 28, 48, 48);
+            var t = UIFactory.Label(card, title, T.fontHeadline, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleCenter, "Title");
+            UIFactory.SetRect(t.rectTransform, 24, 86, 472, 40);
+            var sub = UIFactory.Label(card, "This page comes with a later release of the try-on.", T.fontBody, FontStyle.Normal,
+                T.textSecondary, TextAnchor.MiddleCenter, "Caption");
+            UIFactory.SetRect(sub.rectTransform, 24, 130, 472, 24);
+
+            var back = UIFactory.Button(card, "Back", ButtonStyle.Secondary, Icons.back, "BackButton");
+            UIFactory.SetRect(back.rectTransform, 190, 184, 140, T.controlHeight);
+            var dialog = page.GetComponent<zelo.ui.Dialog>();
+            back.onClick.AddListener(() =>
+            {
+                // Back as the back key does it: the last page asks the host to close the module.
+                if (dialog?._uiMan is { } stack && stack.BackValidate()) stack.Back();
+                else BackButtonHandler.onCloseClicked?.Invoke();
+            });
+            Animator.AddShowHide(page);
+        }
+
+        /// <summary>The login prompt: a scrim and a card with close, continue and login buttons.</summary>
+        public static SceneObject LoginPrompt(Transform? parent = null)
+        {
+            var root = SceneObject.CreateUI("LoginDialog", parent);
+            UIFactory.Fill(root.rectTransform);
+            var scrim = UIFactory.Panel(root.transform, T.scrim, 0, "Scrim");
+            UIFactory.Fill(scrim.rectTransform);
+            var card = UIFactory.Card(root.transform, "Card");
+            Centre(card, 440, 214);
+
+            var title = UIFactory.Label(card, "Log in to save frames", T.fontTitle, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Title");
+            UIFactory.SetRect(title.rectTransform, 28, 28, 330, 30);
+            var body = UIFactory.Label(card, "Your wishlist follows you to every device once you are logged in.", T.fontBody,
+                FontStyle.Normal, T.textSecondary, TextAnchor.UpperLeft, "Body");
+            UIFactory.SetRect(body.rectTransform, 28, 70, 384, 48);
+            var close = UIFactory.IconButton(card, Icons.close, 36, Color.clear, T.textSecondary, "Close");
+            UIFactory.SetRect(close.rectTransform, 388, 22, 36, 36);
+            var cont = UIFactory.Button(card, "Continue", ButtonStyle.Ghost, null, "Continue");
+            UIFactory.SetRect(cont.rectTransform, 28, 142, 180, T.controlHeight);
+            var login = UIFactory.Button(card, "Log in", ButtonStyle.Primary, Icons.user, "Login");
+            UIFactory.SetRect(login.rectTransform, 232, 142, 180, T.controlHeight);
+
+            var script = root.AddComponent<LoginDialogScript>();
+            script.close = close;
+            script.continueBtn = cont;
+            script.login = login;
+            return root;
+        }
+
+        /// <summary>The busy spinner: a scrim with a turning ring; the Loader component stays on the always-active parent.</summary>
+        public static (SceneObject panel, Transform image) Spinner(Transform parent)
+        {
+            var panel = SceneObject.CreateUI("LoaderPanel", parent);
+            UIFactory.Fill(panel.rectTransform);
+            var scrim = UIFactory.Panel(panel.transform, T.scrim.WithAlpha(0.25f), 0, "Scrim");
+            UIFactory.Fill(scrim.rectTransform);
+            var disc = UIFactory.Panel(panel.transform, T.surface, 36, "Disc");
+            Centre(disc.rectTransform, 72, 72);
+            var ring = UIFactory.Icon(disc.transform, Icons.spinner, 48, T.accent, "LoaderImage");
+            var rt = ring.rectTransform;
+            rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
+            rt.anchoredPosition = Vector2.Zero;
+            return (panel, ring.transform);
+        }
+
+        /// <summary>The banner shown while the network is not reachable.</summary>
+        public static SceneObject OfflineBanner(Transform parent)
+        {
+            var bar = UIFactory.Panel(parent, T.danger, 0, "NoInternet");
+            var rt = bar.rectTransform;
+            rt.anchorMin = new Vector2(0, 1); rt.anchorMax = new Vector2(1, 1); rt.pivot = new Vector2(0.5f, 1);
+            rt.sizeDelta = new Vector2(0, 36); rt.anchoredPosition = Vector2.Zero;
+            var text = UIFactory.Label(bar.transform, "No internet connection. Frames and prices will load when you are back online.",
+                T.fontBody, FontStyle.Bold, T.textOnAccent, TextAnchor.MiddleCenter, "Text");
+            UIFactory.Fill(text.rectTransform);
+            return bar.sceneObject;
+        }
+
+        private static void Centre(RectTransform rt, float w, float h)
+        {
+            rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
+            rt.sizeDelta = new Vector2(w, h);
+            rt.anchoredPosition = Vector2.Zero;
+        }
+    }
+}

@@ -1,0 +1,344 @@
+using System.Numerics;
+using Zelo.EndToEnd.Tests.Support;
+using Zelo.Engine;
+
+namespace Zelo.EndToEnd.Tests.Rendering;
+
+[Collection(WindowCollection.Name)]
+public sealed class SceneRenderingTests(WindowFixture fx)
+{
+    private static readonly Color Backdrop = new(0.05f, 0.05f, 0.3f, 1);
+
+    private static bool IsBackdrop(Color32 c) => Pixels.Near(c, 13, 13, 77, 6);
+
+    [WindowFact]
+    public void Lit_opaque_cube_with_a_transparent_cube_in_front_blends()
+    {
+        fx.NewWorld();
+        Shapes.MainCamera(Backdrop);
+        Shapes.KeyLight(new Vector3(40, -30, 0));
+        var red = Shapes.Object("red", Shapes.Cube(), new Vector3(0.4f, 0, 5), Shapes.Lit("Zelo/Opaque", new Color(0.9f, 0.1f, 0.1f), 0, 0.4f));
+        red.transform.rotation = Quat.Euler(25, 35, 0);
+        var glass = Shapes.Lit("Zelo/Transparent", new Color(0.1f, 0.9f, 0.1f), 0, 0.4f);
+        glass.SetFloat("_Alpha", 0.5f);
+        Shapes.Object("green", Shapes.Cube(0.8f), new Vector3(-0.5f, -0.2f, 3.5f), glass);
+        var f = fx.StepAndCapture();
+        fx.Save(f, "scene-opaque-transparent");
+
+        var cam = Camera.main!;
+        var redCentre = cam.WorldToScreenPoint(new Vector3(0.7f, 0.2f, 5));
+        var greenOnly = cam.WorldToScreenPoint(new Vector3(-0.75f, -0.35f, 3.5f));
+        var overlap = cam.WorldToScreenPoint(new Vector3(-0.15f, -0.15f, 3.5f));
+
+        Color32 r = Pixels.At(f, (int)redCentre.X, (int)redCentre.Y);
+        Assert.True(r.r > 120 && r.g < 80 && r.b < 80, $"opaque cube {r.r},{r.g},{r.b}");
+        Color32 g = Pixels.At(f, (int)greenOnly.X, (int)greenOnly.Y);
+        Assert.True(g.g > 60 && g.b > 25 && g.r < 60, $"glass over the backdrop {g.r},{g.g},{g.b}"); // green with the blue behind
+        Color32 o = Pixels.At(f, (int)overlap.X, (int)overlap.Y);
+        Assert.True(o.r > 40 && o.g > 40, $"glass over the red cube {o.r},{o.g},{o.b}");      // both colours show
+
+        // Lit: the visible faces of the red cube differ in brightness.
+        var box = Pixels.Extent(f, c => c.r > 60 && c.g < 50 && c.b < 60)!.Value;
+        var reds = new List<int>();
+        for (int y = box.y0; y <= box.y1; y += 4)
+            for (int x = box.x0; x <= box.x1; x += 4)
+            {
+                Color32 c = Pixels.At(f, x, y);
+                if (c.r > 60 && c.g < 50) reds.Add(c.r);
+            }
+        Assert.True(reds.Max() - reds.Min() > 40, $"face shading range {reds.Min()}..{reds.Max()}");
+        Assert.True(IsBackdrop(Pixels.At(f, 20, 20)));
+    }
+
+    [WindowFact]
+    public void Metal_shows_highlights_a_rough_dielectric_does_not()
+    {
+        fx.NewWorld();
+        Shapes.MainCamera(Backdrop);
+        Shapes.KeyLight(new Vector3(30, -20, 0));
+        Shapes.Object("metal", Shapes.Sphere(1f, 32, 64), new Vector3(-1.3f, 0, 5), Shapes.Lit("Zelo/Opaque", new Color(0.8f, 0.7f, 0.3f), 1, 0.2f));
+        Shapes.Object("chalk", Shapes.Sphere(1f, 32, 64), new Vector3(1.3f, 0, 5), Shapes.Lit("Zelo/Opaque", new Color(0.8f, 0.7f, 0.3f), 0, 1f));
+        var f = fx.StepAndCapture();
+        fx.Save(f, "scene-metal");
+        int Bright(int x0) => Pixels.Count(f, x0, 160, 400, 400, c => c.r > 235 && c.g > 225 && c.b > 190);
+        Assert.True(Bright(200) > 30, $"metal highlight pixels {Bright(200)}");
+        Assert.True(Bright(200) > Bright(680) * 3 + 10, $"metal {Bright(200)} vs rough {Bright(680)}");
+    }
+
+    /// <summary>A texture red at its bottom-left corner, grey elsewhere.</summary>
+    private static Texture2D CornerTexture()
+    {
+        var t = new Texture2D(64, 64);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                t.SetPixel(x, y, x < 16 && y < 16 ? Color.red : Color.gray);
+        t.Apply();
+        return t;
+    }
+
+    private static Material VideoMaterial(Texture tex, int rotation, int mirror, int vmirror)
+    {
+        var m = new Material("Custom/VideoShader") { mainTexture = tex };
+        m.SetInt("_Rotation", rotation);
+        m.SetFloat("_ScaleX", 1);
+        m.SetFloat("_ScaleY", 1);
+        m.SetInt("_Mirror", mirror);
+        m.SetInt("_VerticalMirror", vmirror);
+        return m;
+    }
+
+    [WindowTheory]
+    [InlineData(0, 0, 0, "bottom-left")]
+    [InlineData(1, 0, 0, "bottom-right")]
+    [InlineData(2, 0, 0, "top-right")]
+    [InlineData(3, 0, 0, "top-left")]
+    [InlineData(0, 1, 0, "bottom-right")]
+    [InlineData(0, 0, 1, "top-left")]
+    [InlineData(0, 1, 1, "top-right")]
+    [InlineData(1, 1, 0, "bottom-left")]
+    public void Video_background_turns_and_mirrors_the_picture(int rotation, int mirror, int vmirror, string redCorner)
+    {
+        fx.NewWorld();
+        Shapes.MainCamera(Color.black);
+        var video = Shapes.Object("video", Shapes.ScreenQuad(), new Vector3(0, 0, 1), VideoMaterial(CornerTexture(), rotation, mirror, vmirror));
+        // 3D content is drawn over the video even though the quad is nearer.
+        Shapes.Object("cube", Shapes.Cube(), new Vector3(0, 0, 4), Shapes.Lit("Zelo/Opaque", Color.white));
+        var f = fx.StepAndCapture();
+        if (rotation == 0 && mirror == 0 && vmirror == 0) fx.Save(f, "video-background");
+        var corners = new Dictionary<string, (int x, int y)>
+        {
+            ["bottom-left"] = (30, 30), ["bottom-right"] = (1250, 30), ["top-left"] = (30, 690), ["top-right"] = (1250, 690),
+        };
+        foreach (var (name, (x, y)) in corners)
+        {
+            Color32 c = Pixels.At(f, x, y);
+            if (name == redCorner) Assert.True(Pixels.Near(c, 255, 0, 0, 10), $"{name} should be red: {c.r},{c.g},{c.b}");
+            else Assert.True(Pixels.Near(c, 128, 128, 128, 10), $"{name} should be grey: {c.r},{c.g},{c.b}");
+        }
+        Color32 centre = Pixels.At(f, 640, 360);
+        Assert.True(centre.r > 140 && centre.g > 140 && !Pixels.Near(centre, 128, 128, 128, 8), "the cube is in front of the video");
+        _ = video;
+    }
+
+    [WindowFact]
+    public void Video_scale_sizes_the_picture_about_the_screen_centre()
+    {
+        fx.NewWorld();
+        Shapes.MainCamera(Color.black);
+        var m = VideoMaterial(CornerTexture(), 0, 0, 0);
+        m.SetFloat("_ScaleX", 0.5f);
+        m.SetFloat("_ScaleY", 0.5f);
+        Shapes.Object("video", Shapes.ScreenQuad(), new Vector3(0, 0, 1), m);
+        var f = fx.StepAndCapture();
+        // Half size, centred: the picture spans 320..960 × 180..540, its red corner at the bottom-left of that.
+        Assert.True(Pixels.Near(Pixels.At(f, 30, 30), 0, 0, 0, 4));
+        Assert.True(Pixels.Near(Pixels.At(f, 330, 190), 255, 0, 0, 10));
+        Assert.True(Pixels.Near(Pixels.At(f, 640, 360), 128, 128, 128, 10));
+        Assert.True(Pixels.Near(Pixels.At(f, 970, 550), 0, 0, 0, 4));
+    }
+
+    /// <summary>Vertical stripes, 32 px wide, black and white.</summary>
+    private static Texture2D Stripes()
+    {
+        var t = new Texture2D(1280, 720) { filterMode = FilterMode.Point };
+        var px = t.GetRawTextureData();
+        for (int y = 0; y < 720; y++)
+            for (int x = 0; x < 1280; x++)
+            {
+                byte v = (byte)((x / 32) % 2 == 0 ? 230 : 20);
+                int o = (y * 1280 + x) * 4;
+                px[o] = v; px[o + 1] = v; px[o + 2] = v; px[o + 3] = 255;
+            }
+        t.Apply();
+        return t;
+    }
+
+    [WindowFact]
+    public void Refractive_lens_shows_the_background_shifted_and_tinted()
+    {
+        fx.NewWorld();
+        Shapes.MainCamera(Color.black);
+        Shapes.Object("video", Shapes.ScreenQuad(), new Vector3(0, 0, 1), VideoMaterial(Stripes(), 0, 0, 0));
+        var lensMat = new Material("Zelo/Refractive") { color = new Color(0.6f, 0.8f, 1f, 1f) };
+        lensMat.SetFloat("_Refraction", 0.05f);
+        var lens = Shapes.Object("lens", Shapes.Sphere(1.2f, 24, 48), new Vector3(0, 0, 5), lensMat);
+        lens.transform.localScale = new Vector3(1, 1, 0.3f);
+        lens.SetActive(false);
+        var plain = fx.StepAndCapture();
+        lens.SetActive(true);
+        var f = fx.StepAndCapture();
+        fx.Save(f, "scene-refractive");
+
+        var cam = Camera.main!;
+        var c = cam.WorldToScreenPoint(new Vector3(0, 0, 5));
+        int x0 = (int)c.X - 120, y0 = (int)c.Y - 120;
+        int differ = 0, n = 0, dark = 0, bright = 0;
+        for (int y = y0; y < y0 + 240; y += 2)
+            for (int x = x0; x < x0 + 240; x += 2)
+            {
+                Color32 a = Pixels.At(f, x, y), b = Pixels.At(plain, x, y);
+                n++;
+                if (Math.Abs(a.b - b.b) > 60) differ++;
+                if (a.b < 90) dark++;
+                if (a.b > 150) bright++;
+            }
+        // Not a flat colour: stripes still show through ...
+        Assert.True(dark > n / 8 && bright > n / 8, $"stripes through the lens: {dark} dark, {bright} bright of {n}");
+        // ... but moved: many pixels differ from the unobstructed background.
+        Assert.True(differ > n / 10, $"{differ} of {n} pixels shifted");
+        // Tinted: blue above red in the bright stripes.
+        var mean = Pixels.Mean(f, x0 + 60, y0 + 60, 120, 120);
+        Assert.True(mean.Z > mean.X + 10, $"tint {mean}");
+    }
+
+    [WindowFact]
+    public void Depth_mask_hides_what_is_behind_it_without_drawing_colour()
+    {
+        fx.NewWorld();
+        Shapes.MainCamera(Backdrop);
+        var bar = Shapes.Object("bar", Shapes.Cube(), new Vector3(0, 0, 6), Shapes.Lit("Zelo/Opaque", new Color(1f, 0.8f, 0.1f)));
+        bar.transform.localScale = new Vector3(4, 1, 1);
+        // An occluder covering the left half of the bar, in front of it.
+        var mask = Shapes.Object("head", Shapes.Cube(), new Vector3(-1.5f, 0, 4.5f), new Material("Zelo/DepthMask"));
+        mask.transform.localScale = new Vector3(2, 2, 0.5f);
+        var f = fx.StepAndCapture();
+        fx.Save(f, "scene-depthmask");
+        var cam = Camera.main!;
+        var left = cam.WorldToScreenPoint(new Vector3(-1.2f, 0, 5.5f));
+        var right = cam.WorldToScreenPoint(new Vector3(1.2f, 0, 5.5f));
+        Assert.True(IsBackdrop(Pixels.At(f, (int)left.X, (int)left.Y)), "hidden part shows the backdrop");
+        Color32 r = Pixels.At(f, (int)right.X, (int)right.Y);
+        Assert.True(r.r > 120 && r.g > 90 && r.b < 60, $"visible part {r.r},{r.g},{r.b}");
+    }
+
+    [WindowFact]
+    public void Sprite_shows_only_inside_its_mask()
+    {
+        fx.NewWorld();
+        var cam = Shapes.MainCamera(Color.black);
+        var disc = new Texture2D(128, 128);
+        for (int y = 0; y < 128; y++)
+            for (int x = 0; x < 128; x++)
+                disc.SetPixel(x, y, (x - 63.5f) * (x - 63.5f) + (y - 63.5f) * (y - 63.5f) < 60 * 60 ? Color.white : Color.clear);
+        disc.Apply();
+        var white = new Texture2D(4, 4);
+        white.SetPixels32(Enumerable.Repeat(new Color32(255, 255, 255), 16).ToArray());
+        white.Apply();
+
+        var maskObj = new SceneObject("lens shape");
+        maskObj.AddComponent<SpriteMask>().sprite = Sprite.Create(disc, new Rect(0, 0, 128, 128), new Vector2(0.5f, 0.5f), 64);
+        maskObj.transform.position = new Vector3(0, 0, 5);
+        var sharp = new SceneObject("sharp");
+        var sr = sharp.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Create(white, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 1);
+        sr.color = Color.red;
+        sr.maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
+        sharp.transform.position = new Vector3(0, 0, 5.5f);
+        var f = fx.StepAndCapture();
+        fx.Save(f, "scene-spritemask");
+
+        var c = cam.WorldToScreenPoint(new Vector3(0, 0, 5));
+        var edge = cam.WorldToScreenPoint(new Vector3(1, 0, 5)); // the disc's radius is ~0.94 units
+        float radius = (edge.X - c.X) * 60f / 64f;
+        Assert.True(Pixels.Near(Pixels.At(f, (int)c.X, (int)c.Y), 255, 0, 0, 8), "inside the mask");
+        Assert.True(Pixels.Near(Pixels.At(f, (int)(c.X + radius * 1.2f), (int)c.Y), 0, 0, 0, 8), "outside the disc");
+        Assert.True(Pixels.Near(Pixels.At(f, (int)(c.X + radius * 0.8f), (int)(c.Y + radius * 0.8f)), 0, 0, 0, 8), "square corner of the mask sprite");
+        var box = Pixels.Extent(f, p => p.r > 128)!.Value;
+        Assert.InRange(box.x1 - box.x0, radius * 2 - 6, radius * 2 + 6);
+    }
+
+    [WindowFact]
+    public void Camera_into_a_render_target_reads_back_what_was_drawn()
+    {
+        fx.NewWorld();
+        var main = Shapes.MainCamera(Color.black);
+        var rt = new RenderTexture(320, 240);
+        var offObj = new SceneObject("offscreen");
+        var off = offObj.AddComponent<Camera>();
+        off.targetTexture = rt;
+        off.depth = -1;
+        off.backgroundColor = new Color(0.2f, 0.6f, 0.2f);
+        offObj.transform.position = new Vector3(0, 0, 0);
+        Shapes.Object("cube", Shapes.Cube(), new Vector3(0, 0, 4), Shapes.Lit("Zelo/Opaque", new Color(0.9f, 0.2f, 0.2f)));
+        main.enabled = false;
+        // Show the target on screen, so what was drawn can be compared with what is read back.
+        var shown = new SceneObject("show").AddComponent<Show>();
+        shown.texture = rt;
+        var screen = fx.StepAndCapture();
+        fx.Save(screen, "scene-render-target");
+        var back = new Texture2D(320, 240, TextureFormat.RGB24);
+        Assert.True(fx.OnWindowThread(() => rt.ReadPixels(back)));
+        fx.Save(back, "scene-render-target-readback");
+        Assert.Equal(TextureFormat.RGB24, back.format);
+        double diff = 0;
+        for (int y = 0; y < 240; y += 3)
+            for (int x = 0; x < 320; x += 3)
+            {
+                Color32 a = Pixels.At(back, x, y), b = Pixels.At(screen, x, y);
+                diff += Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
+            }
+        diff /= (240 / 3) * (320 / 3) * 3.0;
+        Assert.True(diff < 3, $"mean difference {diff:0.00}");
+        Assert.True(Pixels.Near(Pixels.At(back, 5, 5), 51, 153, 51, 3), "background colour");
+        Color32 mid = Pixels.At(back, 160, 120);
+        Assert.True(mid.r > 100 && mid.g < 80, $"cube in the middle {mid.r},{mid.g},{mid.b}");
+
+        // The same through the active target, as engine code copies a region at an offset.
+        var part = new Texture2D(200, 100, TextureFormat.RGB24);
+        fx.OnWindowThread(() =>
+        {
+            RenderTexture.active = rt;
+            try { part.ReadPixels(new Rect(60, 70, 200, 100), 0, 0); }
+            finally { RenderTexture.active = null; }
+        });
+        for (int y = 0; y < 100; y += 7)
+            for (int x = 0; x < 200; x += 7)
+                Assert.Equal((Color32)back.GetPixel(60 + x, 70 + y), (Color32)part.GetPixel(x, y));
+    }
+
+    [WindowFact]
+    public void Replacing_a_mesh_array_is_drawn_without_an_explicit_upload()
+    {
+        fx.NewWorld();
+        var cam = Shapes.MainCamera(Backdrop);
+        var mesh = Shapes.Cube(0.5f);
+        Shapes.Object("cube", mesh, new Vector3(0, 0, 5), Shapes.Lit("Zelo/Opaque", Color.white));
+        fx.Step();
+        mesh.vertices = mesh.vertices.Select(v => v + new Vector3(1.5f, 0, 0)).ToArray();
+        var f = fx.StepAndCapture();
+        var moved = cam.WorldToScreenPoint(new Vector3(1.5f, 0, 4.75f));
+        Assert.True(IsBackdrop(Pixels.At(f, 640, 360)));
+        Assert.False(IsBackdrop(Pixels.At(f, (int)moved.X, (int)moved.Y)));
+    }
+
+    private sealed class Show : Behaviour
+    {
+        public Texture? texture;
+        protected override void OnGui() => Draw2D.Quad(new Rect(0, 0, 320, 240), texture, new Rect(0, 0, 1, 1), Color.white);
+    }
+
+    [WindowFact]
+    public void Screen_capture_file_exists_only_when_complete()
+    {
+        fx.NewWorld();
+        Shapes.MainCamera(new Color(0.8f, 0.4f, 0.1f));
+        var dir = Path.Combine(fx.outputFolder, "capture-" + Guid.NewGuid().ToString("N")[..6]);
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "Screen_Shot.png");
+        ScreenCapture.CaptureScreenshot(path);
+        Texture2D? img = null;
+        // Poll as the face scan page does: each frame, is the file there, and when it is, it must read whole.
+        for (int i = 0; i < 300 && img is null; i++)
+        {
+            fx.Step();
+            if (!File.Exists(path)) { Thread.Sleep(5); continue; }
+            img = Texture2D.Decode(File.ReadAllBytes(path), out var error);
+            Assert.True(img is not null, error);
+        }
+        Assert.NotNull(img);
+        Assert.Equal((WindowFixture.Width, WindowFixture.Height), (img!.width, img.height));
+        Assert.True(Pixels.Near(Pixels.At(img, 640, 360), 204, 102, 26, 3));
+        ScreenCapture.WaitForWrites(TimeSpan.FromSeconds(5));
+        Assert.Equal(new[] { path }, Directory.GetFiles(dir));
+    }
+}

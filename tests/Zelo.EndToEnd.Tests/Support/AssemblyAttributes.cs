@@ -1,0 +1,2 @@
+// The engine's world, input and window are process-wide: tests in this assembly run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

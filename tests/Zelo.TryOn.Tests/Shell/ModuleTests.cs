@@ -1,0 +1,47 @@
+using Zelo.app;
+using Zelo.TryOn.Platform;
+using zelo.ui;
+
+namespace Zelo.TryOn.Tests.Shell;
+
+public class ModuleTests
+{
+    [Theory]
+    [InlineData(null, "VTOPage", "tok-a")]
+    [InlineData("6;tok-i;;;;;;A,B", "CameraClickCanvas", "")]
+    [InlineData("5;tok-i", "FaceScan", "tok-i")]
+    public void The_module_starts_on_the_path_the_host_chooses(string? iosMessage, string page, string token)
+    {
+        using var f = new ShellFixture();
+        f.activity.intent = ShellFixture.Intent(("PageStatus", "3"), ("customerToken", "tok-a"), ("SKU", "S1"));
+        f.scene = TryOnModule.Start(f.activity, new TryOnSettings(), iosMessage);
+        f.host.Step(2);
+        Assert.Equal([page], f.StackNames());
+        Assert.Equal(token, AppData.customerToken);
+        Assert.True(TryOnModule.isRunning);
+    }
+
+    [Fact]
+    public void A_module_started_again_answers_each_event_once_and_forgets_the_last_visit()
+    {
+        using var f = new ShellFixture();
+        f.activity.intent = ShellFixture.Intent(("PageStatus", "3"), ("SKU", "S1"), ("customerToken", "old"));
+        TryOnModule.Start(f.activity, new TryOnSettings());
+        f.host.Step(2);
+        AppData.lastSelectedSKU = "S1";
+
+        f.activity.intent = ShellFixture.Intent(("PageStatus", "2"), ("customerToken", "new"));
+        f.scene = TryOnModule.Start(f.activity, new TryOnSettings());
+        f.host.Step(2);
+        Assert.Equal(("new", "", ""), (AppData.customerToken, AppData.SKU, AppData.lastSelectedSKU));
+        Assert.Equal(["VTOPage"], f.StackNames());
+
+        VTOPage.onCartViewClicked!();
+        Assert.Equal(["onCartViewLoad(cartView)"], f.activity.calls);
+
+        TryOnModule.Stop();
+        f.host.Step();
+        Assert.False(TryOnModule.isRunning);
+        Assert.Null(VTOPage.onCartViewClicked);
+    }
+}
