@@ -48,6 +48,7 @@ namespace Zelo.TryOn
             var container = SceneObject.CreateUI("UIContainer", ui.transform);
             UIFactory.Fill(container.rectTransform);
             s.uiContainer = container.transform;
+            LensScenePlaceholder.Build(ui.transform, s.lensGame);
 
             var overlay = ModuleLook.OfflineBanner(ui.transform);
             overlay.SetActive(false);

@@ -94,6 +94,16 @@ public sealed class ShopAppWindowTests(WindowFixture fx) : IAsyncLifetime
         Assert.True(Pixels.Near(Pixels.At(page, 200, 100), 243, 244, 246, 6));
         Assert.True(fx.OnWindowThread(() => Named("ZeloTryOn/UICanvas/UIContainer/VTOPage/Card/Title").GetComponent<Text>()!.text) == "Try-on catalogue");
 
+        // While the module is busy the spinner shows and the back key is ignored.
+        fx.OnWindowThread(() => AppData._IsLoader = true);
+        fx.Step(2);
+        var busy = fx.StepAndCapture();
+        fx.Save(busy, "host-spinner");
+        Assert.True(Pixels.Count(busy, 600, 320, 80, 80, c => Pixels.Near(c, 14, 124, 134, 30)) > 50);
+        PressBack();
+        Assert.Equal(HostScreen.Module, app.screen);
+        fx.OnWindowThread(() => AppData._IsLoader = false);
+
         PressBack();
         fx.Step(3);
         Assert.Equal(HostScreen.Launcher, app.screen);
