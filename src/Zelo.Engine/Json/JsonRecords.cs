@@ -150,6 +150,8 @@ public static class JsonRecords
                 k.members = members.ToArray();
                 return k;
             }
+            else if (path.Length == 0)
+                throw new JsonRecordException($"{t.Name} is not a record (a class with public fields and a constructor without arguments)", "", 0, 0);
             else
                 throw new JsonRecordException($"member '{path}' has type {t.Name}, which JSON records do not support", path, 0, 0);
             k.type = t;
@@ -425,7 +427,7 @@ public static class JsonRecords
                     if (t == JsonTokenType.String)
                     {
                         var s = Str();
-                        if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i)) return i;
+                        if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i)) return i;
                         throw Fail($"\"{s}\" is not a 32-bit integer");
                     }
                     throw Mismatch("an integer");
@@ -441,7 +443,7 @@ public static class JsonRecords
                     else if (t == JsonTokenType.String)
                     {
                         var s = Str();
-                        if (!long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out l))
+                        if (!long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out l))
                             throw Fail($"\"{s}\" is not an integer");
                     }
                     else throw Mismatch("an integer");

@@ -192,7 +192,6 @@ public sealed class WebRequest : IDisposable
         if (needContent)
         {
             m.Content = new ByteArrayContent(body ?? []);
-            m.Content.Headers.ContentType = null;
         }
         foreach (var (name, value) in _headers)
         {

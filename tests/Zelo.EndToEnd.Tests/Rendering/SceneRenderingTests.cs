@@ -282,6 +282,33 @@ public sealed class SceneRenderingTests(WindowFixture fx)
         Assert.True(Pixels.Near(Pixels.At(back, 5, 5), 51, 153, 51, 3), "background colour");
         Color32 mid = Pixels.At(back, 160, 120);
         Assert.True(mid.r > 100 && mid.g < 80, $"cube in the middle {mid.r},{mid.g},{mid.b}");
+
+        // The same through the active target, as engine code copies a region at an offset.
+        var part = new Texture2D(200, 100, TextureFormat.RGB24);
+        fx.OnWindowThread(() =>
+        {
+            RenderTexture.active = rt;
+            try { part.ReadPixels(new Rect(60, 70, 200, 100), 0, 0); }
+            finally { RenderTexture.active = null; }
+        });
+        for (int y = 0; y < 100; y += 7)
+            for (int x = 0; x < 200; x += 7)
+                Assert.Equal((Color32)back.GetPixel(60 + x, 70 + y), (Color32)part.GetPixel(x, y));
+    }
+
+    [WindowFact]
+    public void Replacing_a_mesh_array_is_drawn_without_an_explicit_upload()
+    {
+        fx.NewWorld();
+        var cam = Shapes.MainCamera(Backdrop);
+        var mesh = Shapes.Cube(0.5f);
+        Shapes.Object("cube", mesh, new Vector3(0, 0, 5), Shapes.Lit("Zelo/Opaque", Color.white));
+        fx.Step();
+        mesh.vertices = mesh.vertices.Select(v => v + new Vector3(1.5f, 0, 0)).ToArray();
+        var f = fx.StepAndCapture();
+        var moved = cam.WorldToScreenPoint(new Vector3(1.5f, 0, 4.75f));
+        Assert.True(IsBackdrop(Pixels.At(f, 640, 360)));
+        Assert.False(IsBackdrop(Pixels.At(f, (int)moved.X, (int)moved.Y)));
     }
 
     private sealed class Show : Behaviour

@@ -30,6 +30,7 @@ internal static unsafe class GpuResources
         public uint vao, vboPos, vboNormal, vboUv, vboColor, ebo;
         public int version = -1, vertexCount;
         public int[] subMeshStart = Array.Empty<int>(), subMeshCount = Array.Empty<int>();
+        public object? vertices, normals, uv, colors;
         public int gen = _generation;
     }
 
@@ -190,9 +191,11 @@ internal static unsafe class GpuResources
         if (mesh.destroyed || !_active || mesh.vertexCount == 0) return null;
         var h = mesh.gpuHandle as MeshHandle;
         if (h is not null && h.gen != _generation) h = null;
-        if (h is not null && h.version == mesh.version && h.vertexCount == mesh.vertexCount) return h;
+        // A replaced attribute array counts as a change too, bumped version or not.
+        if (h is not null && h.version == mesh.version && h.vertexCount == mesh.vertexCount && ReferenceEquals(h.vertices, mesh.vertices)
+            && ReferenceEquals(h.normals, mesh.normals) && ReferenceEquals(h.uv, mesh.uv) && ReferenceEquals(h.colors, mesh.colors)) return h;
         if (h is not null) Free(h);
-        h = new MeshHandle { version = mesh.version, vertexCount = mesh.vertexCount };
+        h = new MeshHandle { version = mesh.version, vertexCount = mesh.vertexCount, vertices = mesh.vertices, normals = mesh.normals, uv = mesh.uv, colors = mesh.colors };
         int n = mesh.vertexCount;
         var normals = mesh.normals.Length == n ? mesh.normals : FlatFallbackNormals(mesh);
         var uv = mesh.uv.Length == n ? mesh.uv : new Vector2[n];

@@ -375,6 +375,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     public bool ReadPixels(RenderTexture rt, Texture2D tex)
     {
         if (rt.destroyed) return false;
+        if (!EngineWindow.onWindowThread) { Log.Error("ReadPixels: only on the window's thread"); return false; }
         Rlgl.DrawRenderBatchActive();
         var t = GpuResources.Target(rt);
         Gl.glBindFramebuffer(Gl.FRAMEBUFFER, t.fbo);
@@ -383,6 +384,37 @@ internal sealed unsafe class Renderer3D : IDisposable
             Gl.glReadPixels(0, 0, rt.width, rt.height, tex.format == TextureFormat.RGBA32 ? Gl.RGBA : Gl.RGB, Gl.UNSIGNED_BYTE, p);
         Gl.glBindFramebuffer(Gl.FRAMEBUFFER, 0);
         tex.Apply();
+        return true;
+    }
+
+    private byte[] _readScratch = Array.Empty<byte>();
+
+    /// <summary>Copies a region of a target (null: the window) into dst at (dx, dy), clipped to both.</summary>
+    public bool ReadRegion(RenderTexture? rt, Rect source, Texture2D dst, int dx, int dy)
+    {
+        if (!EngineWindow.onWindowThread) { Log.Error("ReadPixels: only on the window's thread"); return false; }
+        if (rt is { destroyed: true }) return false;
+        int sw = rt?.width ?? Raylib.GetRenderWidth(), sh = rt?.height ?? Raylib.GetRenderHeight();
+        int x = (int)MathF.Round(source.x), y = (int)MathF.Round(source.y);
+        int w = (int)MathF.Round(source.width), h = (int)MathF.Round(source.height);
+        // Clip to the source and to the destination.
+        if (x < 0) { w += x; dx -= x; x = 0; }
+        if (y < 0) { h += y; dy -= y; y = 0; }
+        if (dx < 0) { w += dx; x -= dx; dx = 0; }
+        if (dy < 0) { h += dy; y -= dy; dy = 0; }
+        w = Math.Min(w, Math.Min(sw - x, dst.width - dx));
+        h = Math.Min(h, Math.Min(sh - y, dst.height - dy));
+        if (w <= 0 || h <= 0) return false;
+        Rlgl.DrawRenderBatchActive();
+        int bpp = dst.bytesPerPixel;
+        if (_readScratch.Length < w * h * bpp) _readScratch = new byte[w * h * bpp];
+        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, rt is null ? 0u : GpuResources.Target(rt).fbo);
+        Gl.glPixelStorei(Gl.PACK_ALIGNMENT, 1);
+        fixed (byte* p = _readScratch) Gl.glReadPixels(x, y, w, h, bpp == 4 ? Gl.RGBA : Gl.RGB, Gl.UNSIGNED_BYTE, p);
+        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, 0);
+        var buf = dst.rawBuffer;
+        for (int row = 0; row < h; row++)
+            Buffer.BlockCopy(_readScratch, row * w * bpp, buf, ((dy + row) * dst.width + dx) * bpp, w * bpp);
         return true;
     }
 
