@@ -44,4 +44,16 @@ public class ModuleTests
         Assert.False(TryOnModule.isRunning);
         Assert.Null(VTOPage.onCartViewClicked);
     }
+
+    [Fact]
+    public void A_loaded_model_lowers_the_busy_flag_through_the_bootstrap()
+    {
+        using var f = new ShellFixture();
+        f.scene = TryOnModule.Start(f.activity, new TryOnSettings(), "1");
+        f.host.Step(2);
+        Assert.Same(f.scene.glbLoader, GlbLoader.instance);
+        AppData._IsLoader = true;
+        GlbLoader.OnGltfLoadedComplete!("SKU-1");
+        Assert.False(AppData._IsLoader);
+    }
 }
