@@ -22,7 +22,7 @@ public class ModuleTests
     }
 
     [Fact]
-    public void A_module_started_again_answers_each_event_once_and_forgets_the_last_visit()
+    public void A_module_started_again_answers_each_event_once_and_keeps_the_session()
     {
         using var f = new ShellFixture();
         f.activity.intent = ShellFixture.Intent(("PageStatus", "3"), ("SKU", "S1"), ("customerToken", "old"));
@@ -33,7 +33,7 @@ public class ModuleTests
         f.activity.intent = ShellFixture.Intent(("PageStatus", "2"), ("customerToken", "new"));
         f.scene = TryOnModule.Start(f.activity, new TryOnSettings());
         f.host.Step(2);
-        Assert.Equal(("new", "", ""), (AppData.customerToken, AppData.SKU, AppData.lastSelectedSKU));
+        Assert.Equal(("new", "S1", "S1"), (AppData.customerToken, AppData.SKU, AppData.lastSelectedSKU));
         Assert.Equal(["VTOPage"], f.StackNames());
 
         VTOPage.onCartViewClicked!();
