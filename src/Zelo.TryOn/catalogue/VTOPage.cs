@@ -172,8 +172,18 @@ namespace zelo.ui
             _recommendedShapes = FaceShapes.Recommend(faceshapeFilters, scan.faceshape);
         }
 
-        private void RequestCategoryFilters(Action<string> onSuccess)
+        /// <summary>How long a catalogue start waits for the admin token before asking anyway.</summary>
+        public const float AdminTokenWaitSeconds = 15f;
+
+        private void RequestCategoryFilters(Action<string> onSuccess) => StartCoroutine(CategoryFiltersWhenReady(onSuccess));
+
+        // The page opens in the same frame as the scene starts, before the shop's address and the
+        // admin token are known; asking at once would fail every launch. A token that never comes
+        // ends in a failed request, which lowers the spinner, rather than a wait for good.
+        private IEnumerator CategoryFiltersWhenReady(Action<string> onSuccess)
         {
+            float deadline = Time.time + AdminTokenWaitSeconds;
+            while (AppData.adminToken == "" && Time.time < deadline) yield return null;
             var body = JsonRecords.ToJson(new GetCategoryFilterRequest { categoryName = CategoryName });
             APICallsHandler.PostDataWithAuthentication(this, body, BaseURL + URLList.getCategoryFilter, AppData.adminToken,
                 onSuccess, _ => AppData._IsLoader = false, AppData.isPrintLogs);

@@ -67,7 +67,7 @@ namespace zelo.ui
             page._closeApp = RoundButton(bar, Icons.close, "Close");
             Place(page._closeApp.rectTransform, left: true, x: 20, y: 16);
 
-            var title = UIFactory.Panel(bar, T.surface.WithAlpha(0.92f), 22, "Title");
+            var title = UIFactory.Panel(bar, T.surface.WithAlpha(0.96f), 22, "Title");
             var trt = title.rectTransform;
             trt.anchorMin = trt.anchorMax = new Vector2(0.5f, 1); trt.pivot = new Vector2(0.5f, 1);
             trt.sizeDelta = new Vector2(196, 44); trt.anchoredPosition = new Vector2(0, -16);
@@ -105,12 +105,16 @@ namespace zelo.ui
 
             page._productName = UIFactory.Label(card, "", T.fontTitle, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "ProductName");
             UIFactory.SetRect(page._productName.rectTransform, 20, 14, 232, 30);
-            page._price = UIFactory.Label(card, "", T.fontTitle, FontStyle.Bold, T.accent, TextAnchor.MiddleLeft, "Price");
-            UIFactory.SetRect(page._price.rectTransform, 20, 50, 120, 30);
-            page._offers = UIFactory.Label(card, "", T.fontBody, FontStyle.Bold, T.success, TextAnchor.MiddleLeft, "Offers");
-            UIFactory.SetRect(page._offers.rectTransform, 128, 50, 130, 30);
-            // The price text carries its own trailing blank; the offer text sits right after it.
-            page._price.horizontalOverflow = HorizontalWrapMode.Overflow;
+            // Price and discount side by side: the offer text follows the price however long it is.
+            var row = UIFactory.Node("PriceRow", card).rectTransform;
+            UIFactory.SetRect(row, 20, 50, 232, 30);
+            var layout = row.sceneObject.AddComponent<HorizontalLayoutGroup>();
+            layout.childControlWidth = true; layout.childForceExpandWidth = false;
+            layout.childControlHeight = true; layout.childForceExpandHeight = true;
+            layout.childAlignment = TextAnchor.MiddleLeft;
+            page._price = UIFactory.Label(row, "", T.fontTitle, FontStyle.Bold, T.accent, TextAnchor.MiddleLeft, "Price");
+            page._offers = UIFactory.Label(row, "", T.fontBody, FontStyle.Bold, T.success, TextAnchor.MiddleLeft, "Offers");
+            page._price.horizontalOverflow = page._offers.horizontalOverflow = HorizontalWrapMode.Overflow;
 
             page._wishItem = UIFactory.IconButton(card, Icons.heart, 44, T.surfaceAlt, T.danger, "WishItem");
             UIFactory.SetRect(page._wishItem.rectTransform, 260, 26, 44, 44);
@@ -133,7 +137,7 @@ namespace zelo.ui
 
         private static void BuildStrip(VTOPage page, Transform root)
         {
-            var strip = UIFactory.Panel(root, T.surface.WithAlpha(0.9f), 0, "ProductList");
+            var strip = UIFactory.Panel(root, T.textPrimary.WithAlpha(0.62f), 0, "ProductList");
             var srt = strip.rectTransform;
             srt.anchorMin = new Vector2(0, 0); srt.anchorMax = new Vector2(1, 0); srt.pivot = new Vector2(0.5f, 0);
             srt.sizeDelta = new Vector2(0, StripHeight); srt.anchoredPosition = Vector2.Zero;
@@ -162,6 +166,7 @@ namespace zelo.ui
             UIFactory.SetRect(picture.rectTransform, 10, 8, TileWidth - 20, 68);
 
             var name = UIFactory.Label(tile.transform, "", T.fontCaption, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleCenter, "Name");
+            name.horizontalOverflow = HorizontalWrapMode.Wrap;
             UIFactory.SetRect(name.rectTransform, 6, 78, TileWidth - 12, 18);
             name.raycastTarget = false;
             var price = UIFactory.Label(tile.transform, "", T.fontCaption, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleCenter, "Price");
@@ -174,7 +179,7 @@ namespace zelo.ui
             item._name = name;
             item._price = price;
             item._selectedColor = Color.white;
-            item._unSelectedColor = new Color(0.86f, 0.88f, 0.9f, 1f);
+            item._unSelectedColor = new Color(0.9f, 0.91f, 0.93f, 1f);
             bg.color = picture.color = item._unSelectedColor;
             return item;
         }

@@ -41,6 +41,20 @@ public class CataloguePageTests(CatalogueShop shop) : IClassFixture<CatalogueSho
     }
 
     [Fact]
+    public void A_catalogue_start_waits_for_the_admin_token_of_the_starting_scene()
+    {
+        using var f = new CataloguePage(shop, 2);
+        AppData.adminToken = "";
+        f.Initialize();
+        f.host.Step(10);
+        Assert.Equal(0, f.page.currentPage);
+        AppData.adminToken = shop.adminToken;
+        f.WaitForList(1);
+        Assert.Equal(10, f.page.products.Count);
+        Assert.Equal(10, f.page.ProductListItemsList.Count);
+    }
+
+    [Fact]
     public void Scrolling_the_strip_to_its_end_loads_the_next_page_once()
     {
         using var f = Start();
