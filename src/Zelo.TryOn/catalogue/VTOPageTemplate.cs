@@ -70,11 +70,11 @@ namespace zelo.ui
             var title = UIFactory.Panel(bar, T.surface.WithAlpha(0.96f), 22, "Title");
             var trt = title.rectTransform;
             trt.anchorMin = trt.anchorMax = new Vector2(0.5f, 1); trt.pivot = new Vector2(0.5f, 1);
-            trt.sizeDelta = new Vector2(196, 44); trt.anchoredPosition = new Vector2(0, -16);
+            trt.sizeDelta = new Vector2(172, 44); trt.anchoredPosition = new Vector2(0, -16);
             title.raycastTarget = false;
-            UIFactory.Icon(title.transform, Icons.glasses, 22, T.accent).rectTransform.anchoredPosition = new Vector2(-66, 0);
+            UIFactory.Icon(title.transform, Icons.glasses, 22, T.accent).rectTransform.anchoredPosition = new Vector2(-56, 0);
             var caption = UIFactory.Label(title.transform, "Virtual try-on", T.fontLabel, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Caption");
-            UIFactory.Fill(caption.rectTransform, left: 50);
+            UIFactory.Fill(caption.rectTransform, left: 46);
 
             float x = 20;
             page._changeView = RoundButton(bar, Icons.menu, "ChangeView");
@@ -87,6 +87,7 @@ namespace zelo.ui
             var brt = badge.transform.parent!.GetComponent<RectTransform>()!;
             brt.anchorMin = brt.anchorMax = new Vector2(1, 1); brt.anchoredPosition = new Vector2(-4, -4);
             page.shapesCount = badge;
+            badge.transform.parent!.sceneObject.AddComponent<CountBadge>().label = badge;
             x += 56;
             page._cartList = RoundButton(bar, Icons.cart, "Cart");
             Place(page._cartList.rectTransform, left: false, x: x, y: 16);
@@ -227,6 +228,23 @@ namespace zelo.ui
             rt.anchorMin = rt.anchorMax = new Vector2(left ? 0 : 1, 1);
             rt.pivot = new Vector2(left ? 0 : 1, 1);
             rt.anchoredPosition = new Vector2(left ? x : -x, -y);
+        }
+    }
+}
+
+namespace zelo.ui
+{
+    /// <summary>Hides a count badge while its count is zero or empty, so an unfiltered catalogue shows no red dot.</summary>
+    public sealed class CountBadge : Behaviour
+    {
+        public Text? label;
+
+        protected override void LateUpdate()
+        {
+            if (label is null || !label) return;
+            bool shown = label.text != "" && label.text != "0";
+            if (GetComponent<Image>() is { } bg) bg.enabled = shown;
+            label.enabled = shown;
         }
     }
 }
