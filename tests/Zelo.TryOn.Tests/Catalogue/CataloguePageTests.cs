@@ -198,6 +198,54 @@ public class CataloguePageTests(CatalogueShop shop) : IClassFixture<CatalogueSho
     }
 }
 
+public class SingleProductTests(CatalogueShop shop) : IClassFixture<CatalogueShop>
+{
+    [Fact]
+    public void A_single_product_start_shows_the_product_loads_its_frame_and_reads_the_wishlist()
+    {
+        var product = shop.Page("sunglasses", 1).products[2];
+        using (var client = new System.Net.Http.HttpClient())
+        {
+            client.DefaultRequestHeaders.Add("Authorization", "Bearer " + shop.customerToken);
+            var body = JsonRecords.ToJson(new AddWishItem { customerId = shop.services.DemoCustomers[0].Id, productId = int.Parse(product.id) });
+            var r = client.PostAsync(shop.services.ShopBaseUrl + URLList.addWistlist,
+                new System.Net.Http.StringContent(body, System.Text.Encoding.UTF8, "application/json")).Result;
+            Assert.True(r.IsSuccessStatusCode);
+        }
+
+        using var f = new CataloguePage(shop, 3, "sunglasses");
+        AppData.SKU = product.sku;
+        f.Initialize();
+        Assert.False(f.page._changeView!.sceneObject.activeSelf);
+        Assert.False(f.page.nextBtn!.sceneObject.activeSelf);
+        Assert.True(f.host.StepUntil(() => f.page._isWishlisted, TimeSpan.FromSeconds(20)));
+        Assert.Equal([product.sku], f.glbRequests);
+        Assert.Equal(product.name, f.page._productName!.text);
+        Assert.Equal(VTOPage.PriceText(product.final_price), f.page._price!.text);
+        Assert.False(AppData._IsLoader);
+        Assert.Empty(f.page.products);
+
+        string? cart = null;
+        VTOPage.onAddToCartClick = s => cart = s;
+        AppData.viewType = "single";
+        f.page.onAddToCartClicked();
+        Assert.Equal(product.sku, cart);
+    }
+
+    [Fact]
+    public void A_tile_without_a_picture_address_keeps_the_template_picture()
+    {
+        using var f = new CataloguePage(shop, 1);
+        var tile = SceneObject.Instantiate(f.page._productListItem!.sceneObject).GetComponent<ProductListItem>()!;
+        tile.sceneObject.SetActive(true);
+        tile.init(4, new Product { sku = "X", image = "" });
+        f.host.Step(5);
+        Assert.Null(tile._itemSprite!.overrideSprite);
+        Assert.NotNull(tile._itemSprite.sprite);
+        Assert.Equal((4, "X"), (tile.id, tile.product.sku));
+    }
+}
+
 internal static class TransformSearch
 {
     public static T? GetComponentInChildrenOf<T>(this Transform t) where T : class => t.sceneObject.GetComponentInChildren<T>();
