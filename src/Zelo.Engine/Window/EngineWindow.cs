@@ -118,10 +118,13 @@ public sealed class EngineWindow : IDisposable
         _clock.Restart();
         // Before the world's input phase, so every input handler of this frame sees this frame's input.
         BeginFrame();
-        world.Step(dt ?? Math.Clamp(real, 0f, maxDeltaTime));
-        // A frame whose Present phase did not run (a handler threw before it) must still end.
-        if (_drawing) OnPresent();
-        framesRun++;
+        try { world.Step(dt ?? Math.Clamp(real, 0f, maxDeltaTime)); }
+        finally
+        {
+            // A frame whose Present phase did not run (something threw before it) must still end.
+            if (_drawing) OnPresent();
+            framesRun++;
+        }
     }
 
     /// <summary>Whether this window's loop runs the given world.</summary>
