@@ -6,6 +6,8 @@ namespace Zelo.Gltf;
 /// <summary>Reads accessors into float or index arrays, checking every byte range against its buffer view first.</summary>
 internal static class AccessorReader
 {
+    private const int MaxZeroElements = 1 << 22;
+
     public static int Components(DimensionType d) => d switch
     {
         DimensionType.SCALAR => 1,
@@ -27,28 +29,58 @@ internal static class AccessorReader
     };
 
     /// <summary>The accessor's values as floats, <paramref name="dims"/> per element (normalised integers mapped to [0,1] or [-1,1]).</summary>
-    public static float[] ReadFloats(Accessor a, int dims, string where)
+    public static float[] ReadFloats(Accessor a, int dims, string where, BufferTable views)
+    {
+        var result = new float[(long)a.Count * dims];
+        ReadFloatsInto(a, dims, where, views, result);
+        return result;
+    }
+
+    /// <summary>Checks that the accessor can be read as <paramref name="dims"/> floats per element.</summary>
+    public static void Check(Accessor a, int dims, string where, BufferTable views)
     {
         int have = Components(a.Dimensions);
         if (have < dims) throw new GltfLoadException($"{where}: accessor {a.LogicalIndex} has {a.Dimensions} elements, expected {dims} components");
         if (a.Count < 0) throw new GltfLoadException($"{where}: accessor {a.LogicalIndex} has a negative count");
-        if (a.IsSparse) return ReadSparse(a, dims, where);
-        var (bytes, stride, csize) = Locate(a, have, where);
-        var result = new float[(long)a.Count * dims];
+        if (!a.IsSparse) Locate(a, have, where, views);
+    }
+
+    public static void ReadFloatsInto(Accessor a, int dims, string where, BufferTable views, Span<float> result)
+    {
+        int have = Components(a.Dimensions);
+        if (have < dims) throw new GltfLoadException($"{where}: accessor {a.LogicalIndex} has {a.Dimensions} elements, expected {dims} components");
+        if (a.Count < 0) throw new GltfLoadException($"{where}: accessor {a.LogicalIndex} has a negative count");
+        if (a.IsSparse) { ReadSparse(a, dims, where).CopyTo(result); return; }
+        var (bytes, stride, csize) = Locate(a, have, where, views);
         var enc = a.Encoding;
         bool norm = a.Normalized;
         var span = bytes.AsSpan();
+        if (enc == EncodingType.FLOAT && BitConverter.IsLittleEndian)
+        {
+            // The common case: little-endian floats, copied whole when tightly packed.
+            if (stride == dims * 4 && have == dims)
+            {
+                System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(span[..(a.Count * stride)]).CopyTo(result);
+                return;
+            }
+            for (int i = 0, o = 0; i < a.Count; i++)
+            {
+                var f = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(span.Slice(i * stride, dims * 4));
+                for (int c = 0; c < dims; c++) result[o++] = f[c];
+            }
+            return;
+        }
         for (int i = 0, o = 0; i < a.Count; i++)
         {
             int e = i * stride;
             for (int c = 0; c < dims; c++)
                 result[o++] = ReadComponent(span.Slice(e + c * csize), enc, norm);
         }
-        return result;
     }
 
     /// <summary>Index values, each checked against the vertex count.</summary>
-    public static int[] ReadIndices(Accessor a, int vertexCount, string where)
+    /// <summary>Index values in an array from the shared pool (a.Count of them), each checked against the vertex count.</summary>
+    public static int[] ReadIndices(Accessor a, int vertexCount, string where, BufferTable views)
     {
         if (a.Dimensions != DimensionType.SCALAR) throw new GltfLoadException($"{where}: index accessor {a.LogicalIndex} is {a.Dimensions}, expected SCALAR");
         if (a.Encoding is not (EncodingType.UNSIGNED_BYTE or EncodingType.UNSIGNED_SHORT or EncodingType.UNSIGNED_INT))
@@ -57,24 +89,24 @@ internal static class AccessorReader
         if (a.IsSparse)
         {
             var f = ReadSparse(a, 1, where);
-            result = new int[f.Length];
+            result = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(1, f.Length));
             for (int i = 0; i < f.Length; i++) result[i] = (int)f[i];
         }
         else
         {
-            var (bytes, stride, _) = Locate(a, 1, where);
-            result = new int[a.Count];
+            var (bytes, stride, _) = Locate(a, 1, where, views);
+            result = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(1, a.Count));
             var span = bytes.AsSpan();
             switch (a.Encoding)
             {
                 case EncodingType.UNSIGNED_BYTE:
-                    for (int i = 0; i < result.Length; i++) result[i] = span[i * stride];
+                    for (int i = 0; i < a.Count; i++) result[i] = span[i * stride];
                     break;
                 case EncodingType.UNSIGNED_SHORT:
-                    for (int i = 0; i < result.Length; i++) result[i] = BinaryPrimitives.ReadUInt16LittleEndian(span.Slice(i * stride));
+                    for (int i = 0; i < a.Count; i++) result[i] = BinaryPrimitives.ReadUInt16LittleEndian(span.Slice(i * stride));
                     break;
                 default:
-                    for (int i = 0; i < result.Length; i++)
+                    for (int i = 0; i < a.Count; i++)
                     {
                         uint v = BinaryPrimitives.ReadUInt32LittleEndian(span.Slice(i * stride));
                         result[i] = v > int.MaxValue ? -1 : (int)v;
@@ -82,33 +114,36 @@ internal static class AccessorReader
                     break;
             }
         }
-        for (int i = 0; i < result.Length; i++)
+        for (int i = 0; i < a.Count; i++)
             if ((uint)result[i] >= (uint)vertexCount)
+            {
+                System.Buffers.ArrayPool<int>.Shared.Return(result);
                 throw new GltfLoadException($"{where}: index {(uint)result[i]} at position {i} of accessor {a.LogicalIndex} is beyond the {vertexCount} vertices");
+            }
         return result;
     }
 
     /// <summary>The accessor's bytes (from its first element) and its stride, after the range check.</summary>
-    private static (ArraySegment<byte> bytes, int stride, int csize) Locate(Accessor a, int comps, string where)
+    private static (ArraySegment<byte> bytes, int stride, int csize) Locate(Accessor a, int comps, string where, BufferTable views)
     {
         int csize = ComponentSize(a.Encoding);
         int elem = comps * csize;
-        var view = a.SourceBufferView;
-        if (view is null)
+        int viewIndex = views.AccessorView(a.LogicalIndex);
+        if (viewIndex < 0)
         {
-            // No buffer view: all zeros, as the format defines.
+            // No buffer view: all zeros, as the format defines; the count is then the file's word alone.
+            if (a.Count > MaxZeroElements)
+                throw new GltfLoadException($"{where}: accessor {a.LogicalIndex} has no buffer view and {a.Count} elements (at most {MaxZeroElements})");
             return (new ArraySegment<byte>(new byte[Math.Max(elem, 1)]), 0, csize);
         }
-        ArraySegment<byte> content;
-        try { content = view.Content; }
-        catch (Exception e) { throw new GltfLoadException($"{where}: buffer view {view.LogicalIndex} of accessor {a.LogicalIndex} is out of its buffer's range ({e.Message})", e); }
-        if (content.Array is null) throw new GltfLoadException($"{where}: buffer view {view.LogicalIndex} of accessor {a.LogicalIndex} has no data");
-        int stride = view.ByteStride > 0 ? view.ByteStride : elem;
+        var view = views.Get(viewIndex, $"{where} accessor {a.LogicalIndex}");
+        var content = view.Bytes;
+        int stride = view.Stride > 0 ? view.Stride : elem;
         long offset = a.ByteOffset;
         long need = a.Count == 0 ? 0 : offset + (long)(a.Count - 1) * stride + elem;
         if (offset < 0 || need > content.Count)
-            throw new GltfLoadException($"{where}: accessor {a.LogicalIndex} needs {need} bytes of buffer view {view.LogicalIndex}, which has {content.Count}");
-        return (new ArraySegment<byte>(content.Array, content.Offset + (int)offset, content.Count - (int)offset), stride, csize);
+            throw new GltfLoadException($"{where}: accessor {a.LogicalIndex} needs {need} bytes of buffer view {viewIndex}, which has {content.Count}");
+        return (new ArraySegment<byte>(content.Array!, content.Offset + (int)offset, content.Count - (int)offset), stride, csize);
     }
 
     private static float ReadComponent(ReadOnlySpan<byte> s, EncodingType enc, bool norm) => enc switch

@@ -12,16 +12,19 @@ internal readonly struct GlbContainer
     public ArraySegment<byte> Json { get; init; }
     public ArraySegment<byte>? Bin { get; init; }
 
-    public static GlbContainer Parse(byte[] data)
+    public static GlbContainer Parse(ArraySegment<byte> segment)
     {
-        if (data.Length < 12) throw new GltfLoadException($"truncated file: {data.Length} bytes is shorter than the 12-byte header");
-        var span = data.AsSpan();
+        var data = segment.Array ?? Array.Empty<byte>();
+        int baseOffset = segment.Offset;
+        int dataLength = segment.Count;
+        if (dataLength < 12) throw new GltfLoadException($"truncated file: {dataLength} bytes is shorter than the 12-byte header");
+        var span = segment.AsSpan();
         uint magic = BinaryPrimitives.ReadUInt32LittleEndian(span);
         if (magic != Magic) throw new GltfLoadException($"bad magic 0x{magic:X8}: not a binary glTF file");
         uint version = BinaryPrimitives.ReadUInt32LittleEndian(span[4..]);
         if (version != 2) throw new GltfLoadException($"unsupported glTF container version {version} (expected 2)");
         uint length = BinaryPrimitives.ReadUInt32LittleEndian(span[8..]);
-        if (length > data.Length) throw new GltfLoadException($"truncated file: header says {length} bytes, file has {data.Length}");
+        if (length > dataLength) throw new GltfLoadException($"truncated file: header says {length} bytes, file has {dataLength}");
         if (length < 20) throw new GltfLoadException($"bad length {length} in the header: no room for a JSON chunk");
 
         ArraySegment<byte>? json = null, bin = null;
@@ -35,7 +38,7 @@ internal readonly struct GlbContainer
             long start = pos + 8;
             if (start + chunkLength > length)
                 throw new GltfLoadException($"chunk {chunkIndex} length {chunkLength} overruns the file (ends at {start + chunkLength}, file length {length})");
-            var seg = new ArraySegment<byte>(data, (int)start, (int)chunkLength);
+            var seg = new ArraySegment<byte>(data, baseOffset + (int)start, (int)chunkLength);
             if (chunkIndex == 0)
             {
                 if (chunkType != JsonChunk) throw new GltfLoadException($"first chunk has type 0x{chunkType:X8}, expected JSON");

@@ -21,7 +21,7 @@ internal sealed class GltfImport
         "KHR_mesh_quantization", "KHR_materials_ior", "KHR_materials_emissive_strength",
     };
 
-    private readonly byte[] _data;
+    private readonly ArraySegment<byte> _data;
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Dictionary<(int mesh, int prim), DracoRef> _draco = new();
     private readonly Dictionary<int, EMesh> _meshes = new();
@@ -31,25 +31,29 @@ internal sealed class GltfImport
     private EMaterial? _defaultMaterial;
     private ArraySegment<byte>? _bin;
     private ModelRoot _model = null!;
+    private BufferTable _views = null!;
 
     private sealed record DracoRef(int BufferView, Dictionary<string, int> Attributes);
 
-    public GltfImport(byte[] data) => _data = data;
+    public GltfImport(ArraySegment<byte> data) => _data = data;
 
     public GltfDocument Read()
     {
         var glb = GlbContainer.Parse(_data);
         _bin = glb.Bin;
-        string json = ReadJson(glb.Json);
+        string json = ReadJson(glb.Json, out bool dataStripped);
         var settings = new ReadSettings
         {
             Validation = SharpGLTF.Validation.ValidationMode.Skip,
             JsonPreprocessor = _ => json,
         };
-        try { _model = ModelRoot.ParseGLB(new ArraySegment<byte>(_data, 0, _data.Length), settings); }
+        // With the data ours to read, the schema reader gets the JSON chunk alone and copies no bulk data.
+        var forSchema = dataStripped ? JsonOnlyContainer(glb.Json) : _data;
+        try { _model = ModelRoot.ParseGLB(forSchema, settings); }
         catch (GltfLoadException) { throw; }
         catch (Exception e) { throw new GltfLoadException($"the glTF document is invalid: {e.Message}", e); }
 
+        StartImageDecoding();
         var doc = new GltfDocument();
         var scene = _model.DefaultScene ?? (_model.LogicalScenes.Count > 0 ? _model.LogicalScenes[0] : null);
         IEnumerable<Node> roots = scene is not null
@@ -82,7 +86,21 @@ internal sealed class GltfImport
         return doc;
     }
 
-    private string ReadJson(ArraySegment<byte> chunk)
+    private static ArraySegment<byte> JsonOnlyContainer(ArraySegment<byte> json)
+    {
+        int padded = (json.Count + 3) & ~3;
+        var c = new byte[20 + padded];
+        BitConverter.TryWriteBytes(c.AsSpan(0), GlbContainer.Magic);
+        BitConverter.TryWriteBytes(c.AsSpan(4), 2u);
+        BitConverter.TryWriteBytes(c.AsSpan(8), (uint)c.Length);
+        BitConverter.TryWriteBytes(c.AsSpan(12), (uint)padded);
+        BitConverter.TryWriteBytes(c.AsSpan(16), GlbContainer.JsonChunk);
+        json.AsSpan().CopyTo(c.AsSpan(20));
+        c.AsSpan(20 + json.Count).Fill((byte)' ');
+        return c;
+    }
+
+    private string ReadJson(ArraySegment<byte> chunk, out bool dataStripped)
     {
         JsonNode? root;
         try { root = JsonNode.Parse(chunk.AsSpan(), documentOptions: new JsonDocumentOptions { MaxDepth = 256 }); }
@@ -134,6 +152,9 @@ internal sealed class GltfImport
                         _draco[(m, p)] = new DracoRef(view, attrs);
                     }
                 }
+            _views = new BufferTable(obj, _bin);
+            dataStripped = !_views.AnySparse;
+            if (dataStripped) BufferTable.StripData(obj);
         }
         catch (GltfLoadException) { throw; }
         catch (Exception e) when (e is InvalidOperationException or FormatException)
@@ -229,13 +250,13 @@ internal sealed class GltfImport
     {
         var acc = p.VertexAccessors;
         if (!acc.TryGetValue("POSITION", out var pos)) throw new GltfLoadException($"{where}: no POSITION attribute");
-        var d = new PrimitiveData { Positions = AccessorReader.ReadFloats(pos, 3, where + " POSITION") };
+        var d = new PrimitiveData { Positions = new AccessorFloats(pos, 3, where + " POSITION", _views), VertexCount = pos.Count };
         int n = pos.Count;
-        float[]? Get(string sem, int dims)
+        FloatSource? Get(string sem, int dims)
         {
             if (!acc.TryGetValue(sem, out var a)) return null;
             if (a.Count != n) throw new GltfLoadException($"{where}: {sem} accessor {a.LogicalIndex} has {a.Count} elements, POSITION has {n}");
-            return AccessorReader.ReadFloats(a, dims, where + " " + sem);
+            return new AccessorFloats(a, dims, where + " " + sem, _views);
         }
         d.Normals = Get("NORMAL", 3);
         d.Tangents = Get("TANGENT", 4);
@@ -245,34 +266,34 @@ internal sealed class GltfImport
             d.ColorComponents = AccessorReader.Components(col.Dimensions) == 3 ? 3 : 4;
             d.Colors = Get("COLOR_0", d.ColorComponents);
         }
-        d.Indices = p.IndexAccessor is { } ia ? AccessorReader.ReadIndices(ia, n, where) : null;
+        if (p.IndexAccessor is { } ia)
+        {
+            d.Indices = AccessorReader.ReadIndices(ia, n, where, _views);
+            d.IndexCount = ia.Count;
+            d.PooledIndices = true;
+        }
         d.Mode = p.DrawPrimitiveType;
         return d;
     }
 
     private PrimitiveData ReadDracoPrimitive(MeshPrimitive p, DracoRef dr, string where)
     {
-        var views = _model.LogicalBufferViews;
-        if (dr.BufferView < 0 || dr.BufferView >= views.Count)
-            throw new GltfLoadException($"{where}: Draco buffer view {dr.BufferView} does not exist");
-        ArraySegment<byte> bytes;
-        try { bytes = views[dr.BufferView].Content; }
-        catch (Exception e) { throw new GltfLoadException($"{where}: Draco buffer view {dr.BufferView} is out of its buffer's range ({e.Message})", e); }
+        var bytes = _views.Get(dr.BufferView, where + " Draco stream").Bytes;
         DracoMesh dm;
         try { dm = DracoDecoder.Decode(bytes); }
         catch (DracoException e) { throw new GltfLoadException($"{where}: the Draco stream does not decode: {e.Message}", e); }
 
         if (!dr.Attributes.TryGetValue("POSITION", out int posId)) throw new GltfLoadException($"{where}: the Draco extension has no POSITION attribute");
-        float[] Take(string sem, int id, int dims)
+        FloatSource Take(string sem, int id, int dims)
         {
             var a = dm.FindByUniqueId(id) ?? throw new GltfLoadException($"{where}: Draco stream has no attribute with id {id} for {sem}");
             if (a.Components < dims) throw new GltfLoadException($"{where}: Draco attribute {id} for {sem} has {a.Components} components, expected {dims}");
             var accessor = p.VertexAccessors.TryGetValue(sem, out var ac) ? ac : null;
-            return a.ToFloats(dims, accessor is { Normalized: true } ? AccessorReader.ComponentSize(accessor.Encoding) * 8 : 0,
-                accessor is { Encoding: EncodingType.BYTE or EncodingType.SHORT });
+            return new ArrayFloats(a.ToFloats(dims, accessor is { Normalized: true } ? AccessorReader.ComponentSize(accessor.Encoding) * 8 : 0,
+                accessor is { Encoding: EncodingType.BYTE or EncodingType.SHORT }));
         }
-        var d = new PrimitiveData { Positions = Take("POSITION", posId, 3) };
         int n = dm.NumPoints;
+        var d = new PrimitiveData { Positions = Take("POSITION", posId, 3), VertexCount = n };
         if (p.VertexAccessors.TryGetValue("POSITION", out var pa) && pa.Count != n)
             throw new GltfLoadException($"{where}: Draco stream has {n} points, POSITION accessor {pa.LogicalIndex} says {pa.Count}");
         if (dr.Attributes.TryGetValue("NORMAL", out int nid)) d.Normals = Take("NORMAL", nid, 3);
@@ -291,7 +312,7 @@ internal sealed class GltfImport
                 var a = p.VertexAccessors[sem];
                 if (a.Count != n) throw new GltfLoadException($"{where}: {sem} accessor {a.LogicalIndex} has {a.Count} elements, Draco stream has {n} points");
                 int dims = sem switch { "NORMAL" => 3, "TANGENT" => 4, "TEXCOORD_0" => 2, _ => AccessorReader.Components(a.Dimensions) == 3 ? 3 : 4 };
-                var f = AccessorReader.ReadFloats(a, dims, where + " " + sem);
+                var f = new AccessorFloats(a, dims, where + " " + sem, _views);
                 switch (sem)
                 {
                     case "NORMAL": d.Normals = f; break;
@@ -303,6 +324,7 @@ internal sealed class GltfImport
         foreach (int i in dm.Faces)
             if ((uint)i >= (uint)n) throw new GltfLoadException($"{where}: Draco face index {i} is beyond the {n} points");
         d.Indices = dm.Faces;
+        d.IndexCount = dm.Faces.Length;
         if (p.IndexAccessor is { } ia && ia.Count != dm.Faces.Length)
             throw new GltfLoadException($"{where}: Draco stream has {dm.Faces.Length} indices, accessor {ia.LogicalIndex} says {ia.Count}");
         d.Mode = PrimitiveType.TRIANGLES;
@@ -331,6 +353,26 @@ internal sealed class GltfImport
         return m;
     }
 
+    private readonly Dictionary<int, Task<(Texture2D? tex, string? error)>> _decoding = new();
+
+    /// <summary>Decodes the embedded images on worker threads while the meshes are read (pixels only, no engine state).</summary>
+    private void StartImageDecoding()
+    {
+        foreach (var img in _model.LogicalImages)
+        {
+            int i = img.LogicalIndex;
+            byte[]? bytes = null;
+            if (_uriImages.TryGetValue(i, out var fromUri)) bytes = fromUri;
+            else if (_views.ImageView(i) is int iv and >= 0)
+            {
+                try { bytes = _views.Get(iv, $"image {i}").Bytes.ToArray(); }
+                catch (GltfLoadException) { bytes = null; }   // reported, with its material, when used
+            }
+            if (bytes is { Length: > 0 })
+                _decoding[i] = Task.Run(() => { var t = Texture2D.Decode(bytes, out var err); return (t, err); });
+        }
+    }
+
     /// <summary>The texture of a glTF texture, one per image so primitives sharing an image share it; null (warned) when missing.</summary>
     private Texture2D? ImageFor(SharpGLTF.Schema2.Texture? tex, string where)
     {
@@ -341,11 +383,18 @@ internal sealed class GltfImport
         if (img is null) { Warn($"{where}: texture {tex.LogicalIndex} has no image; drawn without it"); return null; }
         if (_images.TryGetValue(img.LogicalIndex, out var t)) return t;
         byte[]? bytes = null;
-        if (_uriImages.TryGetValue(img.LogicalIndex, out var fromUri))
+        Task<(Texture2D? tex, string? error)>? decoding = _decoding.GetValueOrDefault(img.LogicalIndex);
+        if (decoding is not null) bytes = Array.Empty<byte>();
+        else if (_uriImages.TryGetValue(img.LogicalIndex, out var fromUri))
         {
             _images[img.LogicalIndex] = null;
             if (fromUri is null) return null;
             bytes = fromUri;
+        }
+        else if (_views.ImageView(img.LogicalIndex) is int iv and >= 0)
+        {
+            try { bytes = _views.Get(iv, where + $" image {img.LogicalIndex}").Bytes.ToArray(); }
+            catch (GltfLoadException e) { Warn(e.Message + "; drawn without it"); bytes = Array.Empty<byte>(); }
         }
         else try
         {
@@ -354,10 +403,12 @@ internal sealed class GltfImport
         }
         catch (Exception) { bytes = null; }
         Texture2D? result = null;
-        if (bytes is null || bytes.Length == 0) Warn($"{where}: image {img.LogicalIndex} is missing; drawn without it");
+        if (decoding is null && (bytes is null || bytes.Length == 0)) Warn($"{where}: image {img.LogicalIndex} is missing; drawn without it");
         else
         {
-            result = Texture2D.Decode(bytes, out var err);
+            string? err;
+            if (decoding is not null) (result, err) = decoding.GetAwaiter().GetResult();
+            else result = Texture2D.Decode(bytes!, out err);
             if (result is null) Warn($"{where}: image {img.LogicalIndex} does not decode ({err}); drawn without it");
             else
             {

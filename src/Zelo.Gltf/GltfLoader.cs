@@ -14,13 +14,29 @@ public static class GltfLoader
     /// <exception cref="GltfLoadException">the file cannot be read or is not a loadable glTF; nothing is left in the scene.</exception>
     public static SceneObject Load(string path)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        // The file is read into a pooled buffer: nothing read from it outlives the load.
+        byte[]? buffer = null;
+        try
         {
-            throw new GltfLoadException($"cannot read '{path}': {e.Message}", e);
+            int length;
+            try
+            {
+                using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+                if (fs.Length > int.MaxValue / 2) throw new GltfLoadException($"'{path}' is too large ({fs.Length} bytes)");
+                length = (int)fs.Length;
+                buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
+                fs.ReadExactly(buffer, 0, length);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new GltfLoadException($"cannot read '{path}': {e.Message}", e);
+            }
+            return Load(new ArraySegment<byte>(buffer, 0, length), Path.GetFileNameWithoutExtension(path));
         }
-        return Load(data, Path.GetFileNameWithoutExtension(path));
+        finally
+        {
+            if (buffer is not null) System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>Loads a .glb held in memory.</summary>
@@ -28,6 +44,11 @@ public static class GltfLoader
     public static SceneObject Load(byte[] data, string name = "glTF")
     {
         ArgumentNullException.ThrowIfNull(data);
+        return Load(new ArraySegment<byte>(data), name);
+    }
+
+    private static SceneObject Load(ArraySegment<byte> data, string name)
+    {
         GltfDocument doc;
         try
         {

@@ -1,19 +1,50 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using SharpGLTF.Schema2;
 using Zelo.Engine;
 using EMesh = Zelo.Engine.Mesh;
 
 namespace Zelo.Gltf;
 
+/// <summary>Floats of one attribute, written straight into the mesh's own arrays.</summary>
+internal abstract class FloatSource
+{
+    public abstract void CopyTo(Span<float> dest);
+}
+
+internal sealed class ArrayFloats(float[] values) : FloatSource
+{
+    public override void CopyTo(Span<float> dest) => values.AsSpan(0, dest.Length).CopyTo(dest);
+}
+
+internal sealed class AccessorFloats : FloatSource
+{
+    private readonly Accessor _a;
+    private readonly int _dims;
+    private readonly string _where;
+    private readonly BufferTable _views;
+
+    public AccessorFloats(Accessor a, int dims, string where, BufferTable views)
+    {
+        AccessorReader.Check(a, dims, where, views);
+        (_a, _dims, _where, _views) = (a, dims, where, views);
+    }
+
+    public override void CopyTo(Span<float> dest) => AccessorReader.ReadFloatsInto(_a, _dims, _where, _views, dest);
+}
+
 /// <summary>One primitive's data as read, still in glTF's frame.</summary>
 internal sealed class PrimitiveData
 {
-    public required float[] Positions;
-    public float[]? Normals, Tangents, Uv, Colors;
+    public required FloatSource Positions;
+    public required int VertexCount;
+    public FloatSource? Normals, Tangents, Uv, Colors;
     public int ColorComponents = 4;
+    /// <summary>Indices (the first <see cref="IndexCount"/>); from the shared pool when <see cref="PooledIndices"/>.</summary>
     public int[]? Indices;
+    public int IndexCount;
+    public bool PooledIndices;
     public PrimitiveType Mode = PrimitiveType.TRIANGLES;
-    public int VertexCount => Positions.Length / 3;
 }
 
 /// <summary>Joins primitives into one engine mesh, one sub-mesh each, converted to the engine's frame.</summary>
@@ -29,43 +60,69 @@ internal static class MeshAssembly
         bool anyColor = prims.Any(p => p.Colors is not null);
         bool allTangents = prims.All(p => p.Tangents is not null);
 
-        var verts = new Vector3[n];
-        var normals = new Vector3[n];
-        var tangents = allTangents ? new Vector4[n] : Array.Empty<Vector4>();
-        var uv = anyUv ? new Vector2[n] : Array.Empty<Vector2>();
-        var colors = anyColor ? new Color[n] : Array.Empty<Color>();
+        // Every element is written below (ranges a primitive lacks are cleared), so skip the zeroing.
+        var verts = GC.AllocateUninitializedArray<Vector3>(n);
+        var normals = GC.AllocateUninitializedArray<Vector3>(n);
+        var tangents = allTangents ? GC.AllocateUninitializedArray<Vector4>(n) : Array.Empty<Vector4>();
+        var uv = anyUv ? GC.AllocateUninitializedArray<Vector2>(n) : Array.Empty<Vector2>();
+        var colors = anyColor ? GC.AllocateUninitializedArray<Color>(n) : Array.Empty<Color>();
         var subMeshes = new List<int[]>(prims.Count);
 
         int baseVertex = 0;
-        foreach (var p in prims)
+        try
         {
-            int c = p.VertexCount;
-            var pos = p.Positions;
-            for (int i = 0; i < c; i++) verts[baseVertex + i] = Handedness.Point(pos[3 * i], pos[3 * i + 1], pos[3 * i + 2]);
-            if (p.Uv is { } t)
-                for (int i = 0; i < c; i++) uv[baseVertex + i] = Handedness.Uv(t[2 * i], t[2 * i + 1]);
-            if (anyColor)
+            foreach (var p in prims)
             {
-                if (p.Colors is { } col)
+                int c = p.VertexCount;
+                var vs = verts.AsSpan(baseVertex, c);
+                p.Positions.CopyTo(MemoryMarshal.Cast<Vector3, float>(vs));
+                for (int i = 0; i < vs.Length; i++) vs[i] = Handedness.Point(vs[i]);
+                if (p.Uv is { } t)
                 {
-                    int k = p.ColorComponents;
-                    for (int i = 0; i < c; i++)
-                        colors[baseVertex + i] = new Color(col[k * i], col[k * i + 1], col[k * i + 2], k == 4 ? col[k * i + 3] : 1f);
+                    var us = uv.AsSpan(baseVertex, c);
+                    t.CopyTo(MemoryMarshal.Cast<Vector2, float>(us));
+                    for (int i = 0; i < us.Length; i++) us[i] = Handedness.Uv(us[i].X, us[i].Y);
                 }
-                else for (int i = 0; i < c; i++) colors[baseVertex + i] = Color.white;
-            }
-            if (allTangents)
-            {
-                var tg = p.Tangents!;
-                for (int i = 0; i < c; i++) tangents[baseVertex + i] = Handedness.Tangent(tg[4 * i], tg[4 * i + 1], tg[4 * i + 2], tg[4 * i + 3]);
-            }
+                else if (anyUv) uv.AsSpan(baseVertex, c).Clear();
+                if (anyColor)
+                {
+                    var cs = colors.AsSpan(baseVertex, c);
+                    if (p.Colors is { } col && p.ColorComponents == 4) col.CopyTo(MemoryMarshal.Cast<Color, float>(cs));
+                    else if (p.Colors is { } col3)
+                    {
+                        var tmp = new float[c * 3];
+                        col3.CopyTo(tmp);
+                        for (int i = 0; i < c; i++) cs[i] = new Color(tmp[3 * i], tmp[3 * i + 1], tmp[3 * i + 2], 1f);
+                    }
+                    else cs.Fill(Color.white);
+                }
+                if (allTangents)
+                {
+                    var ts = tangents.AsSpan(baseVertex, c);
+                    p.Tangents!.CopyTo(MemoryMarshal.Cast<Vector4, float>(ts));
+                    for (int i = 0; i < ts.Length; i++) ts[i] = Handedness.Tangent(ts[i].X, ts[i].Y, ts[i].Z, ts[i].W);
+                }
 
-            var tris = Triangulate(p, baseVertex);
-            subMeshes.Add(tris);
-            if (p.Normals is { } nr)
-                for (int i = 0; i < c; i++) normals[baseVertex + i] = Handedness.Point(nr[3 * i], nr[3 * i + 1], nr[3 * i + 2]);
-            else SmoothNormals(verts, normals, tris, baseVertex, c);
-            baseVertex += c;
+                var tris = Triangulate(p, baseVertex);
+                subMeshes.Add(tris);
+                if (p.Normals is { } nr)
+                {
+                    var ns = normals.AsSpan(baseVertex, c);
+                    nr.CopyTo(MemoryMarshal.Cast<Vector3, float>(ns));
+                    for (int i = 0; i < ns.Length; i++) ns[i] = Handedness.Point(ns[i]);
+                }
+                else
+                {
+                    normals.AsSpan(baseVertex, c).Clear();
+                    SmoothNormals(verts, normals, tris, baseVertex, c);
+                }
+                baseVertex += c;
+            }
+        }
+        finally
+        {
+            foreach (var p in prims)
+                if (p.PooledIndices && p.Indices is { } idx) { System.Buffers.ArrayPool<int>.Shared.Return(idx); p.Indices = null; }
         }
 
         var mesh = new EMesh
@@ -86,29 +143,34 @@ internal static class MeshAssembly
     /// <summary>Triangle list in the engine's winding, indices offset by the primitive's first vertex.</summary>
     private static int[] Triangulate(PrimitiveData p, int baseVertex)
     {
-        int count = p.Indices?.Length ?? p.VertexCount;
-        int Idx(int i) => (p.Indices is null ? i : p.Indices[i]) + baseVertex;
-        var list = new List<int>(p.Mode == PrimitiveType.TRIANGLES ? count : Math.Max(0, (count - 2) * 3));
-        switch (p.Mode)
+        int count = p.Indices is null ? p.VertexCount : p.IndexCount;
+        var idx = p.Indices;
+        if (p.Mode == PrimitiveType.TRIANGLES)
         {
-            case PrimitiveType.TRIANGLES:
-                for (int i = 0; i + 2 < count; i += 3) Handedness.Triangle(list, Idx(i), Idx(i + 1), Idx(i + 2));
-                break;
-            case PrimitiveType.TRIANGLE_STRIP:
-                for (int i = 0; i + 2 < count; i++)
-                {
-                    int a = Idx(i), b = Idx(i + 1 + (i & 1)), c = Idx(i + 2 - (i & 1));
-                    if (a != b && b != c && a != c) Handedness.Triangle(list, a, b, c);
-                }
-                break;
-            case PrimitiveType.TRIANGLE_FAN:
-                for (int i = 1; i + 1 < count; i++)
-                {
-                    int a = Idx(i), b = Idx(i + 1), c = Idx(0);
-                    if (a != b && b != c && a != c) Handedness.Triangle(list, a, b, c);
-                }
-                break;
+            int n = count / 3 * 3;
+            var r = GC.AllocateUninitializedArray<int>(n);
+            for (int i = 0; i < n; i += 3)
+            {
+                // (a, b, c) becomes (a, c, b): see Handedness.Triangle.
+                int a = idx is null ? i : idx[i], b = idx is null ? i + 1 : idx[i + 1], c = idx is null ? i + 2 : idx[i + 2];
+                r[i] = a + baseVertex; r[i + 1] = c + baseVertex; r[i + 2] = b + baseVertex;
+            }
+            return r;
         }
+        int Idx(int i) => (idx is null ? i : idx[i]) + baseVertex;
+        var list = new List<int>(Math.Max(0, (count - 2) * 3));
+        if (p.Mode == PrimitiveType.TRIANGLE_STRIP)
+            for (int i = 0; i + 2 < count; i++)
+            {
+                int a = Idx(i), b = Idx(i + 1 + (i & 1)), c = Idx(i + 2 - (i & 1));
+                if (a != b && b != c && a != c) Handedness.Triangle(list, a, b, c);
+            }
+        else
+            for (int i = 1; i + 1 < count; i++)
+            {
+                int a = Idx(i), b = Idx(i + 1), c = Idx(0);
+                if (a != b && b != c && a != c) Handedness.Triangle(list, a, b, c);
+            }
         return list.ToArray();
     }
 

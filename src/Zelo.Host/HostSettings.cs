@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Zelo.Engine;
 using Zelo.TryOn;
 
 namespace Zelo.Host;
@@ -9,16 +10,12 @@ namespace Zelo.Host;
 /// </summary>
 public static class HostSettings
 {
-    public static TryOnSettings Load(HostOptions options, IDictionary<string, string?>? overrides = null)
+    public static TryOnSettings Load(HostOptions options)
     {
-        var file = options.settingsFile ?? Path.Combine(AppContext.BaseDirectory, "appsettings.json");
-        var config = new ConfigurationBuilder()
-            .AddJsonFile(Path.GetFullPath(file), optional: options.settingsFile is null, reloadOnChange: false)
-            .AddEnvironmentVariables("ZELO_")
-            .AddInMemoryCollection(overrides ?? new Dictionary<string, string?>())
-            .Build();
+        if (options.settingsFile is { } file && !File.Exists(file)) throw new FileNotFoundException($"no settings file {file}");
+        Settings.Load(null, options.settingsFile is null ? null : Path.GetFullPath(options.settingsFile));
         var settings = new TryOnSettings();
-        config.GetSection("TryOn").Bind(settings);
+        Settings.configuration.GetSection("TryOn").Bind(settings);
         if (options.shopUrl is { } shop) settings.ProductionBaseURL = settings.DevBaseURL = WithSlash(shop);
         if (options.assetUrl is { } asset) settings.baseUrlForApi = WithSlash(asset);
         return settings;

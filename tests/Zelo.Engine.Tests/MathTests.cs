@@ -44,14 +44,34 @@ public class MathTests
         Near(new Vector3(ex, ey, ez), e, 0.01f);
     }
 
+    /// <summary>At and near X = ±90° only Y and Z together are defined; the angles read back must still give the rotation.</summary>
     [Theory]
-    [InlineData(90, 30)]
-    [InlineData(270, 45)]
-    public void Euler_at_gimbal_lock_gives_the_same_rotation(float x, float y)
+    [InlineData(90, 30, 20)]
+    [InlineData(270, 45, 300)]
+    [InlineData(89.8f, 11.95f, 177.75f)]
+    [InlineData(269.8f, 254.5f, 4.2f)]
+    [InlineData(90.01f, 200, 100)]
+    [InlineData(89, 236.7f, 193.5f)]
+    public void Euler_near_gimbal_lock_gives_back_the_rotation(float x, float y, float z)
     {
-        var q = Quat.Euler(x, y, 20);
-        var e = Quat.ToEuler(q);
-        Assert.True(Quat.Angle(Quat.Euler(e), q) < 0.05f, $"{e}");
+        var q = Quat.Euler(x, y, z);
+        var back = Quat.Euler(Quat.ToEuler(q));
+        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+            Near(Quat.Rotate(q, axis), Quat.Rotate(back, axis), 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.01f, 0.01f)]
+    [InlineData(1f, 1f)]
+    [InlineData(90f, 90f)]
+    [InlineData(180f, 180f)]
+    [InlineData(270f, 90f)] // the shorter way round
+    public void Angle_between_rotations(float turned, float expected)
+    {
+        var a = Quat.Euler(10, 20, 30);
+        var b = a * Quat.AngleAxis(turned, new Vector3(1, 2, 3));
+        Assert.Equal(expected, Quat.Angle(a, b), 0.002f);
     }
 
     [Fact]

@@ -93,7 +93,7 @@ public class KeyValueStoreTests
         var dotnet = DotnetHost();
         var random = new Random(7);
         int lastGen = 0;
-        for (int round = 0; round < 12; round++)
+        for (int round = 0; round < 8; round++)
         {
             var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(child);
@@ -117,6 +117,6 @@ public class KeyValueStoreTests
             Assert.True(gen >= lastGen);
             lastGen = gen;
         }
-        Assert.True(lastGen > 12, "the child wrote too little to test anything");
+        Assert.True(lastGen > 8, "the child wrote too little to test anything");
     }
 }

@@ -104,6 +104,28 @@ public class LoaderTests
         Assert.Equal(engineTriangles, mesh.triangles);
     }
 
+    [Theory]
+    [InlineData(5121, "VEC4", new byte[] { 255, 0, 0, 255, 0, 255, 0, 51, 0, 0, 255, 0 }, 0f, 1f, 0f, 0.2f)]
+    [InlineData(5123, "VEC4", new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 255, 255, 0, 0, 255, 127, 0, 0, 0, 0, 0, 0, 0, 0 }, 0f, 1f, 0f, 0.498f)]
+    [InlineData(5126, "VEC3", new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 63, 0, 0, 128, 62, 0, 0, 128, 63, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, 0.5f, 0.25f, 1f, 1f)]
+    public void VertexColoursAreNormalised(int componentType, string type, byte[] data, float r, float g, float b, float a)
+    {
+        using var host = new EngineTestHost();
+        var bin = Fixtures.Bytes(0f, 0f, 0f, 1f, 0f, 0f, 0f, 1f, 0f).Concat(Fixtures.Bytes<ushort>(0, 1, 2, 0)).Concat(data).ToArray();
+        bool norm = componentType != 5126;
+        var glb = Fixtures.Glb($$"""
+            {"asset":{"version":"2.0"},"scenes":[{"nodes":[0]}],"nodes":[{"mesh":0}],
+             "meshes":[{"primitives":[{"attributes":{"POSITION":0,"COLOR_0":2},"indices":1}]}],
+             "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3"},
+                          {"bufferView":1,"componentType":5123,"count":3,"type":"SCALAR"},
+                          {"bufferView":2,"componentType":{{componentType}},"normalized":{{(norm ? "true" : "false")}},"count":3,"type":"{{type}}"}],
+             "bufferViews":[{"buffer":0,"byteLength":36},{"buffer":0,"byteOffset":36,"byteLength":6},{"buffer":0,"byteOffset":44,"byteLength":{{data.Length}}}],
+             "buffers":[{"byteLength":{{bin.Length}}}]}
+            """, bin);
+        var c = GltfLoader.Load(glb).GetComponentInChildren<MeshFilter>()!.sharedMesh!.colors[1];
+        Assert.Equal(r, c.r, 2); Assert.Equal(g, c.g, 2); Assert.Equal(b, c.b, 2); Assert.Equal(a, c.a, 2);
+    }
+
     [Fact]
     public void MaterialsMapToBuiltInShadersAndShareImages()
     {
@@ -140,6 +162,22 @@ public class LoaderTests
         Assert.Equal(new Vector2(2, 4), mats[0].mainTextureScale);
         // Offset (0.25, 0.5) in glTF's downward V is 1 - 4 - 0.5 in the engine's upward V.
         AssertNear(new Vector2(0.25f, -3.5f), mats[0].mainTextureOffset);
+    }
+
+    [Theory]
+    [InlineData("""{"alphaMode":"MASK","alphaCutoff":0.3}""", "Zelo/Opaque", "_Cutoff", 0.3f)]
+    [InlineData("""{"name":"LensGLASS","alphaMode":"BLEND"}""", "Zelo/Refractive", "_Alpha", 1f)]
+    [InlineData("""{"alphaMode":"BLEND","pbrMetallicRoughness":{"baseColorFactor":[1,1,1,0.25]}}""", "Zelo/Transparent", "_Alpha", 0.25f)]
+    [InlineData("""{"extensions":{"KHR_materials_transmission":{"transmissionFactor":0.8}}}""", "Zelo/Refractive", "_Transmission", 0.8f)]
+    [InlineData("""{"pbrMetallicRoughness":{"metallicFactor":0.1,"roughnessFactor":0.7}}""", "Zelo/Opaque", "_Roughness", 0.7f)]
+    public void MaterialTable(string material, string shader, string property, float value)
+    {
+        using var host = new EngineTestHost();
+        var data = Fixtures.Triangle(j => j.Replace("\"mode\":4", "\"mode\":4,\"material\":0"),
+            extra: ",\"extensionsUsed\":[\"KHR_materials_transmission\"],\"materials\":[" + material + "]");
+        var m = GltfLoader.Load(data).GetComponentInChildren<MeshRenderer>()!.sharedMaterials.Single();
+        Assert.Equal(shader, m.shader.name);
+        Assert.Equal(value, m.GetFloat(property), 4);
     }
 
     [Fact]

@@ -29,6 +29,7 @@ public class MalformedTests
             { "index beyond the vertices", Patched(Fixtures.Triangle(), b => b[b.Length - 8 + 4] = 9), "index 9" },
             { "missing accessor", Fixtures.Triangle(j => j.Replace("\"indices\":1", "\"indices\":7")), "primitive 0: a reference" },
             { "unsupported required extension", Fixtures.Triangle(extra: ",\"extensionsUsed\":[\"EXT_meshopt_compression\"],\"extensionsRequired\":[\"EXT_meshopt_compression\"]"), "EXT_meshopt_compression" },
+            { "huge accessor without data", Fixtures.Triangle(j => j.Replace("{\"bufferView\":0,\"componentType\":5126,\"count\":3,", "{\"componentType\":5126,\"count\":2000000000,")), "no buffer view" },
             { "node cycle", Fixtures.Triangle(j => j.Replace("{\"name\":\"tri\",\"mesh\":0}", "{\"name\":\"tri\",\"mesh\":0,\"children\":[1]},{\"name\":\"b\",\"children\":[0]}")), "node" },
             { "attribute count differs", Fixtures.Triangle(j => j.Replace("\"attributes\":{\"POSITION\":0}", "\"attributes\":{\"POSITION\":0,\"NORMAL\":2}")
                 .Replace("\"type\":\"SCALAR\"}", "\"type\":\"SCALAR\"},{\"bufferView\":0,\"componentType\":5126,\"count\":2,\"type\":\"VEC3\"}")), "NORMAL" },
@@ -48,6 +49,24 @@ public class MalformedTests
         Assert.Contains(fault, e.Message, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(before, host.world.Roots.Count);
         Assert.False(string.IsNullOrEmpty(name));
+    }
+
+    [Fact]
+    public void MutatedFilesLoadOrFailAsLoadErrorsOnly()
+    {
+        using var host = new EngineTestHost();
+        var good = Fixtures.Triangle(extra: """
+            ,"images":[{"uri":"data:image/png;base64,AAAA"}],"textures":[{"source":0}],
+            "materials":[{"name":"glass","alphaMode":"BLEND","pbrMetallicRoughness":{"baseColorTexture":{"index":0}}}]
+            """.Replace("\n", ""));
+        var rnd = new Random(99);
+        for (int i = 0; i < 400; i++)
+        {
+            var bad = (byte[])good.Clone();
+            for (int k = 0, n = 1 + rnd.Next(3); k < n; k++) bad[rnd.Next(bad.Length)] = (byte)rnd.Next(256);
+            try { GltfLoader.Load(bad); }
+            catch (GltfLoadException) { }
+        }
     }
 
     [Fact]

@@ -10,7 +10,9 @@ public class SettingsTests
         try
         {
             var o = HostOptions.Parse(["--settings", file, "--asset-url", "http://127.0.0.1:6/pv1"]);
-            var s = HostSettings.Load(o, new Dictionary<string, string?> { ["TryOn:AssetApiKey"] = "from-env" });
+            Zelo.Engine.Settings.Set("TryOn:AssetApiKey", "from-env");
+            var s = HostSettings.Load(o);
+            Zelo.Engine.Settings.Set("TryOn:AssetApiKey", null);
             Assert.Equal((LoaderType.Dev, Logers.True), (s.loaderType, s.printLogs));
             Assert.Equal(("http://127.0.0.1:5/rest/", "http://127.0.0.1:6/pv1/", "from-env"), (s.DevBaseURL, s.baseUrlForApi, s.AssetApiKey));
             Assert.False(HostSettings.NeedsLocalServices(s));
@@ -18,6 +20,7 @@ public class SettingsTests
             var shop = HostSettings.Load(HostOptions.Parse(["--settings", file, "--shop-url", "http://127.0.0.1:7/rest"]));
             Assert.Equal("http://127.0.0.1:7/rest/", shop.DevBaseURL);
             Assert.True(HostSettings.NeedsLocalServices(HostSettings.Load(HostOptions.Parse([]))));
+            Assert.Throws<FileNotFoundException>(() => HostSettings.Load(HostOptions.Parse(["--settings", file + ".none"])));
         }
         finally { Directory.Delete(Path.GetDirectoryName(file)!, true); }
     }

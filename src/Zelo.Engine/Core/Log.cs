@@ -18,6 +18,8 @@ public static class Log
     /// <summary>Every line, written or not: tests and the debug overlay read the log here.</summary>
     public static Action<LogLevel, string>? lineLogged;
 
+    internal static ILoggerFactory factory => _factory;
+
     /// <summary>Routes output elsewhere (the host may add file logging).</summary>
     public static void UseFactory(ILoggerFactory factory)
     {

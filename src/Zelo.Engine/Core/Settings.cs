@@ -14,7 +14,7 @@ public static class Settings
     public const string FileName = "appsettings.json";
     public const string EnvironmentPrefix = "ZELO_";
 
-    private static IConfigurationRoot? _root;
+    private static volatile IConfigurationRoot? _root;
     private static readonly Dictionary<string, string?> Overrides = new(StringComparer.OrdinalIgnoreCase);
     private static string[] _args = [];
     private static string? _file;
@@ -23,14 +23,25 @@ public static class Settings
     public static Action? changed;
 
     /// <summary>The whole configuration (for binding sections to records).</summary>
-    public static IConfiguration configuration => _root ??= Build();
+    public static IConfiguration configuration
+    {
+        get
+        {
+            var r = _root;
+            if (r is not null) return r;
+            lock (Overrides) return _root ??= Build();
+        }
+    }
 
     /// <summary>Reads the sources again with these command-line options and settings file (default: next to the program).</summary>
     public static void Load(string[]? args = null, string? settingsFile = null)
     {
-        _args = args ?? [];
-        _file = settingsFile;
-        _root = Build();
+        lock (Overrides)
+        {
+            _args = args ?? [];
+            _file = settingsFile;
+            _root = Build();
+        }
         changed?.Invoke();
     }
 
@@ -38,9 +49,12 @@ public static class Settings
     public static void Set(string key, string? value)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
-        if (value is null) Overrides.Remove(key);
-        else Overrides[key] = value;
-        _root = Build();
+        lock (Overrides)
+        {
+            if (value is null) Overrides.Remove(key);
+            else Overrides[key] = value;
+            _root = Build();
+        }
         changed?.Invoke();
     }
 

@@ -24,6 +24,8 @@ public sealed class World
     public static World Reset()
     {
         var old = _current;
+        // Objects of the old world go down properly, so their OnDestroy drops static subscriptions.
+        old?.DestroyAll();
         _current = new World();
         old?.Dispose();
         return _current;
@@ -414,6 +416,16 @@ public sealed class World
         Application.isFocused = focused;
         foreach (var b in Snapshot())
             if (b.isActiveAndEnabled) b.CallFocus(focused);
+    }
+
+    private void DestroyAll()
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            try { DestroyNow(root); }
+            catch (Exception e) when (!rethrowExceptions) { Log.Error($"destroying '{root.name}' at reset: {e.Message}"); }
+        }
+        _destroyQueue.Clear();
     }
 
     private void Dispose()

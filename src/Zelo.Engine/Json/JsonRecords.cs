@@ -148,8 +148,13 @@ public static class JsonRecords
                     k.byName[m.name] = m;
                 }
                 k.members = members.ToArray();
+                // Data held in properties would be dropped without a word: say so instead.
+                if (k.members.Length == 0 && t.GetProperties(BindingFlags.Instance | BindingFlags.Public).Any(pr => pr.CanRead && pr.GetIndexParameters().Length == 0))
+                    throw new JsonRecordException($"{t.Name} keeps its data in properties; JSON records are made of public fields", path, 0, 0);
                 return k;
             }
+            else if (path.Length == 0)
+                throw new JsonRecordException($"{t.Name} is not a record (a class with public fields and a constructor without arguments)", "", 0, 0);
             else
                 throw new JsonRecordException($"member '{path}' has type {t.Name}, which JSON records do not support", path, 0, 0);
             k.type = t;
@@ -425,7 +430,7 @@ public static class JsonRecords
                     if (t == JsonTokenType.String)
                     {
                         var s = Str();
-                        if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i)) return i;
+                        if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i)) return i;
                         throw Fail($"\"{s}\" is not a 32-bit integer");
                     }
                     throw Mismatch("an integer");
@@ -441,7 +446,7 @@ public static class JsonRecords
                     else if (t == JsonTokenType.String)
                     {
                         var s = Str();
-                        if (!long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out l))
+                        if (!long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out l))
                             throw Fail($"\"{s}\" is not an integer");
                     }
                     else throw Mismatch("an integer");

@@ -30,31 +30,32 @@ public static class Quat
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        float x = q.X, y = q.Y, z = q.Z, w = q.W;
-        // Rotation matrix entries (column-vector convention) needed for R = Ry·Rx·Rz.
-        float m02 = 2 * (x * z + w * y);
-        float m22 = 1 - 2 * (x * x + y * y);
-        float m10 = 2 * (x * y + w * z);
-        float m11 = 1 - 2 * (x * x + z * z);
-        float m12 = 2 * (y * z - w * x);
-        float m00 = 1 - 2 * (y * y + z * z);
-        float m20 = 2 * (x * z - w * y);
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        // Rotation matrix entries (column-vector convention) of R = Ry·Rx·Rz.
+        double m00 = 1 - 2 * (y * y + z * z), m01 = 2 * (x * y - w * z), m02 = 2 * (x * z + w * y);
+        double m10 = 2 * (x * y + w * z), m11 = 1 - 2 * (x * x + z * z), m12 = 2 * (y * z - w * x);
+        double m20 = 2 * (x * z - w * y), m21 = 2 * (y * z + w * x), m22 = 1 - 2 * (x * x + y * y);
 
-        float sx = Math.Clamp(-m12, -1f, 1f);
-        float ex = MathF.Asin(sx);
-        float ey, ez;
-        if (MathF.Abs(sx) < 0.99999f)
+        double cx = System.Math.Sqrt(m10 * m10 + m11 * m11);
+        double ex = System.Math.Atan2(-m12, cx);
+        double ey, ez;
+        if (cx < 1e-6)
         {
-            ey = MathF.Atan2(m02, m22);
-            ez = MathF.Atan2(m10, m11);
+            // Gimbal lock: only Y and Z together are defined; Z is folded into Y.
+            ey = System.Math.Atan2(-m20, m00);
+            ez = 0;
         }
         else
         {
-            // Gimbal lock: fold Z into Y.
-            ez = 0;
-            ey = MathF.Atan2(-m20, m00);
+            // Near the lock Y comes out of tiny entries and is unreliable, so Z is taken from what
+            // is left once that Y is undone: the pair always gives back the rotation.
+            ey = System.Math.Atan2(m02, m22);
+            double cy = System.Math.Cos(ey), sy = System.Math.Sin(ey);
+            ez = System.Math.Atan2(-(cy * m01 - sy * m21), cy * m00 - sy * m20);
         }
-        return new Vector3(Wrap360(ex * Rad2Deg), Wrap360(ey * Rad2Deg), Wrap360(ez * Rad2Deg));
+
+        const double toDeg = 180.0 / System.Math.PI;
+        return new Vector3(Wrap360((float)(ex * toDeg)), Wrap360((float)(ey * toDeg)), Wrap360((float)(ez * toDeg)));
     }
 
     public static float Wrap360(float deg)
@@ -100,8 +101,10 @@ public static class Quat
 
     public static float Angle(Quaternion a, Quaternion b)
     {
-        float d = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b)));
-        return 2f * MathF.Acos(Math.Min(d, 1f)) * Rad2Deg;
+        // atan2 of the relative rotation's parts stays exact for tiny angles, where acos of a dot does not.
+        var r = Quaternion.Normalize(Quaternion.Conjugate(Quaternion.Normalize(a)) * Quaternion.Normalize(b));
+        double v = System.Math.Sqrt((double)r.X * r.X + (double)r.Y * r.Y + (double)r.Z * r.Z);
+        return (float)(2 * System.Math.Atan2(v, System.Math.Abs((double)r.W)) * (180.0 / System.Math.PI));
     }
 
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Math.Clamp(t, 0f, 1f));

@@ -23,6 +23,7 @@ public static class Reachability
     // Reachable until a probe says otherwise, so the no-network overlay does not flash at start.
     private static volatile NetworkReachability _state = NetworkReachability.ReachableViaLocalAreaNetwork;
     private static int _running;
+    private static string? _reportedBadUrl;
 
     /// <summary>Raised on the main thread when the answer changes.</summary>
     public static Action<NetworkReachability>? changed;
@@ -64,7 +65,9 @@ public static class Reachability
         if (string.IsNullOrWhiteSpace(url)) return InterfacesUp() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Log.Error($"setting '{ProbeUrlSetting}' is not an http(s) URL; the network is taken as not reachable");
+            // Once per bad value, not on every probe.
+            if (Interlocked.Exchange(ref _reportedBadUrl, url) != url)
+                Log.Error($"setting '{ProbeUrlSetting}' is not an http(s) URL; the network is taken as not reachable");
             return NetworkReachability.NotReachable;
         }
         using var cts = new CancellationTokenSource(timeout);

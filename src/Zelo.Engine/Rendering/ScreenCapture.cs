@@ -36,7 +36,7 @@ public static class ScreenCapture
     public static Texture2D CaptureScreenshotAsTexture()
     {
         var tex = new Texture2D(Math.Max(1, Screen.width), Math.Max(1, Screen.height));
-        if (EngineWindow.current is { isOpen: true } win) win.ReadScreen(tex);
+        if (EngineWindow.onWindowThread) EngineWindow.current!.ReadScreen(tex);
         else Blacken(tex);
         return tex;
     }

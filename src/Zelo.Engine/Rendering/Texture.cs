@@ -110,6 +110,14 @@ public sealed class Texture2D : Texture
         if (bytesPerPixel == 4) _pixels[o + 3] = p.a;
     }
 
+    /// <summary>
+    /// Copies pixels of <see cref="RenderTexture.active"/> (the screen when none; read the screen after
+    /// WaitForEndOfFrame) into this texture with source's bottom-left at (destX, destY); call
+    /// <see cref="Apply"/> to upload them. Without a window nothing is read.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY) =>
+        RenderTexture.readRegion?.Invoke(RenderTexture.active, source, this, destX, destY);
+
     /// <summary>Marks the pixels changed; the renderer uploads them before the next draw.</summary>
     public void Apply() => version++;
 
@@ -201,6 +209,12 @@ public sealed class RenderTexture : Texture
 
     /// <summary>Set by the renderer: copies the target's pixels into a texture (RGB24 or RGBA32).</summary>
     internal static Func<RenderTexture, Texture2D, bool>? readPixels;
+
+    /// <summary>Where <see cref="Texture2D.ReadPixels"/> reads from; null is the screen.</summary>
+    public static RenderTexture? active { get; set; }
+
+    /// <summary>Set by the renderer: copies a region of a target (null: the screen) into a texture at an offset.</summary>
+    internal static Func<RenderTexture?, Rect, Texture2D, int, int, bool>? readRegion;
 
     /// <summary>Reads the rendered pixels back into tex (resized to the target). False when nothing can be read (headless).</summary>
     public bool ReadPixels(Texture2D tex)

@@ -12,6 +12,9 @@ public sealed class Canvas : Behaviour
 {
     /// <summary>The size pages are designed for.</summary>
     public Vector2 referenceResolution = new(1280, 720);
+    public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
+    /// <summary>Expand keeps the whole design in view (the canvas grows on one axis); Shrink fills the window (it shrinks).</summary>
+    public ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
     /// <summary>0 scales by width, 1 by height, between blends the two (logarithmically).</summary>
     public float matchWidthOrHeight = 0.5f;
     /// <summary>When false, one canvas unit is <see cref="constantScaleFactor"/> pixels whatever the window size.</summary>
@@ -56,9 +59,15 @@ public sealed class Canvas : Behaviour
         if (!scaleWithScreenSize || referenceResolution.X <= 0 || referenceResolution.Y <= 0) s = constantScaleFactor;
         else
         {
-            float m = Math.Clamp(matchWidthOrHeight, 0, 1);
-            float lw = MathF.Log2(w / referenceResolution.X), lh = MathF.Log2(h / referenceResolution.Y);
-            s = MathF.Pow(2, lw + (lh - lw) * m);
+            float sx = w / referenceResolution.X, sy = h / referenceResolution.Y;
+            if (screenMatchMode == ScreenMatchMode.Expand) s = MathF.Min(sx, sy);
+            else if (screenMatchMode == ScreenMatchMode.Shrink) s = MathF.Max(sx, sy);
+            else
+            {
+                float m = Math.Clamp(matchWidthOrHeight, 0, 1);
+                float lw = MathF.Log2(sx), lh = MathF.Log2(sy);
+                s = MathF.Pow(2, lw + (lh - lw) * m);
+            }
         }
         if (!(s > 1e-4f) || float.IsInfinity(s)) s = 1;
         scaleFactor = s;

@@ -377,6 +377,9 @@ public sealed class PointerCollider : Behaviour
     /// <summary>Local size: x and y for a quad, all three for a box.</summary>
     public Vector3 size = Vector3.One;
 
+    // A scene of world targets alone (no canvas) still needs pointer events.
+    protected override void Awake() => UISystem.Ensure();
+
     public bool Raycast(Ray worldRay, out float distance)
     {
         distance = 0;

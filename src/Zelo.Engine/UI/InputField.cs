@@ -60,7 +60,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     protected internal override void OnCloned(Component source)
     {
         onValueChanged = new UIEvent<string>(); onEndEdit = new UIEvent<string>(); onSubmit = new UIEvent<string>();
-        _caretImage = null; _focused = false;
+        _focused = false; // the copied caret object was remapped to the copy's own
     }
 
     private string Clean(string s)

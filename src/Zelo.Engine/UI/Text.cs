@@ -14,7 +14,7 @@ public sealed class Text : Graphic, ILayoutElement
     public string text { get => _text; set => _text = value ?? ""; }
     /// <summary>The font file; null uses the theme's font for <see cref="fontStyle"/>.</summary>
     public Font? font;
-    public int fontSize = 14;
+    public int fontSize = Theme.current.fontBody;
     public FontStyle fontStyle;
     public TextAnchor alignment = TextAnchor.UpperLeft;
     public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
@@ -25,7 +25,9 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>Ends a cut text with "…" so the shopper sees that it goes on.</summary>
     public bool ellipsis;
 
-    public Text() { raycastTarget = false; }
+    public Text() { color = Theme.current.textPrimary; }
+
+    protected internal override void OnCloned(Component source) => _cacheLines = null;
 
     public Font activeFont => font ?? Theme.current.FontFor(fontStyle);
 
@@ -49,10 +51,24 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
+    // Layout, drawing and hit tests ask for the same breaking several times a frame.
+    private (string text, float width, float scale, int size, Font font, HorizontalWrapMode mode, float spacing) _cacheKey;
+    private List<string>? _cacheLines;
+
     /// <summary>The lines the text breaks into at a width (no limit when wrapping is off).</summary>
     public List<string> BreakLines(float width)
     {
         float scale = PixelScale();
+        var key = (_text, width, scale, fontSize, activeFont, horizontalOverflow, characterSpacing);
+        if (_cacheLines is not null && key.Equals(_cacheKey)) return new List<string>(_cacheLines);
+        var lines = Break(width, scale);
+        _cacheKey = key;
+        _cacheLines = lines;
+        return new List<string>(lines);
+    }
+
+    private List<string> Break(float width, float scale)
+    {
         var lines = new List<string>();
         foreach (var para in _text.Replace("\r\n", "\n").Split('\n'))
         {

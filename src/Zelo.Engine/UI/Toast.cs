@@ -45,7 +45,7 @@ internal sealed class ToastView : Behaviour
         var theme = Theme.current;
         var root = SceneObject.CreateUI("Toast");
         var canvas = root.AddComponent<Canvas>();
-        canvas.sortingOrder = short.MaxValue;
+        canvas.sortingOrder = int.MaxValue;
         var group = root.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false; // a message never takes a click meant for the page
         group.alpha = 0;

@@ -109,8 +109,8 @@ internal sealed class UISystem
         }
         try
         {
-            foreach (var ch in o.transform.children.ToArray())
-                DrawTree(ch.sceneObject, alpha);
+            var kids = o.transform.children;
+            for (int i = 0; i < kids.Count; i++) DrawTree(kids[i].sceneObject, alpha);
         }
         finally
         {

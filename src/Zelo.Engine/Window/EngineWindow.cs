@@ -16,6 +16,11 @@ public sealed class EngineWindow : IDisposable
 
     public static EngineWindow? current { get; private set; }
 
+    private int _threadId;
+
+    /// <summary>True on the thread that owns the open window's GL context.</summary>
+    public static bool onWindowThread => current is { isOpen: true } w && w._threadId == Environment.CurrentManagedThreadId;
+
     /// <summary>False lets a test drive <see cref="Input"/> itself while the window runs.</summary>
     public bool pollInput { get; set; } = true;
     /// <summary>The longest frame time handed to the world (a stall must not make animations jump).</summary>
@@ -28,7 +33,7 @@ public sealed class EngineWindow : IDisposable
     internal readonly Renderer3D renderer;
 
     private World? _attached;
-    private readonly Action _onInput, _onRender3D, _onEndOfFrame, _onPresent;
+    private readonly Action _onRender3D, _onEndOfFrame, _onPresent;
     private readonly Stopwatch _clock = new();
     private bool _drawing;
     private bool _focused = true;
@@ -58,14 +63,16 @@ public sealed class EngineWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         isOpen = true;
+        _threadId = Environment.CurrentManagedThreadId;
         shaders = new ShaderLibrary();
         draw2D = new RaylibDraw2D(shaders);
         renderer = new Renderer3D(shaders);
         GpuResources.Activate();
         RenderTexture.readPixels = renderer.ReadPixels;
+        RenderTexture.readRegion = renderer.ReadRegion;
         Draw2D.backend = draw2D;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _onInput = OnInput; _onRender3D = OnRender3D; _onEndOfFrame = OnEndOfFrame; _onPresent = OnPresent;
+        _onRender3D = OnRender3D; _onEndOfFrame = OnEndOfFrame; _onPresent = OnPresent;
     }
 
     /// <summary>Opens the window (1280 × 720, "Zelo Try-On", MSAA 4×, vsync unless told otherwise).</summary>
@@ -98,6 +105,8 @@ public sealed class EngineWindow : IDisposable
         if (!ReferenceEquals(world, _attached)) Attach(world);
         float real = _clock.IsRunning ? (float)_clock.Elapsed.TotalSeconds : 1f / 60f;
         _clock.Restart();
+        // Before the world's input phase, so every input handler of this frame sees this frame's input.
+        BeginFrame();
         world.Step(dt ?? Math.Clamp(real, 0f, maxDeltaTime));
         // A frame whose Present phase did not run (a handler threw before it) must still end.
         if (_drawing) OnPresent();
@@ -117,19 +126,17 @@ public sealed class EngineWindow : IDisposable
     {
         if (_attached is not null)
         {
-            _attached.RemovePhaseHandler(FramePhase.Input, _onInput);
             _attached.RemovePhaseHandler(FramePhase.Render3D, _onRender3D);
             _attached.RemovePhaseHandler(FramePhase.EndOfFrame, _onEndOfFrame);
             _attached.RemovePhaseHandler(FramePhase.Present, _onPresent);
         }
         _attached = world;
-        world.AddPhaseHandler(FramePhase.Input, _onInput);
         world.AddPhaseHandler(FramePhase.Render3D, _onRender3D);
         world.AddPhaseHandler(FramePhase.EndOfFrame, _onEndOfFrame);
         world.AddPhaseHandler(FramePhase.Present, _onPresent);
     }
 
-    private void OnInput()
+    private void BeginFrame()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w > 0 && h > 0) Screen.SetSize(w, h);
@@ -149,15 +156,21 @@ public sealed class EngineWindow : IDisposable
         draw2D.BeginFrame();
     }
 
+    private static void Button(int index, MouseButton b)
+    {
+        bool down = Raylib.IsMouseButtonDown(b);
+        // A press and release within one frame still makes a click.
+        if (!down && Raylib.IsMouseButtonPressed(b)) Input.SetMouseButton(index, true);
+        Input.SetMouseButton(index, down);
+    }
+
     private static void PollInput(int height)
     {
         var m = Raylib.GetMousePosition();
         Input.SetMousePosition(new Vector2(m.X, height - m.Y));
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) Input.AddScroll(wheel);
-        Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        Button(0, MouseButton.Left); Button(1, MouseButton.Right); Button(2, MouseButton.Middle);
         foreach (var (code, key) in Keys) Input.SetKey(code, Raylib.IsKeyDown(key));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c != 127) foreach (var ch in char.ConvertFromUtf32(c)) Input.TypeCharacter(ch);
@@ -201,6 +214,7 @@ public sealed class EngineWindow : IDisposable
     /// <summary>Reads the frame drawn so far (bottom row first) into tex, resized to the window.</summary>
     internal unsafe void ReadScreen(Texture2D tex)
     {
+        if (!onWindowThread) throw new InvalidOperationException("the screen can only be read on the window's thread");
         Rlgl.DrawRenderBatchActive();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (tex.width != w || tex.height != h) tex.Reinitialize(w, h, tex.format);
@@ -216,7 +230,6 @@ public sealed class EngineWindow : IDisposable
         if (_drawing) { _drawing = false; Raylib.EndDrawing(); }
         if (_attached is not null)
         {
-            _attached.RemovePhaseHandler(FramePhase.Input, _onInput);
             _attached.RemovePhaseHandler(FramePhase.Render3D, _onRender3D);
             _attached.RemovePhaseHandler(FramePhase.EndOfFrame, _onEndOfFrame);
             _attached.RemovePhaseHandler(FramePhase.Present, _onPresent);
@@ -224,6 +237,7 @@ public sealed class EngineWindow : IDisposable
         }
         if (ReferenceEquals(Draw2D.backend, draw2D)) Draw2D.backend = null;
         RenderTexture.readPixels = null;
+        RenderTexture.readRegion = null;
         draw2D.Dispose();
         renderer.Dispose();
         shaders.Dispose();

@@ -103,6 +103,13 @@ public static class CatalogueGenerator
 {
     public const int ProductCount = 60;
 
+    /// <summary>Lens height over lens width, typical of each shape.</summary>
+    public static float HeightRatio(string shape) => shape switch
+    {
+        "Rectangle" => 0.62f, "Wayfarer" => 0.78f, "Clubmaster" => 0.78f, "Oval" => 0.72f, "Round" => 0.96f, "Square" => 0.88f,
+        "Hexagon" => 0.88f, "Aviator" => 0.9f, "Sports" => 0.7f, _ => 0.74f,
+    };
+
     public static List<CatalogueProduct> Generate(int seed)
     {
         var rng = new Random(seed);
@@ -133,11 +140,7 @@ public static class CatalogueGenerator
             int discount = discounts[rng.Next(discounts.Length)];
             int final = discount == 0 ? price : price - (int)Math.Round(price * discount / 100.0, MidpointRounding.AwayFromZero);
             int lensW = size switch { "Small" => 48, "Medium" => 52, _ => 56 } + rng.Next(-1, 2);
-            float hRatio = shape switch
-            {
-                "Rectangle" => 0.62f, "Wayfarer" => 0.78f, "Clubmaster" => 0.78f, "Oval" => 0.72f, "Round" => 0.96f, "Square" => 0.88f,
-                "Hexagon" => 0.88f, "Aviator" => 0.9f, "Sports" => 0.7f, _ => 0.74f,
-            };
+            float hRatio = HeightRatio(shape);
             string typeLetter = type switch { "sunglasses" => "S", "computerglasses" => "C", _ => "E" };
             string adjective = adjectives[rng.Next(adjectives.Length)];
             string gender = shape == "CatEye" ? "Women" : shape == "Sports" ? "Men" : Attributes.Genders[rng.Next(3)];

@@ -6,7 +6,7 @@ namespace Zelo.Services.Content;
 public static class ContentCache
 {
     /// <summary>Raise when the generated files change, so old caches are not reused.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
     private const string CompleteMarker = ".complete";
 
     public static string Ensure(string contentDir, int seed, IReadOnlyList<CatalogueProduct> products, bool showProgress)
@@ -23,7 +23,7 @@ public static class ContentCache
             var progress = new ConsoleProgress("Generating catalogue content", showProgress);
             ContentBuilder.Build(work, seed, products, draco, progress);
             File.WriteAllText(Path.Combine(work, CompleteMarker), DateTime.UtcNow.ToString("O"));
-            progress.Done();
+            progress.Done(ContentBuilder.Timings);
             try { Directory.Move(work, root); }
             catch (IOException) when (File.Exists(Path.Combine(root, CompleteMarker)))
             {
@@ -64,6 +64,7 @@ public static class ContentCache
 public sealed class ConsoleProgress(string title, bool enabled)
 {
     private int _lastWidth = -1;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
     public void Report(double fraction, string step)
     {
@@ -74,9 +75,9 @@ public sealed class ConsoleProgress(string title, bool enabled)
         Console.Error.Write($"\r{title} [{new string('#', width)}{new string('.', 30 - width)}] {fraction * 100,3:0}% {step,-28}");
     }
 
-    public void Done()
+    public void Done(string detail = "")
     {
-        if (enabled) Console.Error.WriteLine($"\r{title} [{new string('#', 30)}] 100% done{new string(' ', 24)}");
+        if (enabled) Console.Error.WriteLine($"\r{title} [{new string('#', 30)}] 100% done in {_clock.Elapsed.TotalSeconds:0.0} s ({detail}){new string(' ', 8)}");
     }
 }
 

@@ -111,7 +111,7 @@ public sealed class LocalServices : IAsyncDisposable
         builder.WebHost.UseKestrel(k =>
         {
             k.Listen(IPAddress.Loopback, port);
-            k.Limits.MaxRequestBodySize = WireJson.MaxBodyBytes;
+            k.Limits.MaxRequestBodySize = WireJson.HardBodyLimit;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             k.AddServerHeader = false;
         });

@@ -47,17 +47,26 @@ public static class WireJson
         }
     }
 
+    /// <summary>The server closes the connection beyond this; up to it an oversized body is read and answered with 413.</summary>
+    public const int HardBodyLimit = 1024 * 1024;
+
     public static async Task<(string text, IResult? error)> ReadTextAsync(HttpRequest request)
     {
-        if (request.ContentLength > MaxBodyBytes) return ("", Error(413, "The request body is too large."));
         using var buffer = new MemoryStream();
         var chunk = new byte[8192];
         int n;
-        while ((n = await request.Body.ReadAsync(chunk)) > 0)
+        bool tooLarge = request.ContentLength > MaxBodyBytes;
+        try
         {
-            if (buffer.Length + n > MaxBodyBytes) return ("", Error(413, "The request body is too large."));
-            buffer.Write(chunk, 0, n);
+            while ((n = await request.Body.ReadAsync(chunk)) > 0)
+            {
+                // Keep reading an oversized body (without keeping it) so the client gets a clean 413 rather than a reset.
+                if (tooLarge || buffer.Length + n > MaxBodyBytes) { tooLarge = true; continue; }
+                buffer.Write(chunk, 0, n);
+            }
         }
+        catch (BadHttpRequestException) { tooLarge = true; }
+        if (tooLarge) return ("", Error(413, "The request body is too large."));
         return (System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length), null);
     }
 }

@@ -29,6 +29,7 @@ namespace Zelo.TryOn
             // A new visit begins with a fresh session record.
             AppData.Reset();
             TryOnSettings.Current = settings;
+            if (settings.ReachabilityProbeUrl != "") Settings.Set(Reachability.ProbeUrlSetting, settings.ReachabilityProbeUrl);
             HostPlatform.CurrentActivity = activity;
             scene = ModuleScene.Build(readIntent: iosMessage is null);
             if (iosMessage is not null)
@@ -40,13 +41,13 @@ namespace Zelo.TryOn
             return scene;
         }
 
+
         /// <summary>Stops the module: its scene is destroyed at the end of the frame and it answers no more events.</summary>
         public static void Stop()
         {
             if (scene is null) return;
             if (scene.root) SceneObject.Destroy(scene.root);
             scene = null;
-            NetworkReachability.StopProbe();
         }
     }
 

@@ -29,7 +29,7 @@ namespace Zelo.TryOn
         public string ModelIV { get; set; } = "";
         public string LensVideoUrl1 { get; set; } = "";
         public string LensVideoUrl2 { get; set; } = "";
-        /// <summary>The page fetched to see whether the network is reachable; empty means "assume reachable".</summary>
+        /// <summary>The page fetched to see whether the network is reachable (the platform's probe; without one it looks at the interfaces).</summary>
         public string ReachabilityProbeUrl { get; set; } = "";
 
         /// <summary>Which shop base URL the module uses.</summary>

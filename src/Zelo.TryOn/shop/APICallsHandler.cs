@@ -13,7 +13,7 @@ public static class APICallsHandler
     private const string UserAgent = "runscope/0.1";
 
     /// <summary>The device type named by the optional "Platform" header.</summary>
-    public static string DeviceTypeName => "Desktop";
+    public static string DeviceTypeName => SystemInfo.deviceType.ToString();
 
     // ---- Operations ---------------------------------------------------------------------
 

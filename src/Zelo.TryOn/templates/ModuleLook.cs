@@ -45,7 +45,7 @@ namespace Zelo.TryOn.Templates
             var scrim = UIFactory.Panel(root.transform, T.scrim, 0, "Scrim");
             UIFactory.Fill(scrim.rectTransform);
             var card = UIFactory.Card(root.transform, "Card");
-            Centre(card, 440, 250);
+            Centre(card, 440, 214);
 
             var title = UIFactory.Label(card, "Log in to save frames", T.fontTitle, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Title");
             UIFactory.SetRect(title.rectTransform, 28, 28, 330, 30);
@@ -55,9 +55,9 @@ namespace Zelo.TryOn.Templates
             var close = UIFactory.IconButton(card, Icons.close, 36, Color.clear, T.textSecondary, "Close");
             UIFactory.SetRect(close.rectTransform, 388, 22, 36, 36);
             var cont = UIFactory.Button(card, "Continue", ButtonStyle.Ghost, null, "Continue");
-            UIFactory.SetRect(cont.rectTransform, 28, 170, 180, T.controlHeight);
+            UIFactory.SetRect(cont.rectTransform, 28, 142, 180, T.controlHeight);
             var login = UIFactory.Button(card, "Log in", ButtonStyle.Primary, Icons.user, "Login");
-            UIFactory.SetRect(login.rectTransform, 232, 170, 180, T.controlHeight);
+            UIFactory.SetRect(login.rectTransform, 232, 142, 180, T.controlHeight);
 
             var script = root.AddComponent<LoginDialogScript>();
             script.close = close;

@@ -39,6 +39,21 @@ public sealed class Draw2DTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void A_decoded_png_shows_the_right_way_up()
+    {
+        fx.NewWorld();
+        // An image file stores its top row first; the top half here is red, the bottom blue.
+        var src = new Texture2D(8, 8);
+        for (int y = 0; y < 8; y++) for (int x = 0; x < 8; x++) src.SetPixel(x, y, y >= 4 ? Color.red : Color.blue);
+        var tex = new Texture2D(2, 2);
+        Assert.True(tex.LoadImage(src.EncodeToPNG()));
+        Paint(() => Draw2D.Quad(new Rect(100, 100, 200, 200), tex, new Rect(0, 0, 1, 1), Color.white));
+        var f = fx.StepAndCapture();
+        Assert.True(Pixels.Near(Pixels.At(f, 200, 280), 255, 0, 0, 4));
+        Assert.True(Pixels.Near(Pixels.At(f, 200, 120), 0, 0, 255, 4));
+    }
+
+    [WindowFact]
     public void Changed_pixels_are_uploaded_again_into_the_same_gpu_texture()
     {
         fx.NewWorld();
@@ -107,6 +122,21 @@ public sealed class Draw2DTests(WindowFixture fx)
         Assert.InRange(y1, pos.Y, pos.Y + size.Y + 1);
         // Crisp: glyph strokes reach full brightness.
         Assert.True(Pixels.Count(f, x0, y0, x1 - x0, y1 - y0, c => c.r > 240) > 200);
+    }
+
+    [WindowFact]
+    public void Text_measured_off_the_window_thread_agrees_and_does_not_spoil_drawing()
+    {
+        fx.NewWorld();
+        // UI layout runs wherever the scene is built; there is no GL context on this thread.
+        var font = new Font(Font.Default.path);
+        var off = Draw2D.MeasureText(font, "Blue light filter", 21);
+        var on = fx.OnWindowThread(() => Draw2D.MeasureText(font, "Blue light filter", 21));
+        Assert.InRange(off.X, on.X * 0.97f - 1, on.X * 1.03f + 1);
+        Assert.Equal(on.Y, off.Y);
+        Paint(() => Draw2D.Text(font, "Blue light filter", new Vector2(100, 100), 21, Color.white));
+        var f = fx.StepAndCapture();
+        Assert.True(Pixels.Count(f, 100, 100, (int)on.X, (int)on.Y, c => c.r > 200) > 50);
     }
 
     [WindowFact]

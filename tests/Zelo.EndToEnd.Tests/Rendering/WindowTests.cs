@@ -62,9 +62,12 @@ public sealed class WindowTests(WindowFixture fx)
     }
 
     [WindowFact]
-    public void Mouse_position_is_reported_from_the_bottom_left()
+    public void Mouse_position_is_reported_from_the_bottom_left_to_every_input_handler_of_the_frame()
     {
-        fx.NewWorld();
+        var world = fx.NewWorld();
+        // Registered before the window first runs this world: it must still see this frame's pointer.
+        Vector2 seen = default;
+        world.AddPhaseHandler(FramePhase.Input, () => seen = Input.mousePosition);
         fx.OnWindowThread(() =>
         {
             fx.window.pollInput = true;
@@ -76,6 +79,7 @@ public sealed class WindowTests(WindowFixture fx)
             finally { fx.window.pollInput = false; }
         });
         Assert.Equal(new Vector2(100, WindowFixture.Height - 200), Input.mousePosition);
+        Assert.Equal(Input.mousePosition, seen);
     }
 
     [WindowFact]

@@ -37,10 +37,14 @@ public class LayoutTests
     [InlineData(1280, 1440, 0f, 1f)]
     [InlineData(1280, 1440, 1f, 2f)]
     [InlineData(640, 720, 0.5f, 0.70710677f)]
+    [InlineData(1024, 640, -1f, 0.8f)]   // expand: the whole design stays in view
+    [InlineData(1024, 640, -2f, 0.8888889f)] // shrink: the design fills the window
     public void Canvas_scales_from_its_reference_resolution(int w, int h, float match, float scale)
     {
         using var kit = new UITestKit();
-        kit.canvas.matchWidthOrHeight = match;
+        if (match == -1) kit.canvas.screenMatchMode = Canvas.ScreenMatchMode.Expand;
+        else if (match == -2) kit.canvas.screenMatchMode = Canvas.ScreenMatchMode.Shrink;
+        else kit.canvas.matchWidthOrHeight = match;
         Screen.SetSize(w, h);
         kit.Step();
         Assert.Equal(scale, kit.canvas.scaleFactor, 4);

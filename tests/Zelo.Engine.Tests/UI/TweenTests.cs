@@ -112,3 +112,19 @@ public class TweenTests
         Assert.True(done);
     }
 }
+
+public class LoopingTweenTests
+{
+    [Fact]
+    public void A_looping_spinner_keeps_turning()
+    {
+        using var host = new EngineTestHost(0.1f);
+        var o = SceneObject.CreateUI("Spinner");
+        var img = o.AddComponent<Image>();
+        Tween.Value(0, -360, 1f, a => o.transform.localEulerAngles = new Vector3(0, 0, a), img).SetEase(Ease.Linear).SetLoop();
+        host.Step(3);
+        Assert.Equal(360 - 108, o.transform.localEulerAngles.Z, 1);
+        host.Step(10);
+        Assert.Equal(360 - 108, o.transform.localEulerAngles.Z, 1);
+    }
+}

@@ -149,3 +149,40 @@ public class WidgetTests
         Assert.Equal(0, toasts[0].GetComponent<CanvasGroup>()!.alpha);
     }
 }
+
+public class CloneTests
+{
+    [Fact]
+    public void Copies_of_a_tile_template_have_their_own_listeners_and_share_its_group()
+    {
+        using var kit = new UITestKit();
+        var row = kit.Rect("Row", kit.root, 0, 0, 600, 100);
+        var group = row.sceneObject.AddComponent<ToggleGroup>();
+        var template = kit.Rect("Tile", kit.root, 0, 200, 100, 100);
+        template.sceneObject.AddComponent<Image>();
+        var button = template.sceneObject.AddComponent<Button>();
+        var log = new List<string>();
+        button.onClick.AddListener(() => log.Add("template"));
+        var chip = UIFactory.Chip(template, "Round", group);
+        UIFactory.SetRect(chip.rectTransform, 0, 0, 100, 40);
+
+        var a = SceneObject.Instantiate(template.sceneObject, row);
+        var b = SceneObject.Instantiate(template.sceneObject, row);
+        UIFactory.SetRect(a.rectTransform, 0, 0, 100, 100);
+        UIFactory.SetRect(b.rectTransform, 200, 0, 100, 100);
+        a.GetComponent<Button>()!.onClick.AddListener(() => log.Add("a"));
+        b.GetComponent<Button>()!.onClick.AddListener(() => log.Add("b"));
+        template.sceneObject.SetActive(false);
+        kit.Step();
+        kit.Click(UITestKit.P(250, 80));
+        Assert.Equal(new[] { "b" }, log);
+
+        var ca = a.GetComponentInChildren<Toggle>()!;
+        var cb = b.GetComponentInChildren<Toggle>()!;
+        Assert.Same(group, ca.group);
+        kit.Click(UITestKit.P(50, 20));
+        kit.Click(UITestKit.P(250, 20));
+        Assert.False(ca.isOn);
+        Assert.True(cb.isOn);
+    }
+}

@@ -140,21 +140,32 @@ public class RequestTests
     }
 
     [Fact]
-    public void Reachability_follows_the_probe_and_the_overlay_follows_it()
+    public async Task The_offline_banner_follows_the_platforms_probe()
     {
         using var f = new ShellFixture();
-        f.Start(readIntent: false);
-        NetworkReachability.Set(false);
-        f.host.Step();
-        Assert.True(f.scene.noInternetOverlay.activeSelf);
-        Assert.True(f.scene.internetHandler.checkInternetConectivity());
-        Assert.False(CheckInternetConnection.CheckInternet(true));
-        Assert.False(CheckInternetConnection.CheckInternet(true));
-        Assert.Contains("No network connection", f.log);
-        NetworkReachability.Set(true);
-        f.host.Step();
-        Assert.False(f.scene.noInternetOverlay.activeSelf);
-        Assert.True(CheckInternetConnection.CheckInternet(true));
+        await using var server = new RecordingServer();
+        Settings.Set(Reachability.IntervalSetting, "0.05");
+        Settings.Set(Reachability.ProbeUrlSetting, "http://127.0.0.1:1/");
+        try
+        {
+            f.Start(readIntent: false);
+            Assert.True(f.host.StepUntil(() => f.scene.noInternetOverlay.activeSelf, TimeSpan.FromSeconds(20)));
+            Assert.True(f.scene.internetHandler.checkInternetConectivity());
+            CheckInternetConnection.isFirstDone = false;
+            Assert.False(CheckInternetConnection.CheckInternet(true));
+            Assert.DoesNotContain("No network connection", f.log);
+            Assert.False(CheckInternetConnection.CheckInternet(true));
+            Assert.Contains("No network connection", f.log);
+
+            Settings.Set(Reachability.ProbeUrlSetting, server.baseUrl);
+            Assert.True(f.host.StepUntil(() => !f.scene.noInternetOverlay.activeSelf, TimeSpan.FromSeconds(20)));
+            Assert.True(CheckInternetConnection.CheckInternet(true));
+        }
+        finally
+        {
+            Settings.Set(Reachability.ProbeUrlSetting, null);
+            Settings.Set(Reachability.IntervalSetting, null);
+        }
     }
 
     [Theory]

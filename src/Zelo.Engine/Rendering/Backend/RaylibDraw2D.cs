@@ -51,6 +51,7 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
 
     public void DrawQuad(ReadOnlySpan<Vector2> corners, Texture? texture, Rect uv, Color tint)
     {
+        if (!EngineWindow.onWindowThread) return; // GL lives on the window's thread
         if (corners.Length < 4) return;
         uint id = texture is null ? Rlgl.GetTextureIdDefault() : GpuResources.TextureId(texture);
         if (id == 0) id = Rlgl.GetTextureIdDefault();
@@ -119,6 +120,7 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
 
     public void DrawText(Font font, string text, Vector2 position, float size, float spacing, Color color)
     {
+        if (!EngineWindow.onWindowThread) return; // GL lives on the window's thread
         if (string.IsNullOrEmpty(text) || size <= 0) return;
         var f = FontAt(font, size);
         if (f is null) return;
@@ -143,6 +145,8 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
     {
         float lh = LineHeight(size);
         if (string.IsNullOrEmpty(text)) return new Vector2(0, lh);
+        // Layout may run on another thread than the window's (no GL there): measure from glyph metrics.
+        if (!EngineWindow.onWindowThread) return MeasureFromMetrics(font, text, size, spacing, lh);
         var f = FontAt(font, size);
         if (f is null) return new Vector2(text.Length * size * 0.52f, lh);
         float w = 0; int lines = 0;
@@ -154,8 +158,50 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
         return new Vector2(w, lh * lines);
     }
 
+    private const int MetricsSize = 64;
+    private readonly Dictionary<string, Dictionary<int, float>?> _metrics = new();
+
+    private Vector2 MeasureFromMetrics(Font font, string text, float size, float spacing, float lh)
+    {
+        Dictionary<int, float>? adv;
+        lock (_metrics)
+            if (!_metrics.TryGetValue(font.path, out adv)) _metrics[font.path] = adv = LoadMetrics(font.path);
+        if (adv is null) return new Vector2(text.Length * size * 0.52f, lh);
+        float scale = MathF.Round(size) / MetricsSize, w = 0, lineW = 0; int lines = 1, glyphs = 0;
+        adv.TryGetValue('?', out var fallback);
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] == '\n') { w = MathF.Max(w, lineW); lineW = 0; glyphs = 0; lines++; continue; }
+            int cp = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+            if (glyphs++ > 0) lineW += spacing;
+            lineW += (adv.TryGetValue(cp, out var a) ? a : fallback) * scale;
+        }
+        return new Vector2(MathF.Max(w, lineW), lh * lines);
+    }
+
+    private static Dictionary<int, float>? LoadMetrics(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var data = File.ReadAllBytes(path);
+        var cps = Codepoints;
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            glyphs = Raylib.LoadFontData(d, data.Length, MetricsSize, c, cps.Length, FontType.Default);
+        if (glyphs is null) return null;
+        var map = new Dictionary<int, float>(cps.Length);
+        for (int i = 0; i < cps.Length; i++)
+        {
+            var g = glyphs[i];
+            map[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width + g.OffsetX;
+        }
+        Raylib.UnloadFontData(glyphs, cps.Length);
+        return map;
+    }
+
     public void PushClip(Rect r)
     {
+        if (!EngineWindow.onWindowThread) return; // GL lives on the window's thread
         if (_clips.Count > 0) r = Intersect(_clips.Peek(), r);
         _clips.Push(r);
         ApplyClip();
@@ -163,6 +209,7 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
 
     public void PopClip()
     {
+        if (!EngineWindow.onWindowThread) return; // GL lives on the window's thread
         if (_clips.Count > 0) _clips.Pop();
         ApplyClip();
     }
@@ -189,6 +236,7 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
     // Masks nest: pixels inside k masks hold k in the stencil.
     public void BeginMask()
     {
+        if (!EngineWindow.onWindowThread) return; // GL lives on the window's thread
         Rlgl.DrawRenderBatchActive();
         Gl.glEnable(Gl.STENCIL_TEST);
         Gl.glStencilMask(0xFF);
@@ -202,6 +250,7 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
 
     public void EndMask()
     {
+        if (!EngineWindow.onWindowThread) return; // GL lives on the window's thread
         if (!_writingMask) return;
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
@@ -214,6 +263,7 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
 
     public void UseMask(bool inside)
     {
+        if (!EngineWindow.onWindowThread) return; // GL lives on the window's thread
         if (_maskLevel == 0) return;
         Rlgl.DrawRenderBatchActive();
         Gl.glEnable(Gl.STENCIL_TEST);
@@ -224,6 +274,7 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
 
     public void ClearMask()
     {
+        if (!EngineWindow.onWindowThread) return; // GL lives on the window's thread
         Rlgl.DrawRenderBatchActive();
         if (_writingMask) EndMask();
         if (_maskLevel == 0) return;

@@ -102,10 +102,11 @@ internal sealed unsafe class Renderer3D : IDisposable
     private void RenderCamera(World world, Camera cam)
     {
         int tw, th;
+        GpuResources.TargetHandle? target = null;
         if (cam.targetTexture is { destroyed: false } rt)
         {
-            var t = GpuResources.Target(rt);
-            Rlgl.EnableFramebuffer(t.fbo);
+            var t = target = GpuResources.Target(rt);
+            Rlgl.EnableFramebuffer(t.drawFbo);
             tw = rt.width; th = rt.height;
         }
         else
@@ -173,9 +174,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         _items.Sort(_compare);
 
         _grabbed = false;
-        for (int i = 0; i < _items.Count; i++) Draw(_items[i], view, viewProj, camPos, vx, vy, vw, vh, cam.targetTexture);
+        for (int i = 0; i < _items.Count; i++) Draw(_items[i], view, viewProj, camPos, vx, vy, vw, vh, target);
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();
+        if (target is not null) GpuResources.Resolve(target);
     }
 
     private static int CompareItems(DrawItem a, DrawItem b)
@@ -204,7 +206,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         return _spriteQuad = m;
     }
 
-    private void Draw(in DrawItem item, Matrix4x4 view, Matrix4x4 viewProj, Vector3 camPos, int vx, int vy, int vw, int vh, RenderTexture? target)
+    private void Draw(in DrawItem item, Matrix4x4 view, Matrix4x4 viewProj, Vector3 camPos, int vx, int vy, int vw, int vh, GpuResources.TargetHandle? target)
     {
         var mat = item.material;
         var name = mat.shader.name;
@@ -332,7 +334,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     }
 
     /// <summary>Copies what the camera has drawn so far, for glass to refract.</summary>
-    private void Grab(int vx, int vy, int vw, int vh, RenderTexture? target)
+    private void Grab(int vx, int vy, int vw, int vh, GpuResources.TargetHandle? target)
     {
         if (_grabFbo == 0 || _grabW != vw || _grabH != vh)
         {
@@ -346,7 +348,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             Rlgl.TextureParameters(_grabTex, 0x2803, 0x812F);
             _grabW = vw; _grabH = vh;
         }
-        uint src = target is null ? 0u : GpuResources.Target(target).fbo;
+        uint src = target?.drawFbo ?? 0u;
         Gl.glBindFramebuffer(Gl.READ_FRAMEBUFFER, src);
         Gl.glBindFramebuffer(Gl.DRAW_FRAMEBUFFER, _grabFbo);
         Gl.glBlitFramebuffer(vx, vy, vx + vw, vy + vh, 0, 0, vw, vh, Gl.COLOR_BUFFER_BIT, 0x2600);
@@ -375,6 +377,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     public bool ReadPixels(RenderTexture rt, Texture2D tex)
     {
         if (rt.destroyed) return false;
+        if (!EngineWindow.onWindowThread) { Log.Error("ReadPixels: only on the window's thread"); return false; }
         Rlgl.DrawRenderBatchActive();
         var t = GpuResources.Target(rt);
         Gl.glBindFramebuffer(Gl.FRAMEBUFFER, t.fbo);
@@ -383,6 +386,37 @@ internal sealed unsafe class Renderer3D : IDisposable
             Gl.glReadPixels(0, 0, rt.width, rt.height, tex.format == TextureFormat.RGBA32 ? Gl.RGBA : Gl.RGB, Gl.UNSIGNED_BYTE, p);
         Gl.glBindFramebuffer(Gl.FRAMEBUFFER, 0);
         tex.Apply();
+        return true;
+    }
+
+    private byte[] _readScratch = Array.Empty<byte>();
+
+    /// <summary>Copies a region of a target (null: the window) into dst at (dx, dy), clipped to both.</summary>
+    public bool ReadRegion(RenderTexture? rt, Rect source, Texture2D dst, int dx, int dy)
+    {
+        if (!EngineWindow.onWindowThread) { Log.Error("ReadPixels: only on the window's thread"); return false; }
+        if (rt is { destroyed: true }) return false;
+        int sw = rt?.width ?? Raylib.GetRenderWidth(), sh = rt?.height ?? Raylib.GetRenderHeight();
+        int x = (int)MathF.Round(source.x), y = (int)MathF.Round(source.y);
+        int w = (int)MathF.Round(source.width), h = (int)MathF.Round(source.height);
+        // Clip to the source and to the destination.
+        if (x < 0) { w += x; dx -= x; x = 0; }
+        if (y < 0) { h += y; dy -= y; y = 0; }
+        if (dx < 0) { w += dx; x -= dx; dx = 0; }
+        if (dy < 0) { h += dy; y -= dy; dy = 0; }
+        w = Math.Min(w, Math.Min(sw - x, dst.width - dx));
+        h = Math.Min(h, Math.Min(sh - y, dst.height - dy));
+        if (w <= 0 || h <= 0) return false;
+        Rlgl.DrawRenderBatchActive();
+        int bpp = dst.bytesPerPixel;
+        if (_readScratch.Length < w * h * bpp) _readScratch = new byte[w * h * bpp];
+        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, rt is null ? 0u : GpuResources.Target(rt).fbo);
+        Gl.glPixelStorei(Gl.PACK_ALIGNMENT, 1);
+        fixed (byte* p = _readScratch) Gl.glReadPixels(x, y, w, h, bpp == 4 ? Gl.RGBA : Gl.RGB, Gl.UNSIGNED_BYTE, p);
+        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, 0);
+        var buf = dst.rawBuffer;
+        for (int row = 0; row < h; row++)
+            Buffer.BlockCopy(_readScratch, row * w * bpp, buf, ((dy + row) * dst.width + dx) * bpp, w * bpp);
         return true;
     }
 

@@ -47,8 +47,10 @@ public static class Gallery
             Toast.Show("Welcome to the Zelo Try-On gallery");
             if (shot is null) return window.Run(frames);
 
-            // Let tweens and the toast's fade settle before the picture.
+            // Let the first frames (font atlases, icons) pass, then show a fresh toast for the picture.
             window.Run(30);
+            Toast.Show("Added to wishlist");
+            window.Run(12);
             var frame = window.RunFrameAndCapture();
             var full = Path.GetFullPath(shot);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);

@@ -16,6 +16,7 @@ public sealed class GalleryPage
     public Text signInStatus = null!;
     public Image spinner = null!;
     public int cartCount;
+    public DetailsSheet sheet = null!;
 
     private static Theme T => Theme.current;
 
@@ -30,18 +31,20 @@ public sealed class GalleryPage
     {
         var p = new GalleryPage();
         p.canvas = UIFactory.Canvas("Gallery");
+        p.canvas.screenMatchMode = Canvas.ScreenMatchMode.Expand; // the whole page stays in view at any window size
         var root = p.canvas.transform;
         var bg = UIFactory.Panel(root, T.background, 0, "Background");
         UIFactory.Fill(bg.rectTransform);
 
         p.TopBar(root);
-        float colW = 389, gap = 24, x0 = 24, top = 88;
+        float gap = 24, x0 = 24, top = 88, colW = (1280 - 2 * x0 - 2 * gap) / 3f;
         p.ButtonsCard(root, x0, top, colW, 230);
-        p.SelectionCard(root, x0, top + 230 + gap, colW, 266);
+        p.SelectionCard(root, x0, top + 230 + gap, colW, 354);
         p.CatalogueCard(root, x0 + colW + gap, top, colW, 270);
-        p.WishlistCard(root, x0 + colW + gap, top + 270 + gap, colW, 226);
-        p.SignInCard(root, x0 + 2 * (colW + gap), top, colW, 306);
-        p.IconsCard(root, x0 + 2 * (colW + gap), top + 306 + gap, colW, 190);
+        p.WishlistCard(root, x0 + colW + gap, top + 270 + gap, colW, 314);
+        p.SignInCard(root, x0 + 2 * (colW + gap), top, colW, 340);
+        p.IconsCard(root, x0 + 2 * (colW + gap), top + 340 + gap, colW, 244);
+        p.sheet = DetailsSheet.Build(p);
         return p;
     }
 
@@ -82,6 +85,13 @@ public sealed class GalleryPage
 
     private Text? addToCartBadge;
 
+    internal void AddToCart()
+    {
+        cartCount++;
+        if (addToCartBadge is not null) addToCartBadge.text = cartCount.ToString();
+        Toast.Show("Added to cart");
+    }
+
     private static void Corner(Text badge)
     {
         var rt = (RectTransform)badge.transform.parent!;
@@ -119,12 +129,7 @@ public sealed class GalleryPage
         var r1 = Row(card, "Row1", 20, 72, w - 40, 44);
         addToCart = UIFactory.Button(r1, "Add to cart", ButtonStyle.Primary, Icons.cart, "AddToCart");
         addToCart.rectTransform.sizeDelta = new Vector2(170, 44);
-        addToCart.onClick.AddListener(() =>
-        {
-            cartCount++;
-            if (addToCartBadge is not null) addToCartBadge.text = cartCount.ToString();
-            Toast.Show("Added to cart");
-        });
+        addToCart.onClick.AddListener(AddToCart);
         tryOn = UIFactory.Button(r1, "Try on", ButtonStyle.Secondary, Icons.camera, "TryOn");
         tryOn.rectTransform.sizeDelta = new Vector2(150, 44);
         tryOn.onClick.AddListener(() => Toast.Show("Opening the camera"));
@@ -132,6 +137,7 @@ public sealed class GalleryPage
         var r2 = Row(card, "Row2", 20, 128, w - 40, 44);
         details = UIFactory.Button(r2, "Details", ButtonStyle.Ghost, null, "Details");
         details.rectTransform.sizeDelta = new Vector2(130, 44);
+        details.onClick.AddListener(() => sheet.Open());
         soldOut = UIFactory.Button(r2, "Sold out", ButtonStyle.Primary, null, "SoldOut");
         soldOut.rectTransform.sizeDelta = new Vector2(130, 44);
         soldOut.interactable = false;
@@ -168,7 +174,30 @@ public sealed class GalleryPage
             UIFactory.Chip(shapeRow, s, shapes, first, "Shape-" + s);
             first = false;
         }
+
+        var divider2 = UIFactory.Divider(card);
+        UIFactory.SetRect(divider2.rectTransform, 20, 258, w - 40, 1);
+        var scan = UIFactory.Label(card, "Measuring your face", T.fontBody, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "ScanLabel");
+        UIFactory.SetRect(scan.rectTransform, 20, 274, w - 120, 22);
+        scanPercent = UIFactory.Label(card, "0%", T.fontBody, FontStyle.Bold, T.accent, TextAnchor.MiddleRight, "ScanPercent");
+        UIFactory.SetRect(scanPercent.rectTransform, w - 100, 274, 80, 22);
+        var track = UIFactory.Panel(card, T.surfaceAlt, 5, "ScanTrack");
+        UIFactory.SetRect(track.rectTransform, 20, 304, w - 40, 10);
+        var fill = UIFactory.Panel(track.transform, T.accent, 5, "ScanFill");
+        var frt = fill.rectTransform;
+        frt.anchorMin = Vector2.Zero; frt.anchorMax = new Vector2(0, 1); frt.pivot = new Vector2(0, 0.5f);
+        frt.sizeDelta = Vector2.Zero; frt.anchoredPosition = Vector2.Zero;
+        var hint = UIFactory.Label(card, "Hold still and look at the camera", T.fontCaption, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleLeft, "ScanHint");
+        UIFactory.SetRect(hint.rectTransform, 20, 322, w - 40, 18);
+        var percent = scanPercent;
+        Tween.Value(0.08f, 1f, 6f, v =>
+        {
+            frt.anchorMax = new Vector2(v, 1);
+            percent.text = $"{MathF.Round(v * 100)}%";
+        }, fill).SetEase(Ease.InOutSine).SetLoop();
     }
+
+    public Text scanPercent = null!;
 
     private void CatalogueCard(Transform root, float x, float y, float w, float h)
     {
@@ -270,12 +299,16 @@ public sealed class GalleryPage
         email = UIFactory.InputField(card, "Email address", false, Icons.user, "Email");
         email.contentType = InputField.ContentType.Email;
         UIFactory.SetRect(email.rectTransform, 20, 102, w - 40, 44);
-        password = UIFactory.InputField(card, "Password", true, Icons.info, "Password");
+        password = UIFactory.InputField(card, "Password", true, Icons.lockIcon, "Password");
         UIFactory.SetRect(password.rectTransform, 20, 156, w - 40, 44);
+        var keep = UIFactory.Checkbox(card, "Keep me signed in", true, "KeepSignedIn");
+        UIFactory.SetRect(keep.rectTransform, 20, 210, w - 40, 30);
         signIn = UIFactory.Button(card, "Sign in", ButtonStyle.Primary, null, "SignIn");
-        UIFactory.SetRect(signIn.rectTransform, 20, 214, w - 40, 44);
+        UIFactory.SetRect(signIn.rectTransform, 20, 250, w - 40, 44);
         signInStatus = UIFactory.Label(card, "Forgot your password?", T.fontCaption, FontStyle.Normal, T.accent, TextAnchor.MiddleCenter, "Status");
-        UIFactory.SetRect(signInStatus.rectTransform, 20, 268, w - 40, 22);
+        UIFactory.SetRect(signInStatus.rectTransform, 20, 304, w - 40, 22);
+        var link = signInStatus.sceneObject.AddComponent<Button>();
+        link.onClick.AddListener(() => { if (signInStatus.text.StartsWith("Forgot")) Toast.Show("A reset link is on its way to your email"); });
         signIn.onClick.AddListener(() =>
         {
             if (email.text.Length == 0 || password.text.Length == 0) Toast.Show("Enter your email and password");
@@ -288,7 +321,7 @@ public sealed class GalleryPage
     {
         var card = CardAt(root, "IconsCard", "Icons", null, x, y, w, h);
         var grid = UIFactory.Node("Grid", card).rectTransform;
-        UIFactory.SetRect(grid, 16, 50, w - 32, h - 62);
+        UIFactory.SetRect(grid, 16, 56, w - 32, h - 68);
         var g = grid.sceneObject.AddComponent<GridLayoutGroup>();
         g.cellSize = new Vector2(44, 30);
         g.spacing = new Vector2(6, 4);

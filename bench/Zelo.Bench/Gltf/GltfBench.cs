@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.RegularExpressions;
+using Raylib_cs;
+using SharpGLTF.Schema2;
+using Zelo.Engine;
+using Zelo.Gltf;
+using Zelo.Gltf.Draco;
+
+namespace Zelo.Bench.Gltf;
+
+/// <summary>
+/// Loads the same .glb files with our loader and with raylib's LoadModel (cgltf, plus its GPU upload),
+/// and decodes the same Draco mesh with our decoder and with Debian's draco_decoder (its own reported
+/// decode time). Prints the medians of the per-round ratios; the goals are 1.5 and 2.
+/// </summary>
+public sealed class GltfBench : IBenchmark
+{
+    public string Name => "gltf";
+    public string Description => "glTF load vs raylib LoadModel, Draco decode vs draco_decoder";
+
+    public int Run(string[] args)
+    {
+        int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 15;
+        var dir = Path.Combine(Path.GetTempPath(), $"zelo-gltf-bench-{Environment.ProcessId}");
+        Directory.CreateDirectory(dir);
+        Process? xvfb = null;
+        try
+        {
+            var frame = Path.Combine(dir, "frame.glb");
+            var mesh = Path.Combine(dir, "mesh.glb");
+            File.WriteAllBytes(frame, Model(120, 48, texture: 512));
+            File.WriteAllBytes(mesh, Model(480, 180, texture: 0));
+            Console.WriteLine($"files: frame.glb {new FileInfo(frame).Length / 1e6:F2} MB (textured), mesh.glb {new FileInfo(mesh).Length / 1e6:F2} MB");
+
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) xvfb = StartXvfb();
+            Log.enabled = false;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(320, 240, "gltf bench");
+            bool loadOk = true;
+            foreach (var f in new[] { frame, mesh })
+                loadOk &= Report($"load {Path.GetFileName(f)}", rounds, 1.5, () => Ours(f), () => Theirs(f));
+            Raylib.CloseWindow();
+
+            var drc = Path.Combine(dir, "mesh.drc");
+            File.WriteAllText(Path.Combine(dir, "mesh.obj"), Obj(480, 180));
+            RunTool("draco_encoder", "-i", Path.Combine(dir, "mesh.obj"), "-o", drc, "-cl", "7");
+            var bytes = File.ReadAllBytes(drc);
+            Console.WriteLine($"draco: mesh.drc {bytes.Length / 1e6:F2} MB, {DracoDecoder.Decode(bytes).Faces.Length / 3} faces");
+            var ply = Path.Combine(dir, "out.ply");
+            bool dracoOk = Report("draco decode", rounds, 2.0,
+                () => { var sw = Stopwatch.StartNew(); DracoDecoder.Decode(bytes); return sw.Elapsed.TotalMilliseconds; },
+                () => DracoDecoderMs(drc, ply));
+            return loadOk && dracoOk ? 0 : 1;
+        }
+        finally
+        {
+            if (xvfb is not null) { try { xvfb.Kill(); } catch (InvalidOperationException) { } xvfb.Dispose(); }
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static bool Report(string what, int rounds, double goal, Func<double> ours, Func<double> theirs)
+    {
+        for (int i = 0; i < 3; i++) { ours(); theirs(); }
+        var ratios = new List<double>(); var o = new List<double>(); var t = new List<double>();
+        for (int i = 0; i < rounds; i++)
+        {
+            double a = ours(), b = theirs();
+            o.Add(a); t.Add(b); ratios.Add(a / Math.Max(b, 1e-3));
+        }
+        double med = Median(ratios);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what,-22} ours {Median(o),8:F2} ms  peer {Median(t),8:F2} ms  ratio {med:F2} (goal ≤ {goal:F1}) {(med <= goal ? "met" : "MISSED")}"));
+        return med <= goal;
+    }
+
+    private static double Median(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
+
+    private static double Ours(string path)
+    {
+        var sw = Stopwatch.StartNew();
+        var root = GltfLoader.Load(path);
+        double ms = sw.Elapsed.TotalMilliseconds;
+        foreach (var mr in root.GetComponentsInChildren<MeshRenderer>(true))
+            foreach (var m in mr.sharedMaterials) m.mainTexture?.Destroy();
+        SceneObject.DestroyImmediate(root);
+        return ms;
+    }
+
+    private static double Theirs(string path)
+    {
+        var sw = Stopwatch.StartNew();
+        var model = Raylib.LoadModel(path);
+        double ms = sw.Elapsed.TotalMilliseconds;
+        Raylib.UnloadModel(model);
+        return ms;
+    }
+
+    private static double DracoDecoderMs(string drc, string ply)
+    {
+        var output = RunTool("draco_decoder", "-i", drc, "-o", ply);
+        var m = Regex.Match(output, @"\((\d+(?:\.\d+)?) ms to decode\)");
+        if (!m.Success) throw new InvalidOperationException("draco_decoder did not report its decode time: " + output);
+        return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    private static string RunTool(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string o = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{file} failed: {o}");
+        return o;
+    }
+
+    private static Process StartXvfb()
+    {
+        int n = 200 + Random.Shared.Next(300);
+        var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 640x480x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
+        if (!File.Exists($"/tmp/.X11-unix/X{n}"))
+        {
+            // The window library ends the process when it finds no display; fail before that, tidily.
+            p.Kill();
+            throw new InvalidOperationException($"Xvfb :{n} did not start");
+        }
+        Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+        setenv("DISPLAY", $":{n}", 1);   // the native window library reads the C environment
+        return p;
+    }
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    // ---- inputs --------------------------------------------------------------------------------
+
+    private static (Vector3[] p, Vector3[] n, Vector2[] uv, uint[] idx) Torus(int rings, int sides)
+    {
+        var p = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var idx = new List<uint>();
+        for (int i = 0; i <= rings; i++)
+            for (int j = 0; j <= sides; j++)
+            {
+                float a = 2 * MathF.PI * i / rings, b = 2 * MathF.PI * j / sides;
+                p.Add(new Vector3((0.05f + 0.01f * MathF.Cos(b)) * MathF.Cos(a), 0.01f * MathF.Sin(b), (0.05f + 0.01f * MathF.Cos(b)) * MathF.Sin(a)));
+                n.Add(new Vector3(MathF.Cos(b) * MathF.Cos(a), MathF.Sin(b), MathF.Cos(b) * MathF.Sin(a)));
+                uv.Add(new Vector2((float)i / rings, (float)j / sides));
+            }
+        uint V(int i, int j) => (uint)(i * (sides + 1) + j);
+        for (int i = 0; i < rings; i++)
+            for (int j = 0; j < sides; j++) idx.AddRange(new[] { V(i, j), V(i + 1, j + 1), V(i + 1, j), V(i, j), V(i, j + 1), V(i + 1, j + 1) });
+        return (p.ToArray(), n.ToArray(), uv.ToArray(), idx.ToArray());
+    }
+
+    private static byte[] Model(int rings, int sides, int texture)
+    {
+        var m = ModelRoot.CreateModel();
+        var (p, n, uv, idx) = Torus(rings, sides);
+        var mesh = m.CreateMesh("frame");
+        var prim = mesh.CreatePrimitive();
+        Accessor Acc(byte[] data, int count, DimensionType d, EncodingType e, BufferMode mode)
+        {
+            var view = m.UseBufferView(data, 0, null, 0, mode);
+            var a = m.CreateAccessor();
+            if (mode == BufferMode.ELEMENT_ARRAY_BUFFER) a.SetIndexData(view, 0, count, IndexEncodingType.UNSIGNED_INT);
+            else a.SetVertexData(view, 0, count, d, e, false);
+            return a;
+        }
+        prim.SetVertexAccessor("POSITION", Acc(MemoryMarshal.AsBytes(p.AsSpan()).ToArray(), p.Length, DimensionType.VEC3, EncodingType.FLOAT, BufferMode.ARRAY_BUFFER));
+        prim.SetVertexAccessor("NORMAL", Acc(MemoryMarshal.AsBytes(n.AsSpan()).ToArray(), n.Length, DimensionType.VEC3, EncodingType.FLOAT, BufferMode.ARRAY_BUFFER));
+        prim.SetVertexAccessor("TEXCOORD_0", Acc(MemoryMarshal.AsBytes(uv.AsSpan()).ToArray(), uv.Length, DimensionType.VEC2, EncodingType.FLOAT, BufferMode.ARRAY_BUFFER));
+        prim.SetIndexAccessor(Acc(MemoryMarshal.AsBytes(idx.AsSpan()).ToArray(), idx.Length, DimensionType.SCALAR, EncodingType.UNSIGNED_INT, BufferMode.ELEMENT_ARRAY_BUFFER));
+        var mat = m.CreateMaterial("frame");
+        mat.InitializePBRMetallicRoughness();
+        if (texture > 0)
+        {
+            var tex = new Zelo.Engine.Texture2D(texture, texture);
+            var px = tex.GetRawTextureData();
+            var rnd = new Random(7);
+            for (int i = 0; i < px.Length; i++) px[i] = (i & 3) == 3 ? (byte)255 : (byte)rnd.Next(256);
+            var img = m.UseImage(new SharpGLTF.Memory.MemoryImage(tex.EncodeToPNG()));
+            mat.FindChannel("BaseColor")!.Value.SetTexture(0, img, null, SharpGLTF.Schema2.TextureWrapMode.REPEAT, SharpGLTF.Schema2.TextureWrapMode.REPEAT, TextureMipMapFilter.LINEAR, TextureInterpolationFilter.LINEAR);
+        }
+        prim.Material = mat;
+        m.UseScene(0).CreateNode("frame mesh").Mesh = mesh;
+        return m.WriteGLB().ToArray();
+    }
+
+    private static string Obj(int rings, int sides)
+    {
+        var (p, n, uv, idx) = Torus(rings, sides);
+        var sb = new StringBuilder();
+        foreach (var v in p) sb.Append(string.Create(CultureInfo.InvariantCulture, $"v {v.X} {v.Y} {v.Z}\n"));
+        foreach (var v in uv) sb.Append(string.Create(CultureInfo.InvariantCulture, $"vt {v.X} {v.Y}\n"));
+        foreach (var v in n) sb.Append(string.Create(CultureInfo.InvariantCulture, $"vn {v.X} {v.Y} {v.Z}\n"));
+        for (int i = 0; i < idx.Length; i += 3)
+            sb.Append($"f {idx[i] + 1}/{idx[i] + 1}/{idx[i] + 1} {idx[i + 1] + 1}/{idx[i + 1] + 1}/{idx[i + 1] + 1} {idx[i + 2] + 1}/{idx[i + 2] + 1}/{idx[i + 2] + 1}\n");
+        return sb.ToString();
+    }
+}

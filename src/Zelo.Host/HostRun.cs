@@ -1,0 +1,102 @@
+using Zelo.Engine;
+using Zelo.Services.Hosting;
+using Zelo.TryOn;
+
+namespace Zelo.Host;
+
+/// <summary>The default run of `vto`: the local services (unless told otherwise), the window, the shop app.</summary>
+public static class HostRun
+{
+    public static int Run(string[] args)
+    {
+        HostOptions options;
+        try { options = HostOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("vto: " + e.Message);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        if (options.help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        if (options.page is < 1 or > 6)
+        {
+            Console.Error.WriteLine("vto: --page takes a page code from 1 to 6");
+            return 2;
+        }
+        if (options.dataDir is not null) Application.persistentDataPath = options.dataDir;
+
+        TryOnSettings settings;
+        try { settings = HostSettings.Load(options); }
+        catch (Exception e) when (e is InvalidDataException or FormatException or FileNotFoundException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("vto: the settings cannot be read: " + e.Message);
+            return 2;
+        }
+
+        LocalServices? services = null;
+        try
+        {
+            if (HostSettings.NeedsLocalServices(settings))
+            {
+                services = LocalServices.StartAsync(new ServicesOptions
+                {
+                    DataDir = Path.Combine(Application.persistentDataPath, "services"),
+                    ShowProgress = true,
+                }).GetAwaiter().GetResult();
+                PointAt(settings, services);
+            }
+            return RunWindow(options, settings, services);
+        }
+        finally
+        {
+            TryOnModule.Stop();
+            services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Every deployment setting of the module, pointed at the services started here.</summary>
+    public static void PointAt(TryOnSettings s, LocalServices services)
+    {
+        s.ProductionBaseURL = s.DevBaseURL = services.ShopBaseUrl;
+        s.baseUrlForApi = services.AssetApiBaseUrl;
+        s.AssetApiKey = services.ApiKey;
+        s.OrganizationId = services.OrganizationId;
+        s.SingleModelBaseUrl = services.FileHostBaseUrl;
+        s.ModelKey = Convert.ToBase64String(services.ModelKey);
+        s.ModelIV = Convert.ToBase64String(services.ModelIv);
+        s.LensVideoUrl1 = services.LensVideoSharpUrl;
+        s.LensVideoUrl2 = services.LensVideoBlurUrl;
+        s.ReachabilityProbeUrl = services.ReachabilityProbeUrl;
+        s.AnalyticsUrl = services.AssetApiBaseUrl + "addtoanalytics";
+        s.AnalyticsKey = services.ApiKey;
+    }
+
+    private static int RunWindow(HostOptions options, TryOnSettings settings, LocalServices? services)
+    {
+        using var window = EngineWindow.Open(options.width, options.height, "Northway Optics · Zelo Try-On");
+        using var shop = new ShopClient(settings.loaderType == LoaderType.Dev ? settings.DevBaseURL : settings.ProductionBaseURL);
+        var app = new ShopApp(settings, shop, options.customerToken) { ios = options.ios, exitOnClose = options.exitOnClose };
+        app.quit = Application.Quit;
+        string hint = services is null ? "" : $"Demo shoppers of the local shop are listed in {Path.Combine(Application.persistentDataPath, "services", "secrets.json")}.";
+        HostView.Build(app, options, hint);
+        if (options.page is int page) app.Launch(options.Launch(page));
+
+        if (options.frames is int frames)
+        {
+            window.Run(frames);
+            if (options.screenshot is { } shot)
+            {
+                ScreenCapture.CaptureScreenshot(Path.GetFullPath(shot));
+                window.RunFrame();
+                ScreenCapture.WaitForWrites(TimeSpan.FromSeconds(10));
+            }
+            return 0;
+        }
+        window.Run();
+        return 0;
+    }
+}

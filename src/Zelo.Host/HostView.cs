@@ -1,0 +1,377 @@
+using System.Numerics;
+using Zelo.Engine;
+using Zelo.Engine.UI;
+using Zelo.TryOn;
+using Zelo.Utility;
+
+namespace Zelo.Host;
+
+/// <summary>
+/// The shop app's screens, drawn with the engine's UI toolkit: the launcher, the product list,
+/// the cart, the login form, the photo gallery and the face-scan result. Hidden while the module runs.
+/// </summary>
+public sealed class HostView : Behaviour
+{
+    private static Theme T => Theme.current;
+
+    public ShopApp app = null!;
+    public HostOptions options = new();
+    public string loginHint = "";
+
+    private Canvas _canvas = null!;
+    private RectTransform _content = null!;
+    private Text _account = null!, _cartBadge = null!;
+    private Button _accountButton = null!;
+    private Text _accountLabel = null!;
+    private Task? _pending;
+
+    // Launch inputs.
+    private string _category = "eyeglasses", _viewType = "list";
+    private InputField? _sku, _skus, _filterList, _lensOption, _email, _password;
+    private Toggle? _ios;
+
+    public static HostView Build(ShopApp app, HostOptions options, string loginHint = "")
+    {
+        var canvas = UIFactory.Canvas("ShopApp", sortingOrder: 0);
+        var view = canvas.sceneObject.AddComponent<HostView>();
+        view.app = app;
+        view.options = options;
+        view.loginHint = loginHint;
+        view._canvas = canvas;
+        view._category = options.category;
+        view._viewType = options.viewType;
+        view.BuildFrame();
+        app.screenChanged += _ => view.Refresh();
+        view.Refresh();
+        return view;
+    }
+
+    public HostScreen shown { get; private set; } = (HostScreen)(-1);
+
+    private void BuildFrame()
+    {
+        var root = _canvas.transform;
+        UIFactory.Fill(UIFactory.Panel(root, T.background, 0, "Background").rectTransform);
+
+        var bar = UIFactory.Panel(root, T.surface, 0, "TopBar");
+        var rt = bar.rectTransform;
+        rt.anchorMin = new Vector2(0, 1); rt.anchorMax = new Vector2(1, 1); rt.pivot = new Vector2(0.5f, 1);
+        rt.sizeDelta = new Vector2(0, 68); rt.anchoredPosition = Vector2.Zero;
+        var line = UIFactory.Divider(bar.transform);
+        line.rectTransform.anchorMin = Vector2.Zero; line.rectTransform.anchorMax = new Vector2(1, 0);
+        line.rectTransform.pivot = new Vector2(0.5f, 0); line.rectTransform.sizeDelta = new Vector2(0, 1);
+
+        var logo = UIFactory.Panel(bar.transform, T.accent, 12, "LogoTile");
+        UIFactory.SetRect(logo.rectTransform, 20, 12, 44, 44);
+        var glasses = UIFactory.Icon(logo.transform, Icons.glasses, 30, T.textOnAccent, "Logo");
+        Centre(glasses.rectTransform, 30, 30);
+        var title = UIFactory.Label(bar.transform, "Northway Optics", T.fontTitle, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Title");
+        UIFactory.SetRect(title.rectTransform, 76, 12, 360, 26);
+        var sub = UIFactory.Label(bar.transform, "Shop app · the try-on module opens from here", T.fontCaption, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleLeft, "Subtitle");
+        UIFactory.SetRect(sub.rectTransform, 77, 38, 420, 18);
+
+        var actions = UIFactory.Node("Actions", bar.transform).rectTransform;
+        actions.anchorMin = actions.anchorMax = new Vector2(1, 0.5f); actions.pivot = new Vector2(1, 0.5f);
+        actions.sizeDelta = new Vector2(520, 44); actions.anchoredPosition = new Vector2(-20, 0);
+        var h = actions.sceneObject.AddComponent<HorizontalLayoutGroup>();
+        h.spacing = 10; h.childAlignment = TextAnchor.MiddleRight;
+        h.childControlWidth = h.childControlHeight = false; h.childForceExpandWidth = h.childForceExpandHeight = false;
+        _account = UIFactory.Label(actions, "", T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleRight, "Account");
+        _account.rectTransform.sizeDelta = new Vector2(220, 44);
+        _accountButton = UIFactory.Button(actions, "Log in", ButtonStyle.Ghost, Icons.user, "AccountButton");
+        _accountButton.rectTransform.sizeDelta = new Vector2(130, T.controlHeight);
+        _accountLabel = _accountButton.GetComponentInChildren<Text>()!;
+        _accountButton.onClick.AddListener(() =>
+        {
+            if (app.customerToken == "") app.Show(HostScreen.Login);
+            else app.Logout();
+        });
+        var home = UIFactory.IconButton(actions, Icons.menu, 44, null, null, "HomeButton");
+        home.onClick.AddListener(() => app.Show(HostScreen.Launcher));
+        var cart = UIFactory.IconButton(actions, Icons.cart, 44, null, null, "CartButton");
+        cart.onClick.AddListener(() => app.Show(HostScreen.Cart));
+        _cartBadge = UIFactory.Badge(cart.transform, "0", "CartBadge");
+        var brt = (RectTransform)_cartBadge.transform.parent!;
+        brt.anchorMin = brt.anchorMax = new Vector2(1, 1); brt.pivot = new Vector2(0.5f, 0.5f); brt.anchoredPosition = new Vector2(-6, -6);
+
+        _content = UIFactory.Node("Content", root).rectTransform;
+        UIFactory.Fill(_content, 0, 0, 0, 68);
+    }
+
+    /// <summary>Shows the app's current screen (the host canvas hides while the module runs).</summary>
+    public void Refresh()
+    {
+        bool module = app.screen == HostScreen.Module;
+        _canvas.sceneObject.SetActive(!module);
+        _account.text = app.customerToken == "" ? "Not logged in" : $"Hi, {app.customerName}";
+        _accountLabel.text = app.customerToken == "" ? "Log in" : "Log out";
+        int items = app.cart.Sum(c => c.qty);
+        _cartBadge.text = items.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _cartBadge.transform.parent!.sceneObject.SetActive(items > 0);
+        if (module || shown == app.screen && app.screen != HostScreen.Launcher) { shown = app.screen; return; }
+        shown = app.screen;
+        foreach (var child in _content.children.ToArray()) SceneObject.Destroy(child.sceneObject);
+        switch (app.screen)
+        {
+            case HostScreen.Launcher: Launcher(); break;
+            case HostScreen.ProductList: ProductList(); break;
+            case HostScreen.Cart: Cart(); break;
+            case HostScreen.Login: Login(); break;
+            case HostScreen.Gallery: Gallery(); break;
+            case HostScreen.FaceScanResult: FaceScanResult(); break;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_pending is { IsCompleted: true })
+        {
+            _pending = null;
+            Refresh();
+        }
+    }
+
+    // ---- Launcher ------------------------------------------------------------------------
+
+    private static readonly (int code, string title, string caption, Sprite icon)[] Pages =
+    {
+        (1, "Face scan", "Measure PD and face shape", Icons.user),
+        (2, "Catalogue", "Try frames of a category", Icons.glasses),
+        (3, "Single product", "Try the product of the SKU", Icons.search),
+        (4, "Lenses", "Lens types and coatings", Icons.info),
+        (5, "Scan & recommend", "Scan, then frames that fit", Icons.star),
+        (6, "Photo comparison", "Photos of a SKU list", Icons.camera),
+    };
+
+    private void Launcher()
+    {
+        var pages = Card("TryOnCard", "Try on with Zelo", "Opens the try-on module on one of its pages.", 24, 24, 600, 604);
+        for (int i = 0; i < Pages.Length; i++)
+        {
+            var (code, name, caption, icon) = Pages[i];
+            float x = 24 + (i % 2) * 282, y = 92 + (i / 2) * 160;
+            var tile = UIFactory.Panel(pages, T.surfaceAlt, T.radiusMedium, $"Page{code}");
+            UIFactory.SetRect(tile.rectTransform, x, y, 266, 144);
+            var b = tile.sceneObject.AddComponent<Button>();
+            b.targetGraphic = tile;
+            b.onClick.AddListener(() => app.Launch(LaunchFor(code)));
+            var badge = UIFactory.Panel(tile.transform, T.accent, 18, "Code");
+            UIFactory.SetRect(badge.rectTransform, 16, 16, 36, 36);
+            Centre(UIFactory.Label(badge.transform, code.ToString(System.Globalization.CultureInfo.InvariantCulture), T.fontLabel, FontStyle.Bold, T.textOnAccent, TextAnchor.MiddleCenter).rectTransform, 36, 36);
+            var ic = UIFactory.Icon(tile.transform, icon, 24, T.textSecondary, "Icon");
+            UIFactory.SetRect(ic.rectTransform, 226, 22, 24, 24);
+            UIFactory.SetRect(UIFactory.Label(tile.transform, name, T.fontTitle, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Name").rectTransform, 16, 68, 240, 28);
+            UIFactory.SetRect(UIFactory.Label(tile.transform, caption, T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleLeft, "Caption").rectTransform, 16, 100, 240, 22);
+        }
+
+        var inputs = Card("LaunchCard", "Launch details", "What the shop app hands the module.", 648, 24, 608, 604);
+        float y0 = 92;
+        Caption(inputs, "Category", 24, y0);
+        Chips(inputs, 24, y0 + 24, ["eyeglasses", "sunglasses", "computerglasses"], _category, v => _category = v);
+        Caption(inputs, "View type", 24, y0 + 84);
+        Chips(inputs, 24, y0 + 108, ["list", "single"], _viewType, v => _viewType = v);
+        _sku = Field(inputs, "SKU (page 3)", options.sku, 24, y0 + 172, 270);
+        _skus = Field(inputs, "SKU list, e.g. A,B (page 6)", options.skus, 314, y0 + 172, 270);
+        _filterList = Field(inputs, "Filter list JSON (page 2)", options.filterList, 24, y0 + 232, 560);
+        _lensOption = Field(inputs, "Lens option JSON (page 4)", options.lensOption, 24, y0 + 292, 560);
+        _ios = UIFactory.Checkbox(inputs, "Send as the iOS message (\";\" fields) instead of intent extras", app.ios, "IosToggle");
+        UIFactory.SetRect(_ios.rectTransform, 24, y0 + 356, 560, 32);
+        _ios.onValueChanged.AddListener(v => app.ios = v);
+        var status = UIFactory.Label(inputs, app.status, T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.UpperLeft, "Status");
+        UIFactory.SetRect(status.rectTransform, 24, y0 + 412, 560, 60);
+    }
+
+    private LaunchRequest LaunchFor(int code) => new()
+    {
+        pageCode = code, category = _category, viewType = _viewType,
+        sku = _sku?.text.Trim() ?? "", skus = _skus?.text.Trim() ?? "",
+        filterList = _filterList?.text.Trim() ?? "", lensOption = _lensOption?.text.Trim() ?? "",
+    };
+
+    // ---- Other screens -------------------------------------------------------------------
+
+    private void ProductList()
+    {
+        var card = Card("ProductsCard", "Our frames", $"The shop's own list · {_category}", 24, 24, 1232, 604);
+        Back(card);
+        var (_, content) = UIFactory.ScrollList(card, true, 8, new RectOffset(0, 0, 0, 0), "Products");
+        UIFactory.Fill((RectTransform)content.parent!.parent!, 24, 24, 24, 92);
+        var loading = UIFactory.Label(content, "Loading the catalogue…", T.fontBody, FontStyle.Normal, T.textSecondary);
+        loading.rectTransform.sizeDelta = new Vector2(0, 40);
+        _ = LoadProducts(content, loading);
+    }
+
+    private async Task LoadProducts(RectTransform content, Text loading)
+    {
+        var rows = await app.shop.ProductsAsync(_category, app.customerToken).ConfigureAwait(false);
+        MainThread.Post(() =>
+        {
+            if (!content) return;
+            loading.text = rows.Count == 0 ? "The shop has no products to show." : $"{rows.Count} frames";
+            foreach (var p in rows)
+            {
+                var row = UIFactory.Panel(content, T.surfaceAlt, T.radiusSmall, "Product");
+                row.rectTransform.sizeDelta = new Vector2(0, 48);
+                UIFactory.SetRect(UIFactory.Label(row.transform, p.name, T.fontBody, FontStyle.Bold).rectTransform, 16, 0, 600, 48);
+                UIFactory.SetRect(UIFactory.Label(row.transform, p.sku, T.fontCaption, FontStyle.Normal, T.textSecondary).rectTransform, 640, 0, 200, 48);
+                UIFactory.SetRect(UIFactory.Label(row.transform, $"₹{p.finalPrice:N0}", T.fontBody, FontStyle.Bold, T.accent, TextAnchor.MiddleRight).rectTransform, 880, 0, 150, 48);
+                var add = UIFactory.Button(row.transform, "Add", ButtonStyle.Secondary, Icons.cart, "Add");
+                UIFactory.SetRect(add.rectTransform, 1050, 4, 120, 40);
+                string sku = p.sku;
+                add.onClick.AddListener(() => app.OnAddToCart(sku));
+            }
+        });
+    }
+
+    private void Cart()
+    {
+        var card = Card("CartCard", "Your cart", app.status == "" ? $"{app.cart.Sum(c => c.qty)} items" : app.status, 240, 24, 800, 604);
+        Back(card);
+        float y = 100;
+        if (app.cart.Count == 0)
+            UIFactory.SetRect(UIFactory.Label(card, "The cart is empty. Add a frame from the try-on.", T.fontBody, FontStyle.Normal, T.textSecondary).rectTransform, 24, y, 700, 30);
+        foreach (var line in app.cart.Take(8))
+        {
+            var row = UIFactory.Panel(card, T.surfaceAlt, T.radiusSmall, "CartLine");
+            UIFactory.SetRect(row.rectTransform, 24, y, 752, 48);
+            UIFactory.SetRect(UIFactory.Label(row.transform, line.sku, T.fontBody, FontStyle.Bold).rectTransform, 16, 0, 500, 48);
+            UIFactory.SetRect(UIFactory.Label(row.transform, $"Qty {line.qty}", T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleRight).rectTransform, 560, 0, 170, 48);
+            y += 56;
+        }
+        if (app.lastLaunch is { } last)
+        {
+            var again = UIFactory.Button(card, "Continue trying on", ButtonStyle.Primary, Icons.glasses, "ContinueTryOn");
+            UIFactory.SetRect(again.rectTransform, 24, 540, 240, T.controlHeight);
+            again.onClick.AddListener(() => app.Launch(last));
+        }
+    }
+
+    private void Login()
+    {
+        var card = Card("LoginCard", "Log in", app.status == "" ? "Log in to the shop to keep a wishlist." : app.status, 390, 60, 500, 380);
+        Back(card);
+        _email = Field(card, "Email", "", 24, 110, 452);
+        _password = Field(card, "Password", "", 24, 170, 452, password: true);
+        var go = UIFactory.Button(card, "Log in", ButtonStyle.Primary, Icons.user, "LoginButton");
+        UIFactory.SetRect(go.rectTransform, 24, 240, 452, T.controlHeight);
+        go.onClick.AddListener(SubmitLogin);
+        _password.onSubmit.AddListener(_ => SubmitLogin());
+        if (loginHint != "")
+            UIFactory.SetRect(UIFactory.Label(card, loginHint, T.fontCaption, FontStyle.Normal, T.textSecondary, TextAnchor.UpperLeft, "Hint").rectTransform, 24, 304, 452, 60);
+    }
+
+    private void SubmitLogin()
+    {
+        if (_pending is not null || _email is null || _password is null) return;
+        string email = _email.text.Trim(), password = _password.text;
+        _pending = Task.Run(async () =>
+        {
+            bool ok = await app.LoginAsync(email, password).ConfigureAwait(false);
+            MainThread.Post(() =>
+            {
+                if (ok) app.AfterLogin();
+                else { shown = (HostScreen)(-1); Refresh(); Toast.Show(app.status); }
+            });
+        });
+    }
+
+    /// <summary>Logs in from code (tests drive the form through it).</summary>
+    public void SubmitLogin(string email, string password)
+    {
+        _email!.text = email;
+        _password!.text = password;
+        SubmitLogin();
+    }
+
+    private void Gallery()
+    {
+        var card = Card("GalleryCard", "Your try-on photos", $"{app.galleryPhotos.Count} photos from the module", 24, 24, 1232, 604);
+        Back(card);
+        int n = Math.Max(1, Math.Min(4, app.galleryPhotos.Count));
+        float w = (1184 - (n - 1) * 16) / n;
+        for (int i = 0; i < app.galleryPhotos.Count && i < 4; i++)
+        {
+            var frame = UIFactory.Panel(card, T.surfaceAlt, T.radiusMedium, "Photo");
+            UIFactory.SetRect(frame.rectTransform, 24 + i * (w + 16), 100, w, 440);
+            try
+            {
+                var img = UIFactory.Node("Image", frame.transform).AddComponent<Image>();
+                img.sprite = ExtensionMethods.GetSpritesFromLocalPath(app.galleryPhotos[i]);
+                img.preserveAspect = true;
+                UIFactory.Fill(img.rectTransform, 8, 36, 8, 8);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                UIFactory.Fill(UIFactory.Label(frame.transform, "The photo cannot be read.", T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleCenter).rectTransform);
+            }
+            var name = UIFactory.Label(frame.transform, Path.GetFileName(app.galleryPhotos[i]), T.fontCaption, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleCenter, "Name");
+            UIFactory.SetRect(name.rectTransform, 8, 410, w - 16, 24);
+        }
+    }
+
+    private void FaceScanResult()
+    {
+        var card = Card("ScanCard", "Your face scan", app.status == "" ? "Measured by the try-on module." : app.status, 340, 24, 600, 604);
+        Back(card);
+        float y = 100;
+        foreach (var (key, value) in app.faceScan.Take(10))
+        {
+            UIFactory.SetRect(UIFactory.Label(card, key, T.fontBody, FontStyle.Normal, T.textSecondary).rectTransform, 24, y, 260, 32);
+            UIFactory.SetRect(UIFactory.Label(card, value, T.fontBody, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleRight).rectTransform, 300, y, 276, 32);
+            y += 40;
+        }
+    }
+
+    // ---- Pieces --------------------------------------------------------------------------
+
+    private RectTransform Card(string name, string title, string caption, float x, float y, float w, float h)
+    {
+        var card = UIFactory.Card(_content, name);
+        UIFactory.SetRect(card, x, y, w, h);
+        UIFactory.SetRect(UIFactory.Label(card, title, T.fontTitle, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Title").rectTransform, 24, 20, w - 160, 28);
+        UIFactory.SetRect(UIFactory.Label(card, caption, T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleLeft, "Caption").rectTransform, 24, 50, w - 48, 22);
+        return card;
+    }
+
+    private void Back(RectTransform card)
+    {
+        var b = UIFactory.Button(card, "Home", ButtonStyle.Ghost, Icons.back, "HomeButton");
+        b.rectTransform.anchorMin = b.rectTransform.anchorMax = b.rectTransform.pivot = new Vector2(1, 1);
+        b.rectTransform.anchoredPosition = new Vector2(-20, -18);
+        b.rectTransform.sizeDelta = new Vector2(120, 40);
+        b.onClick.AddListener(() => app.Show(HostScreen.Launcher));
+    }
+
+    private static void Caption(Transform parent, string text, float x, float y) =>
+        UIFactory.SetRect(UIFactory.Label(parent, text, T.fontCaption, FontStyle.Bold, T.textSecondary).rectTransform, x, y, 300, 18);
+
+    private static void Chips(Transform parent, float x, float y, string[] values, string selected, Action<string> chosen)
+    {
+        var group = UIFactory.Node("Chips", parent).AddComponent<ToggleGroup>();
+        UIFactory.SetRect(group.sceneObject.rectTransform, x, y, 560, 40);
+        float cx = 0;
+        foreach (var v in values)
+        {
+            var chip = UIFactory.Chip(group.transform, v, group, v == selected, "Chip-" + v);
+            float w = 40 + v.Length * 9;
+            UIFactory.SetRect(chip.rectTransform, cx, 0, w, 36);
+            cx += w + 8;
+            chip.onValueChanged.AddListener(on => { if (on) chosen(v); });
+        }
+    }
+
+    private static InputField Field(Transform parent, string placeholder, string value, float x, float y, float w, bool password = false)
+    {
+        var f = UIFactory.InputField(parent, placeholder, password, null, "Field-" + placeholder.Split(' ')[0]);
+        UIFactory.SetRect(f.rectTransform, x, y, w, T.controlHeight);
+        if (value != "") f.text = value;
+        return f;
+    }
+
+    private static void Centre(RectTransform rt, float w, float h)
+    {
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new Vector2(w, h);
+        rt.anchoredPosition = Vector2.Zero;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Zelo.app;
+using Zelo.EndToEnd.Tests.Support;
+using Zelo.Engine;
+using Zelo.Engine.UI;
+using Zelo.Host;
+using Zelo.Services.Hosting;
+using Zelo.TryOn;
+using Zelo.TryOn.Templates;
+using zelo.ui;
+
+namespace Zelo.EndToEnd.Tests.Host;
+
+/// <summary>The shop app in a real window, with the real local shop on loopback.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ShopAppWindowTests(WindowFixture fx) : IAsyncLifetime
+{
+    private LocalServices _services = null!;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-host-e2e", Guid.NewGuid().ToString("N"));
+
+    public async Task InitializeAsync() =>
+        _services = await LocalServices.StartAsync(new ServicesOptions { DataDir = Path.Combine(_dir, "services"), GenerateContent = false });
+
+    public async Task DisposeAsync()
+    {
+        fx.OnWindowThread(() => { TryOnModule.Stop(); fx.window.RunFrame(); });
+        Input.Reset();
+        await _services.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private (ShopApp app, HostView view) Open()
+    {
+        fx.NewWorld();
+        // Host calls made by the module must reach the shop app, whatever a page's handler does.
+        fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
+        Application.persistentDataPath = Path.Combine(_dir, "data");
+        var settings = new TryOnSettings();
+        HostRun.PointAt(settings, _services);
+        var shop = new ShopClient(settings.ProductionBaseURL);
+        var app = new ShopApp(settings, shop);
+        var view = fx.OnWindowThread(() => HostView.Build(app, new HostOptions()));
+        fx.Step(3);
+        return (app, view);
+    }
+
+    private void Click(SceneObject target)
+    {
+        var r = target.rectTransform.worldRect;
+        var p = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        fx.OnWindowThread(() =>
+        {
+            Input.SetMousePosition(p);
+            fx.window.RunFrame(1f / 60f);
+            Input.SetMouseButton(0, true);
+            fx.window.RunFrame(1f / 60f);
+            Input.SetMouseButton(0, false);
+            fx.window.RunFrame(1f / 60f);
+        });
+    }
+
+    private void PressBack()
+    {
+        fx.OnWindowThread(() =>
+        {
+            Input.SetKey(KeyCode.Escape, true);
+            fx.window.RunFrame(1f / 60f);
+            Input.SetKey(KeyCode.Escape, false);
+            fx.window.RunFrame(1f / 60f);
+        });
+    }
+
+    private static SceneObject Named(string path) => SceneObject.Find(path) ?? throw new InvalidOperationException($"no object {path}");
+
+    [WindowFact]
+    public void The_launcher_opens_the_catalogue_and_the_back_key_returns_through_onCloseClicked()
+    {
+        var (app, _) = Open();
+        var launcher = fx.StepAndCapture();
+        fx.Save(launcher, "host-launcher");
+        Assert.Equal(HostScreen.Launcher, app.screen);
+        // The shop app's white top bar, and the accent badge of the catalogue tile.
+        Assert.True(Pixels.Near(Pixels.At(launcher, 640, 715), 255, 255, 255, 6));
+        Assert.True(Pixels.Count(launcher, 340, 480, 50, 50, c => Pixels.Near(c, 14, 124, 134, 20)) > 300);
+
+        Click(Named("Page2"));
+        fx.Step(20);
+        Assert.Equal(HostScreen.Module, app.screen);
+        Assert.IsType<VTOPage>(TryOnModule.scene!.stack.dialogStack.Peek());
+        var page = fx.StepAndCapture();
+        fx.Save(page, "host-catalogue-placeholder");
+        // The placeholder page's white card sits in the middle of the window.
+        Assert.True(Pixels.Near(Pixels.At(page, 420, 400), 255, 255, 255, 6));
+        Assert.True(Pixels.Near(Pixels.At(page, 200, 100), 243, 244, 246, 6));
+        Assert.True(fx.OnWindowThread(() => Named("ZeloTryOn/UICanvas/UIContainer/VTOPage/Card/Title").GetComponent<Text>()!.text) == "Try-on catalogue");
+
+        PressBack();
+        fx.Step(3);
+        Assert.Equal(HostScreen.Launcher, app.screen);
+        Assert.False(TryOnModule.isRunning);
+        Assert.NotNull(SceneObject.Find("Page2"));
+    }
+
+    [WindowFact]
+    public void Force_login_from_the_module_logs_in_at_the_shop_and_opens_the_same_page_again()
+    {
+        var (app, view) = Open();
+        app.Launch(new LaunchRequest { pageCode = 3, category = "sunglasses", viewType = "single", sku = "SKU-A" });
+        fx.Step(5);
+        Assert.Equal("", AppData.customerToken);
+
+        // The login prompt a page shows, and its login button pressed with the mouse.
+        fx.OnWindowThread(() =>
+        {
+            var prompt = Resources.Load<SceneObject>(PageTemplates.LoginPromptPath)!;
+            prompt.transform.SetParent(TryOnModule.scene!.uiContainer, false);
+            AppData.SKU = "SKU-B";
+        });
+        fx.Step(3);
+        fx.Save(fx.StepAndCapture(), "host-login-prompt");
+        Click(Named("Login"));
+        fx.Step(3);
+        Assert.Equal(HostScreen.Login, app.screen);
+        fx.Save(fx.StepAndCapture(), "host-login-form");
+
+        var demo = _services.DemoCustomers[0];
+        fx.OnWindowThread(() => view.SubmitLogin(demo.Email, demo.Password));
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (app.screen != HostScreen.Module && DateTime.UtcNow < until) fx.Step(2);
+        fx.Step(5);
+
+        Assert.Equal(HostScreen.Module, app.screen);
+        Assert.NotEqual("", AppData.customerToken);
+        Assert.Equal(app.customerToken, AppData.customerToken);
+        Assert.Equal((3, "SKU-B", "sunglasses"), (AppData.loaderPageStatus, AppData.SKU, AppData.selectedGlassType));
+        Assert.IsType<VTOPage>(TryOnModule.scene!.stack.dialogStack.Peek());
+    }
+}
