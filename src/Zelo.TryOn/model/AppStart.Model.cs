@@ -9,7 +9,6 @@ using zelo.ui;
 public partial class AppStart
 {
     public const int maxComponents = 3;
-    public const string descriptorPath = "pv1/getproductbyskuid?productQueryParam=";
     public const string singleModelPath = "ew-assets-northway/";
 
     public static Action<PreassembledSku>? OnAssembledSkuLoaded;
@@ -40,38 +39,18 @@ public partial class AppStart
     public void loadGLBData(string skuId)
     {
         skuId ??= "";
-        var url = ModelSettings.assetBaseUrl + descriptorPath + DescriptorQuery(ModelSettings.organizationId, skuId);
-        var headers = new List<KeyValuePair<string, string>>
-        {
-            new("Content-Type", "application/json"),
-            new("Accept-Language", "en"),
-            new("x-api-key", ModelSettings.assetApiKey),
-        };
         if (!isActiveAndEnabled)
         {
             Log.Error("loadGLBData: the bootstrap is not active");
             AppData._IsLoader = false;
             return;
         }
-        StartCoroutine(GetDescriptor(url, headers, text => OnDescriptor(skuId, text), _ => AppData._IsLoader = false));
+        var url = ModelSettings.descriptorUrl + DescriptorQuery(ModelSettings.organizationId, skuId);
+        APICallsHandler.GetProductBySKU_ID(this, url, ModelSettings.assetApiKey,
+            text => OnDescriptor(skuId, text), _ => AppData._IsLoader = false, AppData.isPrintLogs);
     }
 
-    private static IEnumerator GetDescriptor(string url, List<KeyValuePair<string, string>> headers, Action<string> onSuccess, Action<string> onError)
-    {
-        using var request = WebRequest.Get(url);
-        foreach (var h in headers) request.SetRequestHeader(h.Key, h.Value);
-        yield return request.SendWebRequest();
-        if (AppData.isPrintLogs) Log.Info("GET " + url + " -> " + request.responseCode);
-        if (request.result != WebRequest.Result.Success)
-        {
-            Log.Error("descriptor request failed: " + request.error);
-            onError(request.error ?? "");
-            yield break;
-        }
-        onSuccess(request.downloadHandler?.text ?? "");
-    }
-
-    private void OnDescriptor(string skuId, string text)
+    internal void OnDescriptor(string skuId, string text)
     {
         GetProductBySkuidResponseList descriptor;
         try
@@ -116,7 +95,14 @@ public partial class AppStart
     private IEnumerator FinishWhenDownloadsEnd(PreassembledSku frame, List<Coroutine> tasks)
     {
         yield return new WaitUntil(() => tasks.TrueForAll(t => t.isDone));
-        if (!ReferenceEquals(preassembledSku, frame) || !frame || currentComponents <= 0) yield break;
+        if (!frame) yield break;
+        if (!ReferenceEquals(preassembledSku, frame))
+        {
+            // Superseded: its arrivals went to the newer frame, so its root holds nothing.
+            if (frame.transform.childCount == 0) SceneObject.Destroy(frame.sceneObject);
+            yield break;
+        }
+        if (currentComponents <= 0) yield break;
         currentComponents = 0;
         if (frame.componentGlbs.Count > 0)
         {

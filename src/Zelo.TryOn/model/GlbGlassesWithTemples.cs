@@ -28,6 +28,15 @@ public class GlbGlassesWithTemples : Behaviour
         if (templeRight) templeRight!.localRotation = Quaternion.Identity;
     }
 
+    // Every load makes its own meshes and textures: they go with the frame, GPU memory included.
+    protected override void OnDestroy()
+    {
+        foreach (var f in GetComponentsInChildren<MeshFilter>(true)) f.sharedMesh?.Destroy();
+        foreach (var r in GetComponentsInChildren<Renderer>(true))
+            foreach (var m in r.sharedMaterials)
+                foreach (var t in m.textureNames.ToArray()) m.GetTexture(t)?.Destroy();
+    }
+
     private void Init(string name, string leftName, string rightName)
     {
         transform.rotation = Quaternion.Identity;

@@ -33,7 +33,7 @@ public class GlbLoader : Behaviour
 
     public string offlineDataPath = "";
     public SimpleAES? simpleAES;
-    /// <summary>The model-file key and IV settings (Base64 or hex); the cipher is made from them on first use.</summary>
+    /// <summary>The model-file key and IV (Base64 or hex); the deployment settings when left empty. The cipher is made on first use.</summary>
     public string modelFileKey = "";
     public string modelFileIV = "";
     public string currentSkuType = "";
@@ -53,7 +53,9 @@ public class GlbLoader : Behaviour
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    private SimpleAES? Cipher => simpleAES ??= SimpleAES.FromSettings(modelFileKey, modelFileIV);
+    private SimpleAES? Cipher => simpleAES ??= string.IsNullOrEmpty(modelFileKey)
+        ? SimpleAES.FromSettings(ModelSettings.modelKey, ModelSettings.modelIV)
+        : SimpleAES.FromSettings(modelFileKey, modelFileIV);
 
     private static GlbLoader? Require(string what)
     {

@@ -1,10 +1,12 @@
+using Zelo.TryOn;
+
 /// <summary>The deployment settings the pipeline reads (asset service, file host, model-file cipher).</summary>
 internal static class ModelSettings
 {
-    public static string assetBaseUrl = "";
-    public static string organizationId = "";
-    public static string assetApiKey = "";
-    public static string singleModelBaseUrl = "";
-    public static string modelKey = "";
-    public static string modelIV = "";
+    public static string descriptorUrl => URLList.getProductBySkuId;
+    public static string organizationId => TryOnSettings.Current.OrganizationId;
+    public static string assetApiKey => TryOnSettings.Current.AssetApiKey;
+    public static string singleModelBaseUrl => TryOnSettings.Current.SingleModelBaseUrl;
+    public static string modelKey => TryOnSettings.Current.ModelKey;
+    public static string modelIV => TryOnSettings.Current.ModelIV;
 }

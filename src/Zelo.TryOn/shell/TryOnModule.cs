@@ -26,10 +26,9 @@ namespace Zelo.TryOn
             ArgumentNullException.ThrowIfNull(activity);
             ArgumentNullException.ThrowIfNull(settings);
             Stop();
-            // A new visit begins with a fresh session record.
-            AppData.Reset();
+            // The session record lives for the process: a module started again (after a login, say)
+            // keeps the shopper's selection; the launch request overwrites what it carries.
             TryOnSettings.Current = settings;
-            ApplyModelSettings(settings);
             if (settings.ReachabilityProbeUrl != "") Settings.Set(Reachability.ProbeUrlSetting, settings.ReachabilityProbeUrl);
             HostPlatform.CurrentActivity = activity;
             scene = ModuleScene.Build(readIntent: iosMessage is null);
@@ -42,17 +41,6 @@ namespace Zelo.TryOn
             return scene;
         }
 
-        // The model pipeline keeps its deployment values in its own static record.
-        private static void ApplyModelSettings(TryOnSettings s)
-        {
-            const string api = "pv1/";
-            ModelSettings.assetBaseUrl = s.baseUrlForApi.EndsWith(api, StringComparison.Ordinal) ? s.baseUrlForApi[..^api.Length] : s.baseUrlForApi;
-            ModelSettings.organizationId = s.OrganizationId;
-            ModelSettings.assetApiKey = s.AssetApiKey;
-            ModelSettings.singleModelBaseUrl = s.SingleModelBaseUrl;
-            ModelSettings.modelKey = s.ModelKey;
-            ModelSettings.modelIV = s.ModelIV;
-        }
 
         /// <summary>Stops the module: its scene is destroyed at the end of the frame and it answers no more events.</summary>
         public static void Stop()

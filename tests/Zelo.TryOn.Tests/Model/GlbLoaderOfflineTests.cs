@@ -158,6 +158,39 @@ public class GlbLoaderOfflineTests
     public void Only_plain_names_become_file_names(string name, bool plain) =>
         Assert.Equal(plain, GlbLoader.IsPlainFileName(name));
 
+    [Theory]
+    [InlineData("../evil")]
+    [InlineData("/tmp/evil")]
+    [InlineData("a/b")]
+    public void A_sku_that_is_no_plain_name_downloads_and_writes_nothing(string sku)
+    {
+        using var s = new PipelineScene();
+        GlbLoader.LoadOnlineGlbByUrlAndShow("http://127.0.0.1:9/never", sku, "");
+        s.host.Step(2);
+        Assert.Equal(new[] { "failed:" + sku }, s.events);
+        Assert.Contains(s.errors, e => e.Contains("not a plain file name"));
+        Assert.False(Directory.Exists(s.glbs) && Directory.EnumerateFileSystemEntries(s.glbs).Any());
+        Assert.False(GlbLoader.skuByteSize.ContainsKey(sku));
+    }
+
+    [Fact]
+    public void An_evicted_frame_releases_its_meshes_and_textures()
+    {
+        using var s = new PipelineScene(queueLimit: 1);
+        GlbLoader.LoadOfflineGlbFromResourcesFolder("ZL-ROUND-BLK", "");
+        var first = s.announced[0];
+        var meshes = first.GetComponentsInChildren<MeshFilter>(true).Select(f => f.sharedMesh!).ToList();
+        var texture = new Texture2D(32, 32);
+        first.GetComponentsInChildren<MeshRenderer>(true)[0].sharedMaterials[0].mainTexture = texture;
+        Assert.NotEmpty(meshes);
+        GlbLoader.LoadOfflineGlbFromResourcesFolder("ZL-RECT-TRT", "");
+        s.host.Step();
+        Assert.True(first.destroyed);
+        Assert.All(meshes, m => Assert.True(m.destroyed));
+        Assert.True(texture.destroyed);
+        Assert.All(s.announced[1].GetComponentsInChildren<MeshFilter>(true), f => Assert.False(f.sharedMesh!.destroyed));
+    }
+
     [Fact]
     public void A_frame_takes_the_engine_frame_rotation_from_its_handle()
     {

@@ -1,0 +1,16 @@
+using Zelo.Engine;
+
+/// <summary>The scene objects of the model pipeline: one loader and one cache, as a scene would hold them.</summary>
+public static class ModelPipeline
+{
+    /// <param name="queueLimit">How many loaded frames the cache keeps (1 unless configured).</param>
+    public static (GlbLoader loader, GlbCacher cache) Build(Transform? parent, int queueLimit = 1)
+    {
+        var cacheObject = new SceneObject("GlbCacher", false, parent);
+        var cache = cacheObject.AddComponent<GlbCacher>();
+        cache.queueLimit = queueLimit;
+        var loaderObject = new SceneObject("GlbLoader", false, parent);
+        var loader = loaderObject.AddComponent<GlbLoader>();
+        return (loader, cache);
+    }
+}
