@@ -128,6 +128,7 @@ public class TokenExpiryTests
     {
         var clock = new ManualClock();
         string dir = TestDirs.NewDataDir();
+        using var cleanup = new DeleteOnDispose(dir);
         await using var services = await LocalServices.StartAsync(new ServicesOptions
         {
             DataDir = dir, GenerateContent = false, Clock = clock, TokenLifetime = TimeSpan.FromHours(1),
