@@ -108,8 +108,8 @@ public sealed class HostView : Behaviour
         int items = app.cart.Sum(c => c.qty);
         _cartBadge.text = items.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _cartBadge.transform.parent!.sceneObject.SetActive(items > 0);
-        if (module || shown == app.screen && app.screen != HostScreen.Launcher) { shown = app.screen; return; }
         shown = app.screen;
+        if (module) return;
         foreach (var child in _content.children.ToArray()) SceneObject.Destroy(child.sceneObject);
         switch (app.screen)
         {
@@ -270,7 +270,7 @@ public sealed class HostView : Behaviour
             MainThread.Post(() =>
             {
                 if (ok) app.AfterLogin();
-                else { shown = (HostScreen)(-1); Refresh(); Toast.Show(app.status); }
+                else { Refresh(); Toast.Show(app.status); }
             });
         });
     }

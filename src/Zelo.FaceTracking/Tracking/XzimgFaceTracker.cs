@@ -13,7 +13,7 @@ namespace Zelo.FaceTracking;
 public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
 {
     public const int StatusTracked = 1, StatusNoFace = 0;
-    public const int ErrorNotInitialised = -1, ErrorNoBuffer = -2, ErrorBadImage = -3, ErrorBadParams = -4;
+    public const int ErrorNotInitialised = -1, ErrorNoBuffer = -2, ErrorBadImage = -3, ErrorBadParams = -4, ErrorInternal = -5;
     const float TrackScore = 0.5f;
 
     readonly string? _modelsDirectory;
@@ -120,7 +120,19 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
         _lastStatus = 0;
     }
 
-    public unsafe int xzimgRigidTracking(ref xmgImage imageIn, ref xmgTrackingParams trackingData, ref xmgRigidFaceData rigidData)
+    public int xzimgRigidTracking(ref xmgImage imageIn, ref xmgTrackingParams trackingData, ref xmgRigidFaceData rigidData)
+    {
+        try { return Track(ref imageIn, ref trackingData, ref rigidData); }
+        catch (OpenCVException e)
+        {
+            // A failure stays inside the library: logged, reported as an error status, tracking starts over.
+            FaceTrackingLog.E("xzimgRigidTracking: " + e.Message);
+            ResetState();
+            return Fail(ref rigidData, ErrorInternal);
+        }
+    }
+
+    unsafe int Track(ref xmgImage imageIn, ref xmgTrackingParams trackingData, ref xmgRigidFaceData rigidData)
     {
         if (_models is null) return Fail(ref rigidData, ErrorNotInitialised);
         if (imageIn.m_imageData == IntPtr.Zero) return Fail(ref rigidData, ErrorNoBuffer);
@@ -260,8 +272,9 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
         using var img = Mat.FromPixelData(_imagePoints.Length, 1, MatType.CV_32FC2, _imagePoints);
         try
         {
+            // A new face starts from the global SQPnP solution; a followed one refines the last pose.
             if (!_hasPose)
-                Cv2.SolvePnP(_objectPoints!, img, _camera, _noDistortion, _rvec, _tvec, false, SolvePnPMethod.EPNP);
+                Cv2.SolvePnP(_objectPoints!, img, _camera, _noDistortion, _rvec, _tvec, false, SolvePnPMethod.SQPNP);
             Cv2.SolvePnP(_objectPoints!, img, _camera, _noDistortion, _rvec, _tvec, true, SolvePnPMethod.Iterative);
         }
         catch (OpenCVException) { _hasPose = false; return false; }

@@ -254,7 +254,7 @@ public static class ShopEndpoints
         if (min is not null) q = q.Where(p => p.FinalPrice >= min);
         if (max is not null) q = q.Where(p => p.FinalPrice <= max);
         var all = q.ToList();
-        var wished = who is { IsAdmin: false } w ? ctx.Store.WishlistProductIds(w.CustomerId) : [];
+        IReadOnlySet<int> wished = who is { IsAdmin: false } w ? ctx.Store.WishlistProductIds(w.CustomerId) : new HashSet<int>();
         var page = all.Skip((int)Math.Min((long)(body.page - 1) * PageSize, int.MaxValue)).Take(PageSize);
         return WireJson.Result(new GetVTOProductListResponse
         {

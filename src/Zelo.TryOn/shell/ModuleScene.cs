@@ -24,6 +24,8 @@ namespace Zelo.TryOn
         public SceneObject noInternetOverlay { get; private set; } = null!;
         public SceneObject lensGame { get; private set; } = null!;
         public SceneObject tryOnView { get; private set; } = null!;
+        public GlbLoader glbLoader { get; private set; } = null!;
+        public GlbCacher glbCacher { get; private set; } = null!;
 
         /// <param name="readIntent">Android launch: the reader takes the page request from the activity's intent when it starts.</param>
         public static ModuleScene Build(bool readIntent = true)
@@ -36,6 +38,10 @@ namespace Zelo.TryOn
             var services = new SceneObject("AppService", false, s.root.transform);
             s.appService = services.AddComponent<AppService>();
 
+            // The model pipeline: one cache and one loader.
+            (s.glbLoader, s.glbCacher) = ModelPipeline.Build(s.root.transform);
+
+            // The try-on view's object; the tracking content hangs under it.
             s.tryOnView = new SceneObject("SimpleAugmentedFace", false, s.root.transform);
             s.lensGame = new SceneObject("LensGame", false, s.root.transform);
             s.lensGame.AddComponent<LensSelection>();
@@ -48,6 +54,7 @@ namespace Zelo.TryOn
             var container = SceneObject.CreateUI("UIContainer", ui.transform);
             UIFactory.Fill(container.rectTransform);
             s.uiContainer = container.transform;
+            LensScenePlaceholder.Build(ui.transform, s.lensGame);
 
             var overlay = ModuleLook.OfflineBanner(ui.transform);
             overlay.SetActive(false);

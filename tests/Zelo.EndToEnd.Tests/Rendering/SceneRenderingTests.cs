@@ -50,6 +50,43 @@ public sealed class SceneRenderingTests(WindowFixture fx)
         Assert.True(IsBackdrop(Pixels.At(f, 20, 20)));
     }
 
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Transparent_surfaces_blend_back_to_front_whatever_their_creation_order(bool nearFirst)
+    {
+        fx.NewWorld();
+        Shapes.MainCamera(Color.black);
+        var light = Shapes.KeyLight(Vector3.Zero);
+        light.intensity = 0; light.ambient = Color.white; // near-flat colours: the blend shows
+        Material Glass(Color c) { var m = new Material("Zelo/Transparent") { color = c }; m.SetFloat("_Alpha", 0.5f); m.SetFloat("_Roughness", 1); return m; }
+        void Near() => Shapes.Object("near", Shapes.Cube(), new Vector3(0, 0, 4), Glass(new Color(0, 1, 0))).transform.localScale = new Vector3(2, 2, 0.01f);
+        void Far() => Shapes.Object("far", Shapes.Cube(), new Vector3(0, 0, 6), Glass(new Color(1, 0, 0))).transform.localScale = new Vector3(4, 4, 0.01f);
+        if (nearFirst) { Near(); Far(); } else { Far(); Near(); }
+        var f = fx.StepAndCapture();
+        // Far red first, then near green over it: green keeps half, red a quarter.
+        Color32 c = Pixels.At(f, 640, 360);
+        Assert.True(c.g > c.r + 30, $"{c.r},{c.g},{c.b}");
+    }
+
+    [WindowTheory]
+    [InlineData(0f, 1f, true)]
+    [InlineData(2f, 1f, false)]
+    public void Cameras_draw_in_increasing_depth(float fullDepth, float halfDepth, bool halfOnTop)
+    {
+        fx.NewWorld();
+        var full = Shapes.MainCamera(Color.red);
+        full.depth = fullDepth;
+        var half = new SceneObject("half").AddComponent<Camera>();
+        half.backgroundColor = Color.green;
+        half.viewportRect = new Rect(0.5f, 0, 0.5f, 1);
+        half.depth = halfDepth;
+        var f = fx.StepAndCapture();
+        Assert.True(Pixels.Near(Pixels.At(f, 200, 360), 255, 0, 0, 4));
+        if (halfOnTop) Assert.True(Pixels.Near(Pixels.At(f, 1000, 360), 0, 255, 0, 4));
+        else Assert.True(Pixels.Near(Pixels.At(f, 1000, 360), 255, 0, 0, 4));
+    }
+
     [WindowFact]
     public void Metal_shows_highlights_a_rough_dielectric_does_not()
     {
@@ -309,6 +346,29 @@ public sealed class SceneRenderingTests(WindowFixture fx)
         var moved = cam.WorldToScreenPoint(new Vector3(1.5f, 0, 4.75f));
         Assert.True(IsBackdrop(Pixels.At(f, 640, 360)));
         Assert.False(IsBackdrop(Pixels.At(f, (int)moved.X, (int)moved.Y)));
+    }
+
+    [WindowFact]
+    public void An_anti_aliased_target_smooths_edges_that_a_plain_one_leaves_hard()
+    {
+        int Blended(int aa)
+        {
+            fx.NewWorld();
+            var rt = new RenderTexture(256, 256) { antiAliasing = aa };
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.targetTexture = rt;
+            cam.backgroundColor = Color.black;
+            var light = Shapes.KeyLight(Vector3.Zero);
+            light.intensity = 0; light.ambient = Color.white;
+            var cube = Shapes.Object("cube", Shapes.Cube(), new Vector3(0, 0, 4), Shapes.Lit("Zelo/Opaque", Color.white, 0, 1));
+            cube.transform.rotation = Quat.Euler(0, 0, 20);
+            fx.Step();
+            var back = new Texture2D(256, 256, TextureFormat.RGB24);
+            Assert.True(fx.OnWindowThread(() => rt.ReadPixels(back)));
+            return Pixels.Count(back, 0, 0, 256, 256, c => c.r > 30 && c.r < 180);
+        }
+        int plain = Blended(1), smooth = Blended(4);
+        Assert.True(smooth > plain * 2 + 50, $"edge pixels between black and white: {plain} plain, {smooth} anti-aliased");
     }
 
     private sealed class Show : Behaviour

@@ -43,5 +43,10 @@ internal static unsafe class Gl
     [DllImport(Lib)] public static extern void glFramebufferRenderbuffer(uint target, uint attachment, uint rbTarget, uint rb);
     [DllImport(Lib)] public static extern void glDeleteRenderbuffers(int n, uint* ids);
     [DllImport(Lib)] public static extern void glFinish();
+    [DllImport(Lib)] public static extern void glRenderbufferStorageMultisample(uint target, int samples, uint format, int w, int h);
+    [DllImport(Lib)] public static extern void glGenFramebuffers(int n, uint* ids);
+    [DllImport(Lib)] public static extern void glDeleteFramebuffers(int n, uint* ids);
+    [DllImport(Lib)] public static extern uint glCheckFramebufferStatus(uint target);
+    public const uint RGBA8 = 0x8058, COLOR_ATTACHMENT0 = 0x8CE0, FRAMEBUFFER_COMPLETE = 0x8CD5, NEAREST = 0x2600;
     [DllImport(Lib)] public static extern void glBlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
 }

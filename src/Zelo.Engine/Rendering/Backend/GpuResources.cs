@@ -20,6 +20,9 @@ internal static unsafe class GpuResources
     internal sealed class TargetHandle
     {
         public uint fbo, color, depthStencil;
+        /// <summary>Where cameras draw: the multisampled buffer when the target asks for anti-aliasing, else <see cref="fbo"/>.</summary>
+        public uint drawFbo, msColor, msDepth;
+        public int samples = 1;
         public int width, height;
         public FilterMode filter = (FilterMode)(-1);
         public int gen = _generation;
@@ -88,6 +91,7 @@ internal static unsafe class GpuResources
                 Rlgl.UnloadTexture(r.color);
                 uint rb = r.depthStencil;
                 Gl.glDeleteRenderbuffers(1, &rb);
+                if (r.drawFbo != r.fbo) FreeMultisampled(r, r.drawFbo);
                 Rlgl.UnloadFramebuffer(r.fbo);
                 break;
             case MeshHandle m:
@@ -158,7 +162,8 @@ internal static unsafe class GpuResources
     public static TargetHandle Target(RenderTexture rt)
     {
         if (rt.gpuHandle is TargetHandle { gen: var g } && g != _generation) rt.gpuHandle = null;
-        if (rt.gpuHandle is TargetHandle h && h.width == rt.width && h.height == rt.height)
+        int samples = Math.Clamp(rt.antiAliasing, 1, 4);
+        if (rt.gpuHandle is TargetHandle h && h.width == rt.width && h.height == rt.height && h.samples == samples)
         {
             if (h.filter != rt.filterMode) { ApplySampler(h.color, rt.filterMode, TextureWrapMode.Clamp); h.filter = rt.filterMode; }
             return h;
@@ -178,11 +183,60 @@ internal static unsafe class GpuResources
         Gl.glBindFramebuffer(Gl.FRAMEBUFFER, 0);
         h.depthStencil = rb;
         if (!Rlgl.FramebufferComplete(h.fbo)) Log.Error($"render target {rt.width}x{rt.height} is incomplete");
+        h.drawFbo = h.fbo;
+        if (samples > 1) MakeMultisampled(h, samples);
         Gl.glBindFramebuffer(Gl.FRAMEBUFFER, 0);
         ApplySampler(h.color, rt.filterMode, TextureWrapMode.Clamp);
         h.filter = rt.filterMode;
         rt.gpuHandle = h;
         return h;
+    }
+
+    private static void MakeMultisampled(TargetHandle h, int samples)
+    {
+        uint fb, rbs;
+        Gl.glGenFramebuffers(1, &fb);
+        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, fb);
+        Gl.glGenRenderbuffers(1, &rbs);
+        Gl.glBindRenderbuffer(Gl.RENDERBUFFER, rbs);
+        Gl.glRenderbufferStorageMultisample(Gl.RENDERBUFFER, samples, Gl.RGBA8, h.width, h.height);
+        Gl.glFramebufferRenderbuffer(Gl.FRAMEBUFFER, Gl.COLOR_ATTACHMENT0, Gl.RENDERBUFFER, rbs);
+        h.msColor = rbs;
+        Gl.glGenRenderbuffers(1, &rbs);
+        Gl.glBindRenderbuffer(Gl.RENDERBUFFER, rbs);
+        Gl.glRenderbufferStorageMultisample(Gl.RENDERBUFFER, samples, Gl.DEPTH24_STENCIL8, h.width, h.height);
+        Gl.glFramebufferRenderbuffer(Gl.FRAMEBUFFER, Gl.DEPTH_STENCIL_ATTACHMENT, Gl.RENDERBUFFER, rbs);
+        h.msDepth = rbs;
+        Gl.glBindRenderbuffer(Gl.RENDERBUFFER, 0);
+        if (Gl.glCheckFramebufferStatus(Gl.FRAMEBUFFER) != Gl.FRAMEBUFFER_COMPLETE)
+        {
+            // Drawing straight into the texture still works, only without anti-aliasing.
+            Log.Error($"multisampled target {h.width}x{h.height} ×{samples} is not supported; drawing without anti-aliasing");
+            Gl.glBindFramebuffer(Gl.FRAMEBUFFER, 0);
+            FreeMultisampled(h, fb);
+            return;
+        }
+        h.drawFbo = fb;
+        h.samples = samples;
+    }
+
+    private static void FreeMultisampled(TargetHandle h, uint fb)
+    {
+        uint a = h.msColor, b = h.msDepth;
+        if (a != 0) Gl.glDeleteRenderbuffers(1, &a);
+        if (b != 0) Gl.glDeleteRenderbuffers(1, &b);
+        if (fb != 0) Gl.glDeleteFramebuffers(1, &fb);
+        h.msColor = h.msDepth = 0;
+    }
+
+    /// <summary>After a camera drew into a multisampled target: resolve into its texture.</summary>
+    public static void Resolve(TargetHandle h)
+    {
+        if (h.drawFbo == h.fbo) return;
+        Gl.glBindFramebuffer(Gl.READ_FRAMEBUFFER, h.drawFbo);
+        Gl.glBindFramebuffer(Gl.DRAW_FRAMEBUFFER, h.fbo);
+        Gl.glBlitFramebuffer(0, 0, h.width, h.height, 0, 0, h.width, h.height, Gl.COLOR_BUFFER_BIT, Gl.NEAREST);
+        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, 0);
     }
 
     /// <summary>The vertex arrays of a mesh, uploaded when new or changed; null for an empty mesh.</summary>

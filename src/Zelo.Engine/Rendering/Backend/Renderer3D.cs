@@ -102,10 +102,11 @@ internal sealed unsafe class Renderer3D : IDisposable
     private void RenderCamera(World world, Camera cam)
     {
         int tw, th;
+        GpuResources.TargetHandle? target = null;
         if (cam.targetTexture is { destroyed: false } rt)
         {
-            var t = GpuResources.Target(rt);
-            Rlgl.EnableFramebuffer(t.fbo);
+            var t = target = GpuResources.Target(rt);
+            Rlgl.EnableFramebuffer(t.drawFbo);
             tw = rt.width; th = rt.height;
         }
         else
@@ -173,9 +174,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         _items.Sort(_compare);
 
         _grabbed = false;
-        for (int i = 0; i < _items.Count; i++) Draw(_items[i], view, viewProj, camPos, vx, vy, vw, vh, cam.targetTexture);
+        for (int i = 0; i < _items.Count; i++) Draw(_items[i], view, viewProj, camPos, vx, vy, vw, vh, target);
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();
+        if (target is not null) GpuResources.Resolve(target);
     }
 
     private static int CompareItems(DrawItem a, DrawItem b)
@@ -204,7 +206,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         return _spriteQuad = m;
     }
 
-    private void Draw(in DrawItem item, Matrix4x4 view, Matrix4x4 viewProj, Vector3 camPos, int vx, int vy, int vw, int vh, RenderTexture? target)
+    private void Draw(in DrawItem item, Matrix4x4 view, Matrix4x4 viewProj, Vector3 camPos, int vx, int vy, int vw, int vh, GpuResources.TargetHandle? target)
     {
         var mat = item.material;
         var name = mat.shader.name;
@@ -332,7 +334,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     }
 
     /// <summary>Copies what the camera has drawn so far, for glass to refract.</summary>
-    private void Grab(int vx, int vy, int vw, int vh, RenderTexture? target)
+    private void Grab(int vx, int vy, int vw, int vh, GpuResources.TargetHandle? target)
     {
         if (_grabFbo == 0 || _grabW != vw || _grabH != vh)
         {
@@ -346,7 +348,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             Rlgl.TextureParameters(_grabTex, 0x2803, 0x812F);
             _grabW = vw; _grabH = vh;
         }
-        uint src = target is null ? 0u : GpuResources.Target(target).fbo;
+        uint src = target?.drawFbo ?? 0u;
         Gl.glBindFramebuffer(Gl.READ_FRAMEBUFFER, src);
         Gl.glBindFramebuffer(Gl.DRAW_FRAMEBUFFER, _grabFbo);
         Gl.glBlitFramebuffer(vx, vy, vx + vw, vy + vh, 0, 0, vw, vh, Gl.COLOR_BUFFER_BIT, 0x2600);
