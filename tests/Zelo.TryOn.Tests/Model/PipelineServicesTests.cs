@@ -133,9 +133,9 @@ public class PipelineServicesTests(ModelServicesFixture fx)
         Assert.Empty(r.scene.announced);
     }
 
-    private GetProductBySkuidResponseList ComponentDescriptor(out CatalogueProduct p)
+    private GetProductBySkuidResponseList ComponentDescriptor(out CatalogueProduct p, Func<CatalogueProduct, bool>? which = null)
     {
-        var product = p = fx.Product(x => x.IsComponent);
+        var product = p = fx.Product(which ?? (x => x.IsComponent));
         using var http = new HttpClient();
         var req = new HttpRequestMessage(HttpMethod.Get, fx.services.AssetApiBaseUrl + "getproductbyskuid?productQueryParam=" + AppStart.DescriptorQuery(fx.services.OrganizationId, product.Sku));
         req.Headers.Add("x-api-key", fx.services.ApiKey);
@@ -174,6 +174,35 @@ public class PipelineServicesTests(ModelServicesFixture fx)
         if (shown) Assert.Equal(arrived, r.assembled[0].componentGlbs.Count);
         Assert.False(File.Exists(Path.Combine(s.dataDir, "..", "outside.glb")));
         if (!shown) Assert.DoesNotContain(SceneObject.FindObjectsOfType<PreassembledSku>(true), x => x);
+    }
+
+    [Fact]
+    public void Descriptor_materials_and_textures_dress_the_meshes_named_like_its_components()
+    {
+        var d = ComponentDescriptor(out var p, x => x.IsComponent && x.Tortoiseshell);
+        // Named after the mesh names of the component files, so every detail finds its mesh.
+        var names = new[] { "frame", "ltemple", "rtemple" };
+        for (int i = 0; i < 3; i++) d.componentDetails.components[i].name = names[i];
+        int textures = d.componentDetails.components.Sum(c => c.materialDetails.Count(m => m.hasTexture));
+        Assert.True(textures >= 2, "the tortoiseshell frame has textured materials");
+
+        using var r = new Run(fx);
+        var s = r.scene;
+        r.boot.OnDescriptor(p.Sku, JsonRecords.ToJson(d));
+        Assert.True(s.StepUntil(() => s.announced.Count == 1), string.Join("\n", s.errors));
+        var sku = r.assembled[0];
+        Assert.Equal(0, sku.textureCount);
+        foreach (var c in sku.componentGlbs)
+            foreach (var m in c.meshes.Where(m => names.Contains(m.meshName)))
+            {
+                var detail = d.componentDetails.components.Single(x => x.name == m.meshName).materialDetails[0];
+                var mat = m.materials[0];
+                Assert.Equal(sku.ToColorWithAlpha(detail.baseColorHex, detail.alphaValue), mat.GetColor("_Color"));
+                Assert.Equal(detail.roughness, mat.GetFloat("_Roughness"));
+                Assert.Equal(detail.hasTexture, mat.mainTexture is not null);
+                Assert.Equal(new Vector2(detail.selectedBaseTexture.textureTilingX, detail.selectedBaseTexture.textureTilingY), mat.GetTextureScale("_MainTex"));
+            }
+        Assert.False(AppData._IsLoader);
     }
 
     [Fact]
