@@ -43,6 +43,10 @@ public static class HostRun
             return 2;
         }
 
+        settings.CameraSource = options.camera;
+        Zelo.FaceTracking.VideoCaptureAPI.Source = Zelo.FaceTracking.CameraSource.Parse(options.camera);
+        Console.WriteLine("vto: camera " + Zelo.FaceTracking.VideoCaptureAPI.DescribeAuto());
+
         LocalServices? services = null;
         try
         {
