@@ -140,6 +140,17 @@ public class PipelineServicesTests(ModelServicesFixture fx)
     }
 
     [Fact]
+    public void A_single_file_that_cannot_be_fetched_clears_the_busy_flag()
+    {
+        using var r = new Run(fx);
+        GlbLoader.LoadOnlineGlbByUrlAndShow(fx.File("ew-assets-northway/NOPE.glb"), "NOPE", "");
+        Assert.True(r.scene.StepUntil(() => !AppData._IsLoader));
+        Assert.Equal(new[] { "failed:NOPE" }, r.scene.events);
+        Assert.Contains("HTTP/1.1 404 Not Found", r.scene.errors);
+        Assert.False(File.Exists(Path.Combine(r.scene.glbs, "NOPE.glb")));
+    }
+
+    [Fact]
     public void A_sku_the_services_do_not_know_clears_the_busy_flag()
     {
         using var r = new Run(fx);
