@@ -125,6 +125,32 @@ public class PipelineServicesTests(ModelServicesFixture fx)
     }
 
     [Fact]
+    public void A_superseded_query_leaves_no_empty_frame_behind()
+    {
+        var skus = fx.services.Catalogue.Where(x => x.IsComponent).Take(2).Select(x => x.Sku).ToArray();
+        using var r = new Run(fx, queueLimit: 3);
+        var s = r.scene;
+        r.boot.loadGLBData(skus[0]);
+        Assert.True(s.StepUntil(() => SceneObject.FindObjectsOfType<PreassembledSku>().Length == 1));
+        r.boot.loadGLBData(skus[1]);
+        Assert.True(s.StepUntil(() => s.announced.Any(h => h.name == skus[1]) && !AppData._IsLoader), string.Join("\n", s.errors));
+        s.StepUntil(() => false, 1);
+        // The first frame's arrivals went to the newer frame; its empty root is gone.
+        Assert.All(SceneObject.FindObjectsOfType<PreassembledSku>(), p => Assert.NotEqual(0, p.transform.childCount));
+    }
+
+    [Fact]
+    public void A_single_file_that_cannot_be_fetched_clears_the_busy_flag()
+    {
+        using var r = new Run(fx);
+        GlbLoader.LoadOnlineGlbByUrlAndShow(fx.File("ew-assets-northway/NOPE.glb"), "NOPE", "");
+        Assert.True(r.scene.StepUntil(() => !AppData._IsLoader));
+        Assert.Equal(new[] { "failed:NOPE" }, r.scene.events);
+        Assert.Contains("HTTP/1.1 404 Not Found", r.scene.errors);
+        Assert.False(File.Exists(Path.Combine(r.scene.glbs, "NOPE.glb")));
+    }
+
+    [Fact]
     public void A_sku_the_services_do_not_know_clears_the_busy_flag()
     {
         using var r = new Run(fx);
