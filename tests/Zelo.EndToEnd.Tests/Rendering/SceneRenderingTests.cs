@@ -104,6 +104,37 @@ public sealed class SceneRenderingTests(WindowFixture fx)
         Assert.Equal(seen, !IsBackdrop(Pixels.At(f, 640, 360)));
     }
 
+    [WindowTheory]
+    [InlineData(45f, true)]   // light from above: a map tilting normals up brightens
+    [InlineData(-45f, false)] // light from below: it darkens
+    public void Normal_map_green_tilts_the_surface_along_the_bitangent(float pitch, bool brighter)
+    {
+        float Centre(bool mapped)
+        {
+            fx.NewWorld();
+            Shapes.MainCamera(Color.black);
+            var light = Shapes.KeyLight(new Vector3(pitch, 0, 0));
+            light.ambient = Color.black;
+            var mesh = Shapes.ScreenQuad();
+            // u along +x, v along +y; with w = -1 the bitangent cross(n, t) × w points up +y.
+            mesh.tangents = Enumerable.Repeat(new Vector4(1, 0, 0, -1), 4).ToArray();
+            var m = Shapes.Lit("Zelo/Opaque", Color.white, 0, 1);
+            if (mapped)
+            {
+                var bump = new Texture2D(2, 2);
+                bump.SetPixels32(Enumerable.Repeat(new Color32(128, 200, 220), 4).ToArray());
+                bump.Apply();
+                m.SetTexture("_BumpMap", bump);
+            }
+            Shapes.Object("quad", mesh, new Vector3(0, 0, 5), m);
+            var f = fx.StepAndCapture();
+            return Pixels.Mean(f, 600, 320, 80, 80).X;
+        }
+        float flat = Centre(false), bumped = Centre(true);
+        if (brighter) Assert.True(bumped > flat + 20, $"{flat} → {bumped}");
+        else Assert.True(bumped < flat - 20, $"{flat} → {bumped}");
+    }
+
     [WindowFact]
     public void Alpha_clip_and_emission_maps_are_applied()
     {

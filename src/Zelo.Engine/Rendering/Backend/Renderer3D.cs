@@ -288,6 +288,10 @@ internal sealed unsafe class Renderer3D : IDisposable
             prog.SetSampler("_MetallicGlossMap", 2, Map("_MetallicGlossMap"));
             prog.SetSampler("_OcclusionMap", 3, Map("_OcclusionMap"));
             prog.SetSampler("_EmissionMap", 4, Map("_EmissionMap"));
+            uint bump = GpuResources.TextureId(mat.GetTexture("_BumpMap"));
+            prog.Set("_HasBumpMap", bump != 0 ? 1 : 0);
+            prog.Set("_BumpScale", Float(mat, "_BumpScale", 1f));
+            prog.SetSampler("_BumpMap", 5, bump != 0 ? bump : white);
         }
 
         Rlgl.EnableVertexArray(gpuMesh.vao);
@@ -296,7 +300,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         drawCalls++;
 
         if (name == "Zelo/Refractive") { Rlgl.ActiveTextureSlot(1); Rlgl.DisableTexture(); }
-        if (lit) for (int u = 2; u <= 4; u++) { Rlgl.ActiveTextureSlot(u); Rlgl.DisableTexture(); }
+        if (lit) for (int u = 2; u <= 5; u++) { Rlgl.ActiveTextureSlot(u); Rlgl.DisableTexture(); }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
     }
