@@ -177,5 +177,11 @@ public sealed class ShopAppWindowTests(WindowFixture fx) : IAsyncLifetime
         fx.Step(3);
         fx.Save(fx.StepAndCapture(), "host-gallery");
         Assert.Equal(HostScreen.Gallery, app.screen);
+
+        fx.OnWindowThread(() => app.OnFaceScanResult("{\"pd\":\"62.5\",\"faceShape\":\"Oval\",\"faceWidth\":\"139\"}"));
+        fx.Step(3);
+        fx.Save(fx.StepAndCapture(), "host-face-scan");
+        Assert.Equal(HostScreen.FaceScanResult, app.screen);
+        Assert.Contains("Oval", fx.OnWindowThread(() => SceneObject.FindObjectsOfType<Text>().Select(t => t.text).ToList()));
     }
 }

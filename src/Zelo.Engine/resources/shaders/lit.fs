@@ -1,5 +1,5 @@
 #version 330
-// "Zelo/Opaque" and "Zelo/Transparent".
+// "Zelo/Opaque" and "Zelo/Transparent": metallic-roughness with the glTF maps (metal in B, roughness in G).
 in vec3 vWorldPos;
 in vec3 vNormal;
 in vec2 vUv;
@@ -10,12 +10,24 @@ uniform float _Roughness;
 uniform float _Alpha;
 uniform sampler2D _MainTex;
 uniform vec4 _MainTex_ST;
+uniform sampler2D _MetallicGlossMap;  // white when absent
+uniform sampler2D _OcclusionMap;      // white when absent
+uniform float _OcclusionStrength;
+uniform sampler2D _EmissionMap;       // white when absent
+uniform vec4 _EmissionColor;          // black when absent
+uniform int _AlphaClip;
+uniform float _Cutoff;
 out vec4 finalColor;
 #include "common.glsl"
 void main()
 {
-    vec4 tex = texture(_MainTex, vUv * _MainTex_ST.xy + _MainTex_ST.zw);
-    vec4 base = _Color * tex * vColor;
-    vec3 c = shade(base.rgb, _Metallic, _Roughness, normalize(vNormal), vWorldPos);
-    finalColor = vec4(c, clamp(base.a * _Alpha, 0.0, 1.0));
+    vec2 uv = vUv * _MainTex_ST.xy + _MainTex_ST.zw;
+    vec4 base = _Color * texture(_MainTex, uv) * vColor;
+    float alpha = clamp(base.a * _Alpha, 0.0, 1.0);
+    if (_AlphaClip == 1 && alpha < _Cutoff) discard;
+    vec4 mr = texture(_MetallicGlossMap, uv);
+    float ao = mix(1.0, texture(_OcclusionMap, uv).r, clamp(_OcclusionStrength, 0.0, 1.0));
+    vec3 c = shade(base.rgb, _Metallic * mr.b, _Roughness * mr.g, normalize(vNormal), vWorldPos, ao);
+    c += _EmissionColor.rgb * texture(_EmissionMap, uv).rgb;
+    finalColor = vec4(c, alpha);
 }
