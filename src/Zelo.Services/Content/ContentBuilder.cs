@@ -32,8 +32,9 @@ public static class ContentBuilder
                     Write(root, ContentLayout.ComponentPath(p.Sku, name), bytes);
             Write(root, ContentLayout.SingleFilePath(p.Sku), FrameBuilder.SingleFile(p, parts, tortoise));
             var items = Rasterizer.FrameItems(p, parts, tortoise);
-            Write(root, ContentLayout.PicturePath(p.Sku), Png.Encode(Rasterizer.Render(items, 640, 360, -32, 10, PictureBackground), 640, 360));
-            Write(root, ContentLayout.ThumbnailPath(p.Sku), Png.Encode(Rasterizer.Render(items, 320, 180, -32, 10, PictureBackground), 320, 180));
+            var picture = Rasterizer.Render(items, 640, 360, -32, 10, PictureBackground);
+            Write(root, ContentLayout.PicturePath(p.Sku), Png.Encode(picture, 640, 360));
+            Write(root, ContentLayout.ThumbnailPath(p.Sku), Png.Encode(Rasterizer.Half(picture, 640, 360), 320, 180));
             Step(p.Sku);
         });
 
