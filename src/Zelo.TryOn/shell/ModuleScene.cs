@@ -32,6 +32,7 @@ namespace Zelo.TryOn
         /// <param name="readIntent">Android launch: the reader takes the page request from the activity's intent when it starts.</param>
         public static ModuleScene Build(bool readIntent = true)
         {
+            VTOPageTemplate.Register();
             Templates.PageTemplates.RegisterAll();
             var s = new ModuleScene();
             s.root = new SceneObject("ZeloTryOn");
