@@ -192,4 +192,42 @@ public sealed class TryOnPlacementTests(WindowFixture fx, ITestOutputHelper outp
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
+
+    [WindowTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Twenty_frame_switches_leave_one_frame_on_the_face_and_the_cache_in_its_limit(int queueLimit)
+    {
+        using var tracker = Open(Round);
+        fx.OnWindowThread(() => GlbCacher.SetQueueLimit(queueLimit));
+        fx.Step(4, 1f / 30);
+        string last = Round;
+        for (int i = 0; i < 20; i++)
+        {
+            last = i % 2 == 0 ? Rect : Round;
+            Show(last);
+            fx.Step(2, 1f / 30);
+        }
+        tracker.Frozen = true;
+        var shown = Capture();
+        SavePng(shown, $"tryon-switched-limit{queueLimit}");
+        var face = fx.OnWindowThread(() => SceneObject.FindObjectOfType<SimpleAugmentedFace>()!);
+        fx.OnWindowThread(face.ClearFace);
+        var bare = Capture();
+        fx.OnWindowThread(face.UnClearFace);
+
+        var (onHolder, alive, cached, parked) = fx.OnWindowThread(() =>
+        {
+            var holder = face.glassHolder!.transform;
+            var names = Enumerable.Range(0, holder.childCount).Select(i => holder.GetChild(i).sceneObject.name).ToArray();
+            var frames = SceneObject.FindObjectsOfType<GlbGlassesWithTemples>(includeInactive: true);
+            var away = frames.Where(f => f.transform.parent is null && f.transform.position == SimpleAugmentedFaceManager.ParkingPosition).Count();
+            return (names, frames.Length, GlbCacher.instance!.cachedGlbs.Count, away);
+        });
+        Assert.Equal([last], onHolder);
+        Assert.InRange(cached, 1, queueLimit);
+        Assert.Equal(cached, alive);           // nothing loaded outlives the cache
+        Assert.Equal(alive - 1, parked);       // every other kept frame waits off the face
+        Assert.True(Count(Changed(shown, bare, 150)) > 1500, "no frame drawn on the face after the switches");
+    }
 }
