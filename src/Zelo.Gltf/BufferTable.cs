@@ -83,6 +83,7 @@ internal sealed class BufferTable
     }
 
     public int AccessorView(int accessor) => (uint)accessor < (uint)_accessorViews.Length ? _accessorViews[accessor] : -1;
+    public int ImageCount => _imageViews.Length;
     public int ImageView(int image) => (uint)image < (uint)_imageViews.Length ? _imageViews[image] : -1;
 
     /// <summary>The document as the schema reader sees it when the data is ours to read: no buffers or views.</summary>

@@ -47,13 +47,13 @@ internal sealed class GltfImport
             Validation = SharpGLTF.Validation.ValidationMode.Skip,
             JsonPreprocessor = _ => json,
         };
+        StartImageDecoding();
         // With the data ours to read, the schema reader gets the JSON chunk alone and copies no bulk data.
         var forSchema = dataStripped ? JsonOnlyContainer(glb.Json) : _data;
         try { _model = ModelRoot.ParseGLB(forSchema, settings); }
         catch (GltfLoadException) { throw; }
         catch (Exception e) { throw new GltfLoadException($"the glTF document is invalid: {e.Message}", e); }
 
-        StartImageDecoding();
         var doc = new GltfDocument();
         var scene = _model.DefaultScene ?? (_model.LogicalScenes.Count > 0 ? _model.LogicalScenes[0] : null);
         IEnumerable<Node> roots = scene is not null
@@ -358,9 +358,8 @@ internal sealed class GltfImport
     /// <summary>Decodes the embedded images on worker threads while the meshes are read (pixels only, no engine state).</summary>
     private void StartImageDecoding()
     {
-        foreach (var img in _model.LogicalImages)
+        for (int i = 0; i < _views.ImageCount; i++)
         {
-            int i = img.LogicalIndex;
             byte[]? bytes = null;
             if (_uriImages.TryGetValue(i, out var fromUri)) bytes = fromUri;
             else if (_views.ImageView(i) is int iv and >= 0)

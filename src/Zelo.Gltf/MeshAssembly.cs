@@ -60,11 +60,12 @@ internal static class MeshAssembly
         bool anyColor = prims.Any(p => p.Colors is not null);
         bool allTangents = prims.All(p => p.Tangents is not null);
 
-        var verts = new Vector3[n];
-        var normals = new Vector3[n];
-        var tangents = allTangents ? new Vector4[n] : Array.Empty<Vector4>();
-        var uv = anyUv ? new Vector2[n] : Array.Empty<Vector2>();
-        var colors = anyColor ? new Color[n] : Array.Empty<Color>();
+        // Every element is written below (ranges a primitive lacks are cleared), so skip the zeroing.
+        var verts = GC.AllocateUninitializedArray<Vector3>(n);
+        var normals = GC.AllocateUninitializedArray<Vector3>(n);
+        var tangents = allTangents ? GC.AllocateUninitializedArray<Vector4>(n) : Array.Empty<Vector4>();
+        var uv = anyUv ? GC.AllocateUninitializedArray<Vector2>(n) : Array.Empty<Vector2>();
+        var colors = anyColor ? GC.AllocateUninitializedArray<Color>(n) : Array.Empty<Color>();
         var subMeshes = new List<int[]>(prims.Count);
 
         int baseVertex = 0;
@@ -82,6 +83,7 @@ internal static class MeshAssembly
                     t.CopyTo(MemoryMarshal.Cast<Vector2, float>(us));
                     for (int i = 0; i < us.Length; i++) us[i] = Handedness.Uv(us[i].X, us[i].Y);
                 }
+                else if (anyUv) uv.AsSpan(baseVertex, c).Clear();
                 if (anyColor)
                 {
                     var cs = colors.AsSpan(baseVertex, c);
@@ -109,7 +111,11 @@ internal static class MeshAssembly
                     nr.CopyTo(MemoryMarshal.Cast<Vector3, float>(ns));
                     for (int i = 0; i < ns.Length; i++) ns[i] = Handedness.Point(ns[i]);
                 }
-                else SmoothNormals(verts, normals, tris, baseVertex, c);
+                else
+                {
+                    normals.AsSpan(baseVertex, c).Clear();
+                    SmoothNormals(verts, normals, tris, baseVertex, c);
+                }
                 baseVertex += c;
             }
         }
@@ -142,7 +148,7 @@ internal static class MeshAssembly
         if (p.Mode == PrimitiveType.TRIANGLES)
         {
             int n = count / 3 * 3;
-            var r = new int[n];
+            var r = GC.AllocateUninitializedArray<int>(n);
             for (int i = 0; i < n; i += 3)
             {
                 // (a, b, c) becomes (a, c, b): see Handedness.Triangle.

@@ -7,6 +7,7 @@ public static class Program
     {
         ["services"] = Zelo.Services.ServicesCommand.Run,
         ["gallery"] = Zelo.Engine.UI.Gallery.Gallery.Run,
+        ["tryon"] = TryOnDemo.Run,
     };
 
     public static int Main(string[] args)

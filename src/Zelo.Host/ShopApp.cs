@@ -42,6 +42,7 @@ public sealed class ShopApp
         _settings = settings;
         _shop = shop;
         this.customerToken = customerToken;
+        if (customerToken != "") customerName = "shopper";
         activity = new ShopActivity(this);
     }
 

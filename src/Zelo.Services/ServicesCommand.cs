@@ -1,3 +1,5 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
 using Zelo.Services.Hosting;
 
 namespace Zelo.Services;
@@ -5,36 +7,54 @@ namespace Zelo.Services;
 /// <summary>`vto services`: runs the local services alone until Ctrl+C.</summary>
 public static class ServicesCommand
 {
+    private static readonly Dictionary<string, string> Switches = new()
+    {
+        ["--data-dir"] = "DataDir",
+        ["--shop-port"] = "Services:ShopPort",
+        ["--asset-port"] = "Services:AssetPort",
+        ["--file-port"] = "Services:FilePort",
+        ["--seed"] = "Services:Seed",
+    };
+
     public static int Run(string[] args)
     {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine("usage: vto services [--data-dir DIR] [--shop-port N] [--asset-port N] [--file-port N] [--seed N]   (port 0 = a free port)");
+            Console.WriteLine("settings: appsettings.json section \"Services\", or ZELO_Services__ShopPort and the like");
+            return 0;
+        }
+        var unknown = args.Where(a => a.StartsWith('-') && !Switches.ContainsKey(a)).ToList();
+        if (unknown.Count > 0)
+        {
+            Console.Error.WriteLine($"unknown option {unknown[0]}; see vto services --help");
+            return 2;
+        }
+        var config = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+            .AddEnvironmentVariables("ZELO_")
+            .AddCommandLine(args, Switches)
+            .Build();
+        string dataRoot = config["DataDir"] is { Length: > 0 } d ? d
+            : Path.Combine(Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } x ? x
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"), "zelo-tryon");
+        int Int(string key, int fallback) =>
+            config[key] is { Length: > 0 } v ? int.Parse(v, NumberStyles.Integer, CultureInfo.InvariantCulture) : fallback;
         var options = new ServicesOptions
         {
-            DataDir = Path.Combine(Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } x ? x
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"), "zelo-tryon", "services"),
+            DataDir = Path.Combine(dataRoot, "services"),
+            ShopPort = Int("Services:ShopPort", 0),
+            AssetPort = Int("Services:AssetPort", 0),
+            FilePort = Int("Services:FilePort", 0),
+            Seed = Int("Services:Seed", new ServicesOptions().Seed),
             ShowProgress = true,
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Information,
         };
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
-            switch (a)
-            {
-                case "--data-dir": options.DataDir = Path.Combine(Next(), "services"); break;
-                case "--shop-port": options.ShopPort = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--asset-port": options.AssetPort = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--file-port": options.FilePort = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--seed": options.Seed = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--help" or "-h":
-                    Console.WriteLine("usage: vto services [--data-dir DIR] [--shop-port N] [--asset-port N] [--file-port N] [--seed N]  (0 = a free port)");
-                    return 0;
-                default:
-                    Console.Error.WriteLine($"unknown option {a}");
-                    return 2;
-            }
-        }
+
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        // A service manager stops with SIGTERM: shut down the same orderly way.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         var services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
         try
         {

@@ -50,8 +50,19 @@ public class Mixed
     public Mixed? inner;
 }
 
+public class PropertyRecord { public string sku { get; set; } = ""; public int qty { get; set; } }
+public class WishListOption { }
+
 public class JsonRecordsTests
 {
+    [Fact]
+    public void A_record_without_fields_is_empty_but_one_with_properties_is_refused()
+    {
+        Assert.Equal("{}", JsonRecords.ToJson(new WishListOption()));
+        var e = Assert.Throws<JsonRecordException>(() => JsonRecords.ToJson(new PropertyRecord { sku = "a", qty = 1 }));
+        Assert.Contains("properties", e.Message);
+    }
+
     [Fact]
     public void Product_list_request_with_nothing_selected()
     {

@@ -183,6 +183,28 @@ public class LifecycleTests
         Assert.Equal([5, 7, 9, 11], r.frames);
     }
 
+    private sealed class Named : Behaviour
+    {
+        public readonly List<string> calls = new();
+        public void Tick() => calls.Add("tick" + Time.frameCount);
+        public void Once() { calls.Add("once" + Time.frameCount); CancelInvoke(nameof(Tick)); }
+    }
+
+    [Fact]
+    public void Timers_by_method_name_can_be_cancelled_by_name()
+    {
+        using var host = new EngineTestHost(0.1f);
+        var n = new SceneObject("n").AddComponent<Named>();
+        n.InvokeRepeating(nameof(Named.Tick), 0.1f, 0.1f);
+        n.Invoke(nameof(Named.Once), 0.25f);
+        Assert.True(n.IsInvoking(nameof(Named.Tick)));
+        host.Step(6);
+        // The scheduled times are 0.1, 0.2, 0.3 (frame 3 also runs Once, which stops Tick).
+        Assert.Equal(["tick1", "tick2", "tick3", "once3"], n.calls);
+        Assert.False(n.IsInvoking());
+        Assert.Throws<MissingMethodException>(() => n.Invoke("NoSuchMethod", 1));
+    }
+
     private sealed class Faulty : Behaviour
     {
         public int updates;

@@ -118,5 +118,6 @@ public class KeyValueStoreTests
             lastGen = gen;
         }
         Assert.True(lastGen > 8, "the child wrote too little to test anything");
+        Assert.Empty(Directory.GetFiles(dir.path, "*.tmp")); // the killed writers' leftovers were cleared
     }
 }

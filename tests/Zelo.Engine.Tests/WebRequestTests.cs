@@ -59,9 +59,19 @@ public sealed class LoopbackServer : IAsyncLifetime
             t.SetPixel(2, 1, new Color(1, 0, 0, 1));
             return Results.Bytes(t.EncodeToPNG(), "image/png");
         });
+        _app.Map("/huge", () => Results.Bytes(HugePngHeader(), "image/png"));
         _app.Map("/text", () => Results.Text("<html>not a picture</html>", "text/html"));
         await _app.StartAsync();
         baseUrl = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+    }
+
+    /// <summary>A small PNG whose header claims 10000 × 10000 pixels (400 MB as RGBA).</summary>
+    private static byte[] HugePngHeader()
+    {
+        var png = new Texture2D(3, 2).EncodeToPNG();
+        foreach (int at in new[] { 16, 20 }) // IHDR width and height, big-endian
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(at), 10000);
+        return png;
     }
 
     public async Task DisposeAsync()
@@ -196,6 +206,7 @@ public class WebRequestTests(LoopbackServer server) : IClassFixture<LoopbackServ
     [InlineData("/png", WebRequest.Result.Success, 200)]
     [InlineData("/text", WebRequest.Result.DataProcessingError, 200)]
     [InlineData("/missing", WebRequest.Result.ProtocolError, 404)]
+    [InlineData("/huge", WebRequest.Result.DataProcessingError, 200)]
     public void Texture_download(string path, WebRequest.Result result, int code)
     {
         using var host = new EngineTestHost();
@@ -212,7 +223,8 @@ public class WebRequestTests(LoopbackServer server) : IClassFixture<LoopbackServ
         else
         {
             Assert.Null(tex);
-            Assert.NotEmpty(req.downloadHandler!.text);
+            Assert.NotEmpty(req.downloadHandler!.data!);
+            if (path == "/huge") Assert.Equal(DownloadHandlerTexture.TooLarge, req.error); // refused before decoding
         }
     }
 

@@ -5,7 +5,7 @@ using Zelo.FaceTracking;
 namespace Zelo.FaceTracking.Tests;
 
 [Collection("tracking")]
-public class CameraTests(TrackingFixture fx)
+public class CameraTests
 {
     /// <summary>A device that delivers grey frames, then (optionally) vanishes.</summary>
     sealed class FakeDevice(int framesBeforeVanishing = int.MaxValue) : IFrameSource
@@ -129,4 +129,42 @@ public class CameraTests(TrackingFixture fx)
     [Theory, MemberData(nameof(Sources))]
     public void Camera_sources_are_named_in_one_setting(string text, CameraSourceKind kind, string? path, int index) =>
         Assert.Equal(new CameraSource(kind, path, index), CameraSource.Parse(text));
+}
+
+[Collection("tracking")]
+public class FileSourceTests(TrackingFixture fx)
+{
+    [Fact]
+    public void Video_files_loop_and_stills_repeat_at_the_capture_size()
+    {
+        var dir = Directory.CreateTempSubdirectory("zelo-sources-").FullName;
+        try
+        {
+            var video = Path.Combine(dir, "clip.avi");
+            using (var writer = new VideoWriter(video, FourCC.MJPG, 30, new Size(320, 240)))
+            {
+                Assert.True(writer.IsOpened());
+                for (int i = 0; i < 3; i++)
+                {
+                    using var m = new Mat(240, 320, MatType.CV_8UC3, new Scalar(40 * i, 80, 200));
+                    writer.Write(m);
+                }
+            }
+            using (var src = VideoFileSource.Open(video)!)
+            {
+                using var rgba = new Mat();
+                for (int i = 0; i < 7; i++) Assert.True(src.Read(rgba, 640, 480), $"frame {i}");
+                Assert.Equal((640, 480, 4), (rgba.Width, rgba.Height, rgba.Channels()));
+            }
+            using (var still = StillImageSource.Open(fx.Files.SamplePhoto(2))!)
+            {
+                using var rgba = new Mat();
+                Assert.True(still.Read(rgba, 1280, 720));
+                Assert.Equal((1280, 720), (rgba.Width, rgba.Height));
+            }
+            Assert.Null(StillImageSource.Open(Path.Combine(dir, "missing.jpg")));
+            Assert.Null(VideoFileSource.Open(Path.Combine(dir, "missing.mp4")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -9,27 +9,33 @@ public class DracoPeerTests
     {
         var dir = Fixtures.TempDir("draco-peer");
         var src = Path.Combine(dir, name + ".obj");
-        File.WriteAllText(src, obj);
+        // Metadata (the material names) is written only for an OBJ that names a material.
+        File.WriteAllText(src, args.Contains("--metadata") ? "mtllib x.mtl\nusemtl red\n" + obj : obj);
         var drc = Path.Combine(dir, name + ".drc");
         PeerTools.Run(PeerTools.Tool("draco_encoder"), new[] { "-i", src, "-o", drc }.Concat(args).ToArray());
         return drc;
     }
 
+    // The last column lists decoder paths the case must take, so the table keeps covering them.
     [Theory]
-    [InlineData("torus-sequential", false, false, "0")]    // sequential connectivity
-    [InlineData("torus-standard", false, false, "5")]      // standard Edgebreaker
-    [InlineData("torus-valence", false, false, "7")]       // valence Edgebreaker
-    [InlineData("parts-hole-valence", true, true, "7")]    // two components, one with a hole
-    [InlineData("parts-hole-max", true, true, "10")]       // strongest settings
-    [InlineData("parts-hole-fine", true, true, "7", "-qp", "16", "-qt", "14", "-qn", "12")]
-    [InlineData("torus-coarse", false, false, "3", "-qp", "6", "-qt", "6", "-qn", "4")]
-    public void DecodesLikeDracoDecoder(string name, bool hole, bool twoParts, string level, params string[] quant)
+    [InlineData("torus-sequential", false, false, "0", "sequential,difference")]
+    [InlineData("torus-level5", false, false, "5", "edgebreaker,parallelogram,corner-attribute")]
+    [InlineData("torus-level7", false, false, "7", "edgebreaker,texcoords,geometric-normal")]
+    [InlineData("parts-hole-level7", true, true, "7", "edgebreaker,texcoords,geometric-normal")]
+    [InlineData("parts-hole-level10", true, true, "10", "prediction-degree,multi-parallelogram,texcoords,geometric-normal")]
+    [InlineData("parts-hole-fine", true, true, "7", "texcoords", "-qp", "16", "-qt", "14", "-qn", "12")]
+    [InlineData("torus-coarse", false, false, "3", "parallelogram", "-qp", "6", "-qt", "6", "-qn", "4")]
+    [InlineData("torus-metadata", false, false, "5", "edgebreaker", "--metadata")]
+    public void DecodesLikeDracoDecoder(string name, bool hole, bool twoParts, string level, string paths, params string[] quant)
     {
         var drc = Encode(name, PeerTools.TorusObj(24, 12, hole, twoParts), new[] { "-cl", level }.Concat(quant).ToArray());
         var plyPath = Path.ChangeExtension(drc, ".ply");
         PeerTools.Run(PeerTools.Tool("draco_decoder"), "-i", drc, "-o", plyPath);
         var ply = PlyFile.Read(File.ReadAllBytes(plyPath));
-        var mesh = DracoDecoder.Decode(File.ReadAllBytes(drc));
+        var bytes = File.ReadAllBytes(drc);
+        Assert.Equal(quant.Contains("--metadata"), (bytes[10] & 0x80) != 0);
+        var mesh = DracoDecoder.Decode(bytes);
+        Assert.Subset(mesh.Features, paths.Split(',').ToHashSet());
 
         var pos = mesh.Attributes.Single(a => a.AttributeType == 0).Floats!;
         var nrm = mesh.Attributes.Single(a => a.AttributeType == 1).Floats!;

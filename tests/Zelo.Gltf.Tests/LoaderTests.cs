@@ -164,6 +164,22 @@ public class LoaderTests
         AssertNear(new Vector2(0.25f, -3.5f), mats[0].mainTextureOffset);
     }
 
+    [Theory]
+    [InlineData("""{"alphaMode":"MASK","alphaCutoff":0.3}""", "Zelo/Opaque", "_Cutoff", 0.3f)]
+    [InlineData("""{"name":"LensGLASS","alphaMode":"BLEND"}""", "Zelo/Refractive", "_Alpha", 1f)]
+    [InlineData("""{"alphaMode":"BLEND","pbrMetallicRoughness":{"baseColorFactor":[1,1,1,0.25]}}""", "Zelo/Transparent", "_Alpha", 0.25f)]
+    [InlineData("""{"extensions":{"KHR_materials_transmission":{"transmissionFactor":0.8}}}""", "Zelo/Refractive", "_Transmission", 0.8f)]
+    [InlineData("""{"pbrMetallicRoughness":{"metallicFactor":0.1,"roughnessFactor":0.7}}""", "Zelo/Opaque", "_Roughness", 0.7f)]
+    public void MaterialTable(string material, string shader, string property, float value)
+    {
+        using var host = new EngineTestHost();
+        var data = Fixtures.Triangle(j => j.Replace("\"mode\":4", "\"mode\":4,\"material\":0"),
+            extra: ",\"extensionsUsed\":[\"KHR_materials_transmission\"],\"materials\":[" + material + "]");
+        var m = GltfLoader.Load(data).GetComponentInChildren<MeshRenderer>()!.sharedMaterials.Single();
+        Assert.Equal(shader, m.shader.name);
+        Assert.Equal(value, m.GetFloat(property), 4);
+    }
+
     [Fact]
     public void WarningsLoadAndAreLoggedOnce()
     {

@@ -131,7 +131,7 @@ public class AssetServiceTests(ContentFixture f) : IClassFixture<ContentFixture>
     public async Task Wrong_key_organisation_or_query_is_refused()
     {
         string sku = f.Services.Catalogue[0].Sku;
-        Assert.Equal(401, (await DescriptorAsync(Query(sku), key: "x" + f.Services.ApiKey[1..])).status);
+        Assert.Equal(401, (await DescriptorAsync(Query(sku), key: (f.Services.ApiKey[0] == 'x' ? "y" : "x") + f.Services.ApiKey[1..])).status);
         Assert.Equal(401, (await DescriptorAsync(Query(sku), key: "")).status);
         Assert.Equal(403, (await DescriptorAsync(Query(sku, org: "999999" == f.Services.OrganizationId ? "111111" : "999999"))).status);
         Assert.Equal(400, (await DescriptorAsync("not*base64")).status);
@@ -182,6 +182,10 @@ public class AssetServiceTests(ContentFixture f) : IClassFixture<ContentFixture>
             Assert.Equal(100, (await r.Content.ReadAsByteArrayAsync()).Length);
             Assert.Equal(100, r.Content.Headers.ContentRange?.From);
             Assert.True(r.Content.Headers.ContentRange?.Length > 100_000);
+            using var head = await f.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, url));
+            Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+            Assert.Equal(r.Content.Headers.ContentRange?.Length, head.Content.Headers.ContentLength);
+            Assert.Equal("bytes", string.Join(",", head.Headers.AcceptRanges));
         }
     }
 

@@ -125,6 +125,12 @@ public sealed class GltfBench : IBenchmark
         int n = 200 + Random.Shared.Next(300);
         var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 640x480x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true })!;
         for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
+        if (!File.Exists($"/tmp/.X11-unix/X{n}"))
+        {
+            // The window library ends the process when it finds no display; fail before that, tidily.
+            p.Kill();
+            throw new InvalidOperationException($"Xvfb :{n} did not start");
+        }
         Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
         setenv("DISPLAY", $":{n}", 1);   // the native window library reads the C environment
         return p;

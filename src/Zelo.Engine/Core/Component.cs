@@ -153,11 +153,23 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Same by method name, as a scene file would name it.</summary>
-    public void InvokeRepeating(string methodName, float delay, float interval) => InvokeRepeating(MethodAction(methodName), delay, interval);
-    public void Invoke(string methodName, float delay) => Invoke(MethodAction(methodName), delay);
+    public void InvokeRepeating(string methodName, float delay, float interval)
+    {
+        InvokeRepeating(MethodAction(methodName), delay, interval);
+        invocations[^1].methodName = methodName;
+    }
+
+    public void Invoke(string methodName, float delay)
+    {
+        Invoke(MethodAction(methodName), delay);
+        invocations[^1].methodName = methodName;
+    }
 
     public void CancelInvoke() => invocations.Clear();
+    /// <summary>Cancels the calls scheduled by this method name.</summary>
+    public void CancelInvoke(string methodName) => invocations.RemoveAll(i => i.methodName == methodName);
     public bool IsInvoking() => invocations.Count > 0;
+    public bool IsInvoking(string methodName) => invocations.Any(i => i.methodName == methodName);
 
     private Action MethodAction(string methodName)
     {
@@ -170,11 +182,11 @@ public abstract class Behaviour : Component
     {
         if (invocations.Count == 0) return;
         float now = Time.time;
-        for (int i = 0; i < invocations.Count; i++)
+        foreach (var inv in invocations.ToArray())
         {
-            var inv = invocations[i];
-            if (inv.next > now + 1e-6f) continue;
-            if (inv.interval < 0) { invocations.RemoveAt(i); i--; }
+            // A call earlier in this pass may have cancelled it.
+            if (!invocations.Contains(inv) || inv.next > now + 1e-6f) continue;
+            if (inv.interval < 0) invocations.Remove(inv);
             else inv.next += inv.interval;
             Guard(inv.action, "invoked method");
             if (!isActiveAndEnabled) return;
@@ -186,5 +198,6 @@ public abstract class Behaviour : Component
         public readonly Action action = action;
         public float next = next;
         public readonly float interval = interval;
+        public string? methodName;
     }
 }

@@ -148,6 +148,9 @@ public static class JsonRecords
                     k.byName[m.name] = m;
                 }
                 k.members = members.ToArray();
+                // Data held in properties would be dropped without a word: say so instead.
+                if (k.members.Length == 0 && t.GetProperties(BindingFlags.Instance | BindingFlags.Public).Any(pr => pr.CanRead && pr.GetIndexParameters().Length == 0))
+                    throw new JsonRecordException($"{t.Name} keeps its data in properties; JSON records are made of public fields", path, 0, 0);
                 return k;
             }
             else if (path.Length == 0)

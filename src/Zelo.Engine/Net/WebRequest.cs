@@ -407,6 +407,9 @@ public sealed class DownloadHandlerBuffer : DownloadHandler { }
 public sealed class DownloadHandlerTexture : DownloadHandler
 {
     public const string NotAnImage = "Data processing error: the body is not an image";
+    public const string TooLarge = "Data processing error: the image is too large";
+    /// <summary>The most pixels a downloaded picture may have (256 MiB as RGBA).</summary>
+    public const long MaxPixels = 64L * 1024 * 1024;
     private Texture2D? _texture;
 
     public DownloadHandlerTexture(bool readable = true) => this.readable = readable;
@@ -418,6 +421,15 @@ public sealed class DownloadHandlerTexture : DownloadHandler
 
     protected override string? Process(byte[] body)
     {
+        // The header's size is checked first: a small file may claim a picture too big to hold.
+        StbImageSharp.ImageInfo? info = null;
+        try { info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(body, writable: false)); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+        if (info is { } i && (i.Width <= 0 || i.Height <= 0 || (long)i.Width * i.Height > MaxPixels))
+        {
+            error = $"an image of {i.Width} x {i.Height} pixels is larger than {MaxPixels} pixels";
+            return TooLarge;
+        }
         _texture = Texture2D.Decode(body, out var why);
         if (_texture is not null) return null;
         error = why;

@@ -83,9 +83,14 @@ public static class KeyValueStore
 
     private static Dictionary<string, string> Load(string file)
     {
-        // A temporary file left by a write that was cut short is never the store.
+        // A temporary file left by a write that was cut short is never the store; one of a
+        // process that is still running may be a write in progress.
         foreach (var tmp in Directory.EnumerateFiles(Path.GetDirectoryName(file)!, FileName + ".*.tmp"))
+        {
+            var pid = Path.GetFileName(tmp)[(FileName.Length + 1)..^4];
+            if (int.TryParse(pid, out int id) && id != Environment.ProcessId && IsRunning(id)) continue;
             try { File.Delete(tmp); } catch (IOException) { }
+        }
 
         if (!File.Exists(file)) return new(StringComparer.Ordinal);
         try
@@ -110,6 +115,17 @@ public static class KeyValueStore
             }
             return new(StringComparer.Ordinal);
         }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     private static void Write(Dictionary<string, string> values)

@@ -152,13 +152,14 @@ public sealed class Animator : Behaviour
 
     /// <summary>
     /// The usual page animation: states "Show" and "Hide" driven by the bool "show" (true at
-    /// start), fading a canvas group and sliding a rectangle up by slide units as it shows.
+    /// start), fading the page's canvas group and sliding a rectangle (the page's own unless
+    /// another is given) up by slide units as it shows.
     /// </summary>
-    public static Animator AddShowHide(SceneObject page, float length = 0.25f, float slide = 24f)
+    public static Animator AddShowHide(SceneObject page, float length = 0.25f, float slide = 24f, RectTransform? slideTarget = null)
     {
         var anim = page.AddComponent<Animator>();
         var group = page.GetComponent<CanvasGroup>() ?? page.AddComponent<CanvasGroup>();
-        var rt = page.transform as RectTransform;
+        var rt = slideTarget ?? page.transform as RectTransform;
         Vector2? rest = null;
         void Pose(float visible)
         {

@@ -152,6 +152,65 @@ public static class Icons
 
     public static Sprite home => Get(nameof(home), p => p.Poly(true, 4, 10.5f, 12, 3.5f, 20, 10.5f, 20, 20, 4, 20));
 
+    public static Sprite lockIcon => Get("lock", p =>
+    {
+        p.RoundRect(5, 11, 14, 10, 2);
+        p.Arc(12, 11, 4.5f, 180, 360);
+        p.Disc(12, 16, 1.4f);
+    });
+
+    public static Sprite eye => Get(nameof(eye), p =>
+    {
+        p.Arc(12, 19, 11, 215, 325);
+        p.Arc(12, 6.4f, 11, 35, 145);
+        p.Ring(12, 12.7f, 3);
+    });
+
+    /// <summary>Sunglasses, or anything about daylight.</summary>
+    public static Sprite sun => Get(nameof(sun), p =>
+    {
+        p.Ring(12, 12, 4);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4;
+            p.Line(12 + 7 * MathF.Cos(a), 12 + 7 * MathF.Sin(a), 12 + 9.5f * MathF.Cos(a), 12 + 9.5f * MathF.Sin(a));
+        }
+    });
+
+    /// <summary>Computer glasses: a screen.</summary>
+    public static Sprite monitor => Get(nameof(monitor), p =>
+    {
+        p.RoundRect(3, 4, 18, 12, 2);
+        p.Line(12, 16, 12, 19.5f); p.Line(8, 20, 16, 20);
+    });
+
+    /// <summary>Measurements (pupillary distance, frame size).</summary>
+    public static Sprite ruler => Get(nameof(ruler), p =>
+    {
+        p.RoundRect(2.5f, 8, 19, 8, 1.5f);
+        for (int i = 0; i < 4; i++) p.Line(6.5f + 3.7f * i, 8, 6.5f + 3.7f * i, i % 2 == 0 ? 12 : 10.5f, 1.5f);
+    });
+
+    /// <summary>Offers and discounts.</summary>
+    public static Sprite tag => Get(nameof(tag), p =>
+    {
+        p.Poly(true, 3.5f, 3.5f, 12, 3.5f, 20.5f, 12, 12, 20.5f, 3.5f, 12);
+        p.Disc(8, 8, 1.5f);
+    });
+
+    /// <summary>Again (a rescan, a reload).</summary>
+    public static Sprite refresh => Get(nameof(refresh), p =>
+    {
+        const float cx = 12, cy = 12, r = 7.5f, end = 320;
+        p.Arc(cx, cy, r, 40, end);
+        float a = end * MathF.PI / 180;
+        var tip = new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+        var dir = new Vector2(-MathF.Sin(a), MathF.Cos(a)); // the way the arc runs at its end
+        var side = new Vector2(-dir.Y, dir.X);
+        var b1 = tip - dir * 3.2f + side * 3.2f; var b2 = tip - dir * 3.2f - side * 3.2f;
+        p.Poly(false, b1.X, b1.Y, tip.X, tip.Y, b2.X, b2.Y);
+    });
+
     /// <summary>An open ring for busy indicators; rotate it to spin.</summary>
     public static Sprite spinner => Get(nameof(spinner), p => p.Arc(12, 12, 8.5f, 0, 290, 2.4f));
 
@@ -165,7 +224,8 @@ public static class Icons
         ("cart", () => cart), ("filter", () => filter), ("sliders", () => sliders), ("camera", () => camera),
         ("search", () => search), ("user", () => user), ("trash", () => trash), ("share", () => share),
         ("info", () => info), ("compare", () => compare), ("glasses", () => glasses), ("faceScan", () => faceScan),
-        ("home", () => home), ("spinner", () => spinner),
+        ("home", () => home), ("spinner", () => spinner), ("lock", () => lockIcon), ("eye", () => eye),
+        ("sun", () => sun), ("monitor", () => monitor), ("ruler", () => ruler), ("tag", () => tag), ("refresh", () => refresh),
     };
 
     private static Sprite Get(string name, Action<IconPainter> paint)

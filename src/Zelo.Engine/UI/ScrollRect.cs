@@ -169,8 +169,29 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     public void OnInitializePotentialDrag(PointerEventData eventData) => _velocity = Vector2.Zero;
 
+    // A drag across this view's only axis belongs to the scroll view around it (a strip in a list).
+    private ScrollRect? _routed;
+
+    private ScrollRect? Outer()
+    {
+        for (var t = transform.parent; t is not null; t = t.parent)
+            if (t.sceneObject.GetComponent<ScrollRect>() is { isActiveAndEnabled: true } s) return s;
+        return null;
+    }
+
     public void OnBeginDrag(PointerEventData eventData)
     {
+        _routed = null;
+        var d = eventData.position - eventData.pressPosition;
+        bool across = (!horizontal && MathF.Abs(d.X) > MathF.Abs(d.Y)) || (!vertical && MathF.Abs(d.Y) > MathF.Abs(d.X));
+        if (across && Outer() is { } outer)
+        {
+            _routed = outer;
+            outer.OnInitializePotentialDrag(eventData);
+            outer.OnBeginDrag(eventData);
+            outer.OnDrag(eventData);
+            return;
+        }
         if (!isActiveAndEnabled || content is null) return;
         LocalPoint(eventData, out _pointerStartLocal);
         // Start from where the press was, so the distance of the drag threshold is not lost.
@@ -181,6 +202,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     public void OnDrag(PointerEventData eventData)
     {
+        if (_routed is not null) { _routed.OnDrag(eventData); return; }
         if (!_dragging || !isActiveAndEnabled || content is null) return;
         if (!LocalPoint(eventData, out var local)) return;
         var s = ContentScale();
@@ -197,7 +219,11 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         SetContentAnchoredPosition(position);
     }
 
-    public void OnEndDrag(PointerEventData eventData) => _dragging = false;
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        if (_routed is not null) { _routed.OnEndDrag(eventData); _routed = null; return; }
+        _dragging = false;
+    }
 
     public void OnScroll(PointerEventData eventData)
     {

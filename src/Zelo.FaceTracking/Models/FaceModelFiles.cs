@@ -61,7 +61,17 @@ public sealed class FaceModelFiles
             var landmark = Path.Combine(cacheDir, LandmarkName);
             var geometry = Path.Combine(cacheDir, GeometryName);
             if (!IsTflite(landmark) || !File.Exists(geometry) || File.GetLastWriteTimeUtc(packed) > File.GetLastWriteTimeUtc(landmark))
-                Extract(packed, loader, cacheDir);
+            {
+                try { Extract(packed, loader, cacheDir); }
+                catch (Exception e) when (e is UnauthorizedAccessException or IOException && File.Exists(packed))
+                {
+                    // A read-only models folder: keep the extracted files in a private temporary folder instead.
+                    cacheDir = Path.Combine(Path.GetTempPath(), $"zelo-tryon-models-{Environment.UserName}-{StableHash(dir):x8}");
+                    landmark = Path.Combine(cacheDir, LandmarkName);
+                    geometry = Path.Combine(cacheDir, GeometryName);
+                    Extract(packed, loader, cacheDir);
+                }
+            }
             CheckTflite(landmark);
             if (!File.Exists(geometry) || new FileInfo(geometry).Length == 0)
                 throw FaceModelException.For(geometry, "missing");
@@ -69,6 +79,13 @@ public sealed class FaceModelFiles
             Cache[dir] = files;
             return files;
         }
+    }
+
+    static uint StableHash(string s)
+    {
+        uint h = 2166136261;
+        foreach (char c in s) h = (h ^ c) * 16777619;
+        return h;
     }
 
     static void CheckTflite(string path)

@@ -13,6 +13,8 @@ public sealed class FaceLandmarker : IDisposable
     internal readonly BlazeFaceDetector Detector;
     internal readonly FaceLandmarkModel Landmarks;
     public CanonicalFaceGeometry Geometry { get; }
+    /// <summary>Run the landmark model a second time on the region its own landmarks give (on by default).</summary>
+    public bool Refine { get; set; } = true;
 
     public FaceLandmarker(FaceModelFiles? files = null)
     {
@@ -49,6 +51,7 @@ public sealed class FaceLandmarker : IDisposable
             var region = FaceRegion.FromDetection(det);
             float score = Landmarks.Run(rgb, region, pts);
             if (score < MinFaceScore) continue;
+            if (!Refine) { faces.Add(new FaceLandmarks((Vector3[])pts.Clone(), score)); continue; }
             region = FaceRegion.FromLandmarks(pts);
             var refined = new Vector3[FaceLandmarkModel.Points];
             float score2 = Landmarks.Run(rgb, region, refined);

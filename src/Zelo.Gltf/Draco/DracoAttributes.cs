@@ -105,6 +105,18 @@ internal sealed partial class DracoMeshDecoder
         if (eb) Array.Copy(_cornerToPoint, faces, corners);
         else Array.Copy(_ftv, faces, corners);
         var mesh = new DracoMesh { NumPoints = _pointCount, Faces = faces };
+        mesh.Features.Add(_method == MethodSequential ? "sequential" : _traversal == ValenceEdgebreaker ? "valence" : "edgebreaker");
+        for (int d = 0; d < _numDecoders; d++)
+        {
+            if (eb) mesh.Features.Add(_decTraversal[d] == TraversalPredictionDegree ? "prediction-degree" : "depth-first");
+            if (d > 0) mesh.Features.Add(_decType[d] == CornerAttribute ? "corner-attribute" : "vertex-attribute");
+            foreach (var a in _attrs[d])
+                mesh.Features.Add(a.Prediction switch
+                {
+                    PredDifference => "difference", PredParallelogram => "parallelogram", PredConstrainedMulti => "multi-parallelogram",
+                    PredTexCoordsPortable => "texcoords", PredGeometricNormal => "geometric-normal", _ => "no-prediction",
+                });
+        }
         for (int d = 0; d < _numDecoders; d++)
         {
             int numValues = _encodedToCorner[d].Count;

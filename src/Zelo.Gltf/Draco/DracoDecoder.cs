@@ -43,6 +43,14 @@ public sealed class DracoAttribute
     }
 }
 
+/// <summary>What an Edgebreaker decode saw: symbols in decoding order, the valence context of each, section offsets.</summary>
+internal sealed class DracoTrace
+{
+    public List<int> Symbols { get; } = new();
+    public List<int> Contexts { get; } = new();
+    public int SymbolBufferStart, SymbolBufferEnd, TraversalEnd;
+}
+
 /// <summary>A decoded Draco mesh.</summary>
 public sealed class DracoMesh
 {
@@ -51,6 +59,9 @@ public sealed class DracoMesh
     public int[] Faces { get; init; } = Array.Empty<int>();
     public List<DracoAttribute> Attributes { get; } = new();
 
+    /// <summary>What the stream used (connectivity, traversals, prediction schemes), for diagnostics and tests.</summary>
+    internal HashSet<string> Features { get; } = new();
+
     public DracoAttribute? FindByUniqueId(int id) => Attributes.FirstOrDefault(a => a.UniqueId == id);
 }
 
@@ -58,11 +69,13 @@ public sealed class DracoMesh
 public static class DracoDecoder
 {
     /// <exception cref="DracoException">the stream is malformed or uses a feature this decoder lacks.</exception>
-    public static DracoMesh Decode(ReadOnlySpan<byte> data)
+    public static DracoMesh Decode(ReadOnlySpan<byte> data) => Decode(data, null);
+
+    internal static DracoMesh Decode(ReadOnlySpan<byte> data, DracoTrace? trace)
     {
-        try { return new DracoMeshDecoder(data.ToArray()).Decode(); }
+        try { return new DracoMeshDecoder(data.ToArray()) { Trace = trace }.Decode(); }
         catch (DracoException) { throw; }
-        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or OverflowException or InvalidOperationException or DivideByZeroException)
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or OverflowException or InvalidOperationException or DivideByZeroException or NullReferenceException)
         {
             // Inconsistent counts in a hostile stream surface as index faults; they are decode errors all the same.
             throw new DracoException($"inconsistent stream ({e.GetType().Name}: {e.Message})");

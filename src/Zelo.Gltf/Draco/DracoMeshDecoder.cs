@@ -43,6 +43,10 @@ internal sealed partial class DracoMeshDecoder
     private readonly List<int> _activeStack = new();
     private readonly Dictionary<int, List<int>> _splitCorners = new();
 
+    /// <summary>Set to record the symbol sequence, its valence contexts and the section offsets (tests re-code streams with it).</summary>
+    internal DracoTrace? Trace;
+    private bool _trackValences;
+
     public DracoMeshDecoder(byte[] data)
     {
         _b = new DracoBuffer(data);
@@ -176,16 +180,19 @@ internal sealed partial class DracoMeshDecoder
         _b.EndBits();
         _splitTop = splits;
 
+        _trackValences = _traversal == ValenceEdgebreaker || Trace is not null;
+        if (_trackValences) _valences = new int[_numVerts];
+        if (Trace is not null) Trace.SymbolBufferStart = _b.Position;
         if (_traversal == StandardEdgebreaker)
         {
             var (so, sl) = _b.Take((long)_b.VarU64("symbol buffer size"), "symbol buffer");
             _symbolBits = new BitSpan(_b.Data, so, sl);
+            if (Trace is not null) Trace.SymbolBufferEnd = _b.Position;
             ParseFaceAndAttributeConnectivity();
         }
         else
         {
             ParseFaceAndAttributeConnectivity();
-            _valences = new int[_numVerts];
             for (int i = 0; i < 6; i++)
             {
                 int n = Count("valence context size");
@@ -194,6 +201,7 @@ internal sealed partial class DracoMeshDecoder
             }
         }
 
+        if (Trace is not null) Trace.TraversalEnd = _b.Position;
         int corners = _numFaces * 3;
         _ftv = new int[corners]; Array.Fill(_ftv, -1);
         _opp = new int[corners]; Array.Fill(_opp, -1);
@@ -204,7 +212,9 @@ internal sealed partial class DracoMeshDecoder
 
         for (int i = 0; i < _numSymbols; i++)
         {
+            Trace?.Contexts.Add(_activeContext);
             DecodeSymbol();
+            Trace?.Symbols.Add(_lastSymbol);
             NewActiveCornerReached(3 * i, i);
         }
         ProcessInteriorEdges();
@@ -316,7 +326,7 @@ internal sealed partial class DracoMeshDecoder
                 SetOppositeCorners(b, newCorner + 2);
                 _activeStack[^1] = newCorner;
                 vert = Vert(Next(a)); next = Vert(Next(b)); prev = Vert(Previous(a));
-                if (_traversal == ValenceEdgebreaker) { _valences[next]++; _valences[prev]++; }
+                if (_trackValences) { _valences[next]++; _valences[prev]++; }
                 _isVertHole[vert] = false;
                 MapCornerToVertex(newCorner, vert); MapCornerToVertex(newCorner + 1, next); MapCornerToVertex(newCorner + 2, prev);
                 break;
@@ -334,9 +344,9 @@ internal sealed partial class DracoMeshDecoder
                 MapCornerToVertex(newCorner, vert); MapCornerToVertex(newCorner + 1, next); MapCornerToVertex(newCorner + 2, prev);
                 int vn = Vert(Next(b));
                 if (vn == vert) throw new DracoException("a split merges a vertex with itself");
-                if (_traversal == ValenceEdgebreaker) _valences[vert] += _valences[vn];
+                if (_trackValences) _valences[vert] += _valences[vn];
                 _parent[vn] = vert;   // every corner of vn now reads vert
-                if (_traversal == ValenceEdgebreaker) { _valences[next]++; _valences[prev]++; }
+                if (_trackValences) { _valences[next]++; _valences[prev]++; }
                 UpdateCornersAfterMerge(newCorner + 1, vert);
                 _vertexCorners[vn] = -1;
                 break;
@@ -349,7 +359,7 @@ internal sealed partial class DracoMeshDecoder
                 checkSplit = true;
                 vert = Vert(Previous(a)); next = Vert(Next(a)); prev = ++_lastVertAdded;
                 CheckVertex(prev);
-                if (_traversal == ValenceEdgebreaker) { _valences[vert]++; _valences[next]++; _valences[prev] += 2; }
+                if (_trackValences) { _valences[vert]++; _valences[next]++; _valences[prev] += 2; }
                 MapCornerToVertex(newCorner + 2, prev); MapCornerToVertex(newCorner, vert); MapCornerToVertex(newCorner + 1, next);
                 break;
             }
@@ -361,7 +371,7 @@ internal sealed partial class DracoMeshDecoder
                 checkSplit = true;
                 vert = Vert(Next(a)); next = ++_lastVertAdded; prev = Vert(Previous(a));
                 CheckVertex(next);
-                if (_traversal == ValenceEdgebreaker) { _valences[vert]++; _valences[next] += 2; _valences[prev]++; }
+                if (_trackValences) { _valences[vert]++; _valences[next] += 2; _valences[prev]++; }
                 MapCornerToVertex(newCorner + 2, prev); MapCornerToVertex(newCorner, vert); MapCornerToVertex(newCorner + 1, next);
                 break;
             }
@@ -371,7 +381,7 @@ internal sealed partial class DracoMeshDecoder
                 checkSplit = true;
                 vert = _lastVertAdded + 1; next = vert + 1; prev = next + 1;
                 CheckVertex(prev);
-                if (_traversal == ValenceEdgebreaker) { _valences[vert] += 2; _valences[next] += 2; _valences[prev] += 2; }
+                if (_trackValences) { _valences[vert] += 2; _valences[next] += 2; _valences[prev] += 2; }
                 _lastVertAdded = prev;
                 MapCornerToVertex(newCorner, vert); MapCornerToVertex(newCorner + 1, next); MapCornerToVertex(newCorner + 2, prev);
                 break;
@@ -381,7 +391,7 @@ internal sealed partial class DracoMeshDecoder
         }
         _faceCount++;
 
-        if (_traversal == ValenceEdgebreaker)
+        if (_trackValences)
             _activeContext = Math.Clamp(_valences[next], 2, 7) - 2;
 
         if (checkSplit)

@@ -345,9 +345,10 @@ internal sealed partial class DracoMeshDecoder
             }
             if (!done)
             {
+                // As the format defines it: the next corner's value, else the last decoded one
+                // (a decoded previous corner alone does not count).
                 int off;
                 if (nextId >= 0 && nextId < p) off = nextId * 2;
-                else if (prevId >= 0 && prevId < p) off = prevId * 2;
                 else if (p > 0) off = (p - 1) * 2;
                 else off = -1;
                 if (off < 0) { pred[0] = 0; pred[1] = 0; }

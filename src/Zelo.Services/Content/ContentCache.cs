@@ -6,7 +6,7 @@ namespace Zelo.Services.Content;
 public static class ContentCache
 {
     /// <summary>Raise when the generated files change, so old caches are not reused.</summary>
-    public const int Version = 2;
+    public const int Version = 6;
     private const string CompleteMarker = ".complete";
 
     public static string Ensure(string contentDir, int seed, IReadOnlyList<CatalogueProduct> products, bool showProgress)
@@ -29,11 +29,25 @@ public static class ContentCache
             {
                 // Another process finished the same content first; theirs is identical.
             }
+            RemoveStale(contentDir, seed, name);
             return root;
         }
         finally
         {
             if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+        }
+    }
+
+    /// <summary>Drops caches of older versions of this seed and work folders left by interrupted runs.</summary>
+    private static void RemoveStale(string contentDir, int seed, string current)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(contentDir))
+        {
+            string n = Path.GetFileName(dir);
+            bool oldVersion = n != current && n.StartsWith('v') && (n.EndsWith($"-s{seed}", StringComparison.Ordinal) || n.EndsWith($"-s{seed}-draco", StringComparison.Ordinal));
+            bool abandoned = n.StartsWith('.') && Directory.GetLastWriteTimeUtc(dir) < DateTime.UtcNow.AddHours(-1);
+            if (!oldVersion && !abandoned) continue;
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -31,7 +31,10 @@ public static class ShopEndpoints
             if (body is null) return error!;
             if (body.email.Length == 0 || body.password.Length == 0 || body.email.Length > 254 || body.password.Length > 256)
                 return WireJson.Error(400, "Both email and password are required.");
-            int? id = ctx.Store.CheckPassword(body.email.Trim(), body.password);
+            string email = body.email.Trim();
+            if (ctx.Store.LoginLocked(email)) return WireJson.Error(429, "Too many failed sign-in attempts. Please try again later.");
+            int? id = ctx.Store.CheckPassword(email, body.password);
+            ctx.Store.RecordLoginResult(email, id is not null);
             if (id is null) return WireJson.Error(401, "The email or password you entered is incorrect.");
             var (token, expires) = ctx.Store.IssueToken(id);
             return WireJson.Result(new LoginResponse
@@ -254,7 +257,7 @@ public static class ShopEndpoints
         if (min is not null) q = q.Where(p => p.FinalPrice >= min);
         if (max is not null) q = q.Where(p => p.FinalPrice <= max);
         var all = q.ToList();
-        var wished = who is { IsAdmin: false } w ? ctx.Store.WishlistProductIds(w.CustomerId) : [];
+        IReadOnlySet<int> wished = who is { IsAdmin: false } w ? ctx.Store.WishlistProductIds(w.CustomerId) : new HashSet<int>();
         var page = all.Skip((int)Math.Min((long)(body.page - 1) * PageSize, int.MaxValue)).Take(PageSize);
         return WireJson.Result(new GetVTOProductListResponse
         {

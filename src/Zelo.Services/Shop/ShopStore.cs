@@ -37,11 +37,9 @@ public sealed class ShopStore
 
     private SqliteConnection Open()
     {
+        // Busy waits come from the command timeout, which Microsoft.Data.Sqlite applies to locked databases.
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA busy_timeout=5000;";
-        cmd.ExecuteNonQuery();
         return c;
     }
 
@@ -106,6 +104,24 @@ public sealed class ShopStore
         return CryptographicOperations.FixedTimeEquals(actual, hash) ? id : null;
     }
 
+    // ---- sign-in throttling ----
+
+    public const int MaxLoginFailures = 5;
+    public static readonly TimeSpan LoginLockout = TimeSpan.FromMinutes(15);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (int failures, DateTimeOffset since)> _failures = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>True while an e-mail has failed too often in the lockout window.</summary>
+    public bool LoginLocked(string email) =>
+        _failures.TryGetValue(email, out var f) && f.failures >= MaxLoginFailures && _clock.GetUtcNow() - f.since < LoginLockout;
+
+    public void RecordLoginResult(string email, bool success)
+    {
+        if (success) { _failures.TryRemove(email, out _); return; }
+        var now = _clock.GetUtcNow();
+        if (_failures.Count > 100_000) _failures.Clear();
+        _failures.AddOrUpdate(email, _ => (1, now), (_, f) => now - f.since >= LoginLockout ? (1, now) : (f.failures + 1, f.since));
+    }
+
     // ---- tokens ----
 
     /// <summary>Issues a random token; only its SHA-256 is stored. Null customer id means an admin (catalogue) token.</summary>
@@ -124,19 +140,40 @@ public sealed class ShopStore
     public Principal? Resolve(string token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 200) return null;
+        var hash = HashToken(token);
+        string key = Convert.ToHexString(hash);
+        long now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        // Tokens are never revoked before they expire, so a known one need not be read again.
+        if (_known.TryGetValue(key, out var known)) return known.expires > now ? known.who : null;
         using var c = Open();
-        using var cmd = Command(c, "SELECT customer_id, expires_at FROM tokens WHERE hash = $h;", ("$h", HashToken(token)));
+        using var cmd = Command(c, "SELECT customer_id, expires_at FROM tokens WHERE hash = $h;", ("$h", hash));
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return null;
-        if (r.GetInt64(1) <= _clock.GetUtcNow().ToUnixTimeSeconds()) return null;
-        return r.IsDBNull(0) ? new Principal(true, 0) : new Principal(false, r.GetInt32(0));
+        var who = r.IsDBNull(0) ? new Principal(true, 0) : new Principal(false, r.GetInt32(0));
+        long expires = r.GetInt64(1);
+        if (_known.Count > 100_000) _known.Clear();
+        _known[key] = (who, expires);
+        return expires > now ? who : null;
     }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (Principal who, long expires)> _known = new();
 
     private static byte[] HashToken(string token) => SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token));
 
     // ---- wishlist ----
 
-    public HashSet<int> WishlistProductIds(int customerId)
+    /// <summary>The product ids on a customer's wishlist; kept in memory, refreshed after every change made here.</summary>
+    public IReadOnlySet<int> WishlistProductIds(int customerId)
+    {
+        if (_wishes.TryGetValue(customerId, out var cached)) return cached;
+        var set = ReadWishlistIds(customerId);
+        _wishes[customerId] = set;
+        return set;
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, IReadOnlySet<int>> _wishes = new();
+
+    private HashSet<int> ReadWishlistIds(int customerId)
     {
         var set = new HashSet<int>();
         using var c = Open();
@@ -162,14 +199,18 @@ public sealed class ShopStore
         using var c = Open();
         using var cmd = Command(c, "INSERT OR IGNORE INTO wishlist (customer_id, product_id, added_at) VALUES ($c, $p, $t);",
             ("$c", customerId), ("$p", productId), ("$t", Now()));
-        return cmd.ExecuteNonQuery() == 1;
+        bool added = cmd.ExecuteNonQuery() == 1;
+        _wishes.TryRemove(customerId, out _);
+        return added;
     }
 
     public bool RemoveWish(int customerId, int productId)
     {
         using var c = Open();
         using var cmd = Command(c, "DELETE FROM wishlist WHERE customer_id = $c AND product_id = $p;", ("$c", customerId), ("$p", productId));
-        return cmd.ExecuteNonQuery() == 1;
+        bool removed = cmd.ExecuteNonQuery() == 1;
+        _wishes.TryRemove(customerId, out _);
+        return removed;
     }
 
     // ---- comparisons ----

@@ -26,8 +26,8 @@ namespace Zelo.TryOn
             ArgumentNullException.ThrowIfNull(activity);
             ArgumentNullException.ThrowIfNull(settings);
             Stop();
-            // A new visit begins with a fresh session record.
-            AppData.Reset();
+            // The session record lives for the process: a module started again (after a login, say)
+            // keeps the shopper's selection; the launch request overwrites what it carries.
             TryOnSettings.Current = settings;
             if (settings.ReachabilityProbeUrl != "") Settings.Set(Reachability.ProbeUrlSetting, settings.ReachabilityProbeUrl);
             HostPlatform.CurrentActivity = activity;

@@ -94,6 +94,16 @@ public sealed class ShopAppWindowTests(WindowFixture fx) : IAsyncLifetime
         Assert.True(Pixels.Near(Pixels.At(page, 200, 100), 243, 244, 246, 6));
         Assert.True(fx.OnWindowThread(() => Named("ZeloTryOn/UICanvas/UIContainer/VTOPage/Card/Title").GetComponent<Text>()!.text) == "Try-on catalogue");
 
+        // While the module is busy the spinner shows and the back key is ignored.
+        fx.OnWindowThread(() => AppData._IsLoader = true);
+        fx.Step(2);
+        var busy = fx.StepAndCapture();
+        fx.Save(busy, "host-spinner");
+        Assert.True(Pixels.Count(busy, 600, 320, 80, 80, c => Pixels.Near(c, 14, 124, 134, 30)) > 50);
+        PressBack();
+        Assert.Equal(HostScreen.Module, app.screen);
+        fx.OnWindowThread(() => AppData._IsLoader = false);
+
         PressBack();
         fx.Step(3);
         Assert.Equal(HostScreen.Launcher, app.screen);
@@ -134,5 +144,44 @@ public sealed class ShopAppWindowTests(WindowFixture fx) : IAsyncLifetime
         Assert.Equal(app.customerToken, AppData.customerToken);
         Assert.Equal((3, "SKU-B", "sunglasses"), (AppData.loaderPageStatus, AppData.SKU, AppData.selectedGlassType));
         Assert.IsType<VTOPage>(TryOnModule.scene!.stack.dialogStack.Peek());
+    }
+
+    [WindowFact]
+    public void The_shop_apps_own_screens_show_the_shops_products_the_cart_and_the_photos()
+    {
+        var (app, _) = Open();
+        fx.OnWindowThread(() => app.OnCatalogue());
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (fx.OnWindowThread(() => SceneObject.FindObjectsOfType<Text>().Count(t => t.sceneObject.name == "Label" && t.text.StartsWith('₹'))) == 0
+               && DateTime.UtcNow < until)
+            fx.Step(2);
+        fx.Save(fx.StepAndCapture(), "host-product-list");
+        Assert.Equal(HostScreen.ProductList, app.screen);
+        Assert.True(fx.OnWindowThread(() => SceneObject.FindObjectsOfType<Button>().Count(b => b.sceneObject.name == "Add")) > 3);
+
+        // The catalogue's plain SKU and the wishlist's cart request land in one cart.
+        fx.OnWindowThread(() =>
+        {
+            app.OnAddToCart(_services.Catalogue[0].Sku);
+            app.OnAddToCart("{\"cartItem\":{\"sku\":\"" + _services.Catalogue[1].Sku + "\",\"qty\":1,\"quote_id\":\"\"}}");
+        });
+        fx.Step(3);
+        fx.Save(fx.StepAndCapture(), "host-cart");
+        Assert.Equal(HostScreen.Cart, app.screen);
+        Assert.Equal(2, fx.OnWindowThread(() => SceneObject.FindObjectsOfType<Image>().Count(i => i.sceneObject.name == "CartLine")));
+        Assert.Equal("2", fx.OnWindowThread(() => Named("ShopApp/TopBar/Actions/CartButton/CartBadge/Label").GetComponent<Text>()!.text));
+
+        var photo = Path.Combine(_dir, "modelScreen1.png");
+        File.WriteAllBytes(photo, new Texture2D(64, 48).EncodeToPNG());
+        fx.OnWindowThread(() => app.OnComparisonImages("{\"capturedImages\":[\"" + photo + "\"]}"));
+        fx.Step(3);
+        fx.Save(fx.StepAndCapture(), "host-gallery");
+        Assert.Equal(HostScreen.Gallery, app.screen);
+
+        fx.OnWindowThread(() => app.OnFaceScanResult("{\"pd\":\"62.5\",\"faceShape\":\"Oval\",\"faceWidth\":\"139\"}"));
+        fx.Step(3);
+        fx.Save(fx.StepAndCapture(), "host-face-scan");
+        Assert.Equal(HostScreen.FaceScanResult, app.screen);
+        Assert.Contains("Oval", fx.OnWindowThread(() => SceneObject.FindObjectsOfType<Text>().Select(t => t.text).ToList()));
     }
 }

@@ -118,6 +118,42 @@ public sealed class GalleryVisualTests(WindowFixture fx)
         Assert.True(changed > 2000, $"{changed} pixels of the strip changed");
     }
 
+    [WindowFact]
+    public void Details_opens_a_dialog_over_a_dimmed_page_and_the_back_key_closes_it()
+    {
+        var page = Open();
+        var before = fx.StepAndCapture();
+        var d = Px(page.details.rectTransform);
+        var at = new Vector2((d.x0 + d.x1) / 2f, (d.y0 + d.y1) / 2f);
+        fx.OnWindowThread(() => { Input.SetMousePosition(at); Input.SetMouseButton(0, true); });
+        fx.Step();
+        fx.OnWindowThread(() => Input.SetMouseButton(0, false));
+        fx.Step(30);
+        var open = fx.StepAndCapture();
+        fx.Save(open, "ui-gallery-details");
+        Assert.True(page.sheet.isOpen);
+        // The page behind is dimmed by the scrim; the card's centre is white.
+        var bgBefore = Pixels.Mean(before, 10, 300, 8, 8);
+        var bgOpen = Pixels.Mean(open, 10, 300, 8, 8);
+        Assert.True(bgOpen.X < bgBefore.X - 60, $"scrim: {bgBefore} -> {bgOpen}");
+        Assert.True(Pixels.Near(Pixels.At(open, 640 + 150, 360 + 20), 255, 255, 255, 6));
+        // Clicks behind the dialog do not reach the page.
+        fx.OnWindowThread(() => { Input.SetMousePosition(new Vector2(640, 360)); Input.SetMouseButton(0, true); });
+        fx.Step();
+        fx.OnWindowThread(() => Input.SetMouseButton(0, false));
+        fx.Step();
+        Assert.True(page.sheet.isOpen); // a click on the card keeps it open
+        fx.OnWindowThread(() => Input.SetKey(KeyCode.Escape, true));
+        fx.Step();
+        fx.OnWindowThread(() => Input.SetKey(KeyCode.Escape, false));
+        fx.Step(30);
+        Assert.False(page.sheet.isOpen);
+        Assert.False(page.sheet.panel.activeSelf);
+        Assert.Equal(0, page.cartCount);
+        var closed = fx.StepAndCapture();
+        Assert.True(Vector3.Distance(Pixels.Mean(closed, 10, 300, 8, 8), bgBefore) < 3);
+    }
+
     /// <summary>The bounding box of pixels in a region that pass a test.</summary>
     private static (int x0, int y0, int x1, int y1)? Box(Texture2D t, int rx, int ry, int w, int h, Func<Color32, bool> test)
     {

@@ -144,3 +144,27 @@ public class ScrollRectTests
         Assert.Equal(55, content.anchoredPosition.Y, 1);
     }
 }
+
+public class NestedScrollTests
+{
+    [Fact]
+    public void A_vertical_drag_on_a_horizontal_strip_scrolls_the_list_around_it()
+    {
+        using var kit = new UITestKit();
+        var (list, listContent) = UIFactory.ScrollList(kit.root, vertical: true, spacing: 0);
+        UIFactory.SetRect(list.rectTransform, 0, 0, 400, 300);
+        list.inertia = false;
+        var (strip, stripContent) = UIFactory.ScrollList(listContent, vertical: false, spacing: 0);
+        strip.rectTransform.sizeDelta = new Vector2(400, 150);
+        strip.inertia = false;
+        for (int i = 0; i < 6; i++) SceneObject.CreateUI("Tile" + i, stripContent).rectTransform.sizeDelta = new Vector2(150, 150);
+        for (int i = 0; i < 6; i++) SceneObject.CreateUI("Row" + i, listContent).rectTransform.sizeDelta = new Vector2(400, 100);
+        kit.Step();
+        kit.Drag(UITestKit.P(200, 100), UITestKit.P(200, 20), steps: 5);
+        Assert.Equal(80, listContent.anchoredPosition.Y, 1);
+        Assert.Equal(0, stripContent.anchoredPosition.X, 3);
+        kit.Drag(UITestKit.P(300, 20), UITestKit.P(150, 20), steps: 5);
+        Assert.Equal(-150, stripContent.anchoredPosition.X, 1);
+        Assert.Equal(80, listContent.anchoredPosition.Y, 1);
+    }
+}

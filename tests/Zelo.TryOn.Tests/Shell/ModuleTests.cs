@@ -22,7 +22,7 @@ public class ModuleTests
     }
 
     [Fact]
-    public void A_module_started_again_answers_each_event_once_and_forgets_the_last_visit()
+    public void A_module_started_again_answers_each_event_once_and_keeps_the_session()
     {
         using var f = new ShellFixture();
         f.activity.intent = ShellFixture.Intent(("PageStatus", "3"), ("SKU", "S1"), ("customerToken", "old"));
@@ -33,7 +33,7 @@ public class ModuleTests
         f.activity.intent = ShellFixture.Intent(("PageStatus", "2"), ("customerToken", "new"));
         f.scene = TryOnModule.Start(f.activity, new TryOnSettings());
         f.host.Step(2);
-        Assert.Equal(("new", "", ""), (AppData.customerToken, AppData.SKU, AppData.lastSelectedSKU));
+        Assert.Equal(("new", "S1", "S1"), (AppData.customerToken, AppData.SKU, AppData.lastSelectedSKU));
         Assert.Equal(["VTOPage"], f.StackNames());
 
         VTOPage.onCartViewClicked!();
@@ -43,5 +43,17 @@ public class ModuleTests
         f.host.Step();
         Assert.False(TryOnModule.isRunning);
         Assert.Null(VTOPage.onCartViewClicked);
+    }
+
+    [Fact]
+    public void A_loaded_model_lowers_the_busy_flag_through_the_bootstrap()
+    {
+        using var f = new ShellFixture();
+        f.scene = TryOnModule.Start(f.activity, new TryOnSettings(), "1");
+        f.host.Step(2);
+        Assert.Same(f.scene.glbLoader, GlbLoader.instance);
+        AppData._IsLoader = true;
+        GlbLoader.OnGltfLoadedComplete!("SKU-1");
+        Assert.False(AppData._IsLoader);
     }
 }

@@ -32,6 +32,7 @@ public class RequestTests
         { "plain-post", "", "Content-Type=application/json|Accept-Language=<none>|Authorization=<none>|Platform=<none>|Accept=*/*|User-Agent=runscope/0.1|x-api-key=<none>" },
         { "bearer-get", "", "Content-Type=application/json|Accept-Language=<none>|Authorization=Bearer tok|Platform=<none>|Accept=*/*|User-Agent=runscope/0.1|x-api-key=<none>" },
         { "asset-get", "", "Content-Type=application/json|Accept-Language=en|Authorization=<none>|Platform=<none>|Accept=<none>|User-Agent=<none>|x-api-key=tok" },
+        { "bearer-put", "{\"a\":1}", "Content-Type=application/json|Accept-Language=en|Authorization=Bearer tok|Platform=<none>|Accept=*/*|User-Agent=runscope/0.1|x-api-key=<none>" },
     };
 
     [Theory, MemberData(nameof(Kinds))]
@@ -49,11 +50,12 @@ public class RequestTests
                 case "plain-post": APICallsHandler.PostDataWithoutAuthentication(o, body, url, s, e, false); break;
                 case "bearer-get": APICallsHandler.GetResponseWithAPI(o, url, "tok", s, e); break;
                 case "asset-get": APICallsHandler.GetProductBySKU_ID(o, url, "tok", s, e, false); break;
+                case "bearer-put": APICallsHandler.PutPostData(o, body, url, "tok", s, e, false); break;
             }
         });
         Assert.Equal("{}", ok);
         var r = Assert.Single(server.requests);
-        Assert.Equal(kind.Contains("get") ? "GET" : "POST", r.method);
+        Assert.Equal(kind.EndsWith("get") ? "GET" : kind.EndsWith("put") ? "PUT" : "POST", r.method);
         Assert.Equal(headers, Headers(r, "Content-Type", "Accept-Language", "Authorization", "Platform", "Accept", "User-Agent", "x-api-key"));
         Assert.Equal(body, Encoding.UTF8.GetString(r.body));
     }
@@ -89,6 +91,27 @@ public class RequestTests
         Assert.Equal(onError, err);
         Assert.Equal(errorLines, f.errors.Count);
         Assert.All(f.errors, line => Assert.StartsWith(url + " - HTTP/1.1 " + status, line));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_request_whose_page_goes_away_calls_neither_callback(bool destroy)
+    {
+        using var f = new ShellFixture();
+        await using var server = new RecordingServer();
+        var gate = server.held["/rest/slow"] = new TaskCompletionSource();
+        var owner = new SceneObject("page").AddComponent<Owner>();
+        int calls = 0;
+        APICallsHandler.PostDataWithAuthentication(owner, "{}", server.baseUrl + "slow", "t", _ => calls++, _ => calls++, true);
+        Assert.True(f.host.StepUntil(() => !server.requests.IsEmpty, TimeSpan.FromSeconds(10)));
+
+        if (destroy) SceneObject.Destroy(owner.sceneObject);
+        else owner.sceneObject.SetActive(false);
+        gate.SetResult();
+        Assert.True(f.host.StepUntil(() => server.answered == 1, TimeSpan.FromSeconds(10)));
+        f.host.Step(10);
+        Assert.Equal(0, calls);
     }
 
     [Fact]

@@ -105,6 +105,10 @@ public sealed class ShellFixture : IDisposable
         ComparisionPanel.onCartViewClicked = null; ComparisionDetails.onCartViewClicked = null;
         FiltersDialog.onCartViewClicked = null; FiltersDialog.onApplyFilterClicked = null;
         Zelo.Ui.UiLensManagerCanvas.onCloseClicked = null;
+        GlbLoader.OnGltfLoadedComplete = null;
+        GlbLoader.OnGlbLoadFailed = null;
+        GlbLoader.instance = null;
+        GlbCacher.instance = null;
     }
 
     public void Dispose()

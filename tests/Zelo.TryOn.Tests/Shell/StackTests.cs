@@ -69,6 +69,22 @@ public class StackTests
     }
 
     [Fact]
+    public void A_feature_item_pushed_directly_hides_the_page_below_and_Back1_shows_the_top_again()
+    {
+        var (f, stack) = Fresh();
+        using var _ = f;
+        var a = stack.PushDialog<VTOPage>();
+        var item = stack.CreateDialog<WishlistPanel>();
+        Assert.Equal(["VTOPage"], f.StackNames());
+        stack.PushUIFeature(item);
+        Assert.False(a.sceneObject.activeSelf);
+        Assert.Equal(["VTOPage", "WishlistPanel"], f.StackNames());
+        item.Deactivate();
+        stack.Back1();
+        Assert.True(item.sceneObject.activeSelf);
+    }
+
+    [Fact]
     public void A_missing_template_is_a_clear_error()
     {
         var (f, stack) = Fresh();

@@ -16,6 +16,7 @@ public sealed class GalleryPage
     public Text signInStatus = null!;
     public Image spinner = null!;
     public int cartCount;
+    public DetailsSheet sheet = null!;
 
     private static Theme T => Theme.current;
 
@@ -43,6 +44,7 @@ public sealed class GalleryPage
         p.WishlistCard(root, x0 + colW + gap, top + 270 + gap, colW, 314);
         p.SignInCard(root, x0 + 2 * (colW + gap), top, colW, 340);
         p.IconsCard(root, x0 + 2 * (colW + gap), top + 340 + gap, colW, 244);
+        p.sheet = DetailsSheet.Build(p);
         return p;
     }
 
@@ -83,6 +85,13 @@ public sealed class GalleryPage
 
     private Text? addToCartBadge;
 
+    internal void AddToCart()
+    {
+        cartCount++;
+        if (addToCartBadge is not null) addToCartBadge.text = cartCount.ToString();
+        Toast.Show("Added to cart");
+    }
+
     private static void Corner(Text badge)
     {
         var rt = (RectTransform)badge.transform.parent!;
@@ -120,12 +129,7 @@ public sealed class GalleryPage
         var r1 = Row(card, "Row1", 20, 72, w - 40, 44);
         addToCart = UIFactory.Button(r1, "Add to cart", ButtonStyle.Primary, Icons.cart, "AddToCart");
         addToCart.rectTransform.sizeDelta = new Vector2(170, 44);
-        addToCart.onClick.AddListener(() =>
-        {
-            cartCount++;
-            if (addToCartBadge is not null) addToCartBadge.text = cartCount.ToString();
-            Toast.Show("Added to cart");
-        });
+        addToCart.onClick.AddListener(AddToCart);
         tryOn = UIFactory.Button(r1, "Try on", ButtonStyle.Secondary, Icons.camera, "TryOn");
         tryOn.rectTransform.sizeDelta = new Vector2(150, 44);
         tryOn.onClick.AddListener(() => Toast.Show("Opening the camera"));
@@ -133,6 +137,7 @@ public sealed class GalleryPage
         var r2 = Row(card, "Row2", 20, 128, w - 40, 44);
         details = UIFactory.Button(r2, "Details", ButtonStyle.Ghost, null, "Details");
         details.rectTransform.sizeDelta = new Vector2(130, 44);
+        details.onClick.AddListener(() => sheet.Open());
         soldOut = UIFactory.Button(r2, "Sold out", ButtonStyle.Primary, null, "SoldOut");
         soldOut.rectTransform.sizeDelta = new Vector2(130, 44);
         soldOut.interactable = false;
@@ -294,7 +299,7 @@ public sealed class GalleryPage
         email = UIFactory.InputField(card, "Email address", false, Icons.user, "Email");
         email.contentType = InputField.ContentType.Email;
         UIFactory.SetRect(email.rectTransform, 20, 102, w - 40, 44);
-        password = UIFactory.InputField(card, "Password", true, Icons.info, "Password");
+        password = UIFactory.InputField(card, "Password", true, Icons.lockIcon, "Password");
         UIFactory.SetRect(password.rectTransform, 20, 156, w - 40, 44);
         var keep = UIFactory.Checkbox(card, "Keep me signed in", true, "KeepSignedIn");
         UIFactory.SetRect(keep.rectTransform, 20, 210, w - 40, 30);
@@ -302,6 +307,8 @@ public sealed class GalleryPage
         UIFactory.SetRect(signIn.rectTransform, 20, 250, w - 40, 44);
         signInStatus = UIFactory.Label(card, "Forgot your password?", T.fontCaption, FontStyle.Normal, T.accent, TextAnchor.MiddleCenter, "Status");
         UIFactory.SetRect(signInStatus.rectTransform, 20, 304, w - 40, 22);
+        var link = signInStatus.sceneObject.AddComponent<Button>();
+        link.onClick.AddListener(() => { if (signInStatus.text.StartsWith("Forgot")) Toast.Show("A reset link is on its way to your email"); });
         signIn.onClick.AddListener(() =>
         {
             if (email.text.Length == 0 || password.text.Length == 0) Toast.Show("Enter your email and password");
@@ -316,8 +323,8 @@ public sealed class GalleryPage
         var grid = UIFactory.Node("Grid", card).rectTransform;
         UIFactory.SetRect(grid, 16, 56, w - 32, h - 68);
         var g = grid.sceneObject.AddComponent<GridLayoutGroup>();
-        g.cellSize = new Vector2(44, 40);
-        g.spacing = new Vector2(6, 6);
+        g.cellSize = new Vector2(44, 30);
+        g.spacing = new Vector2(6, 4);
         g.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         g.constraintCount = 7;
         g.childAlignment = TextAnchor.UpperCenter;

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Zelo.Engine;
+using Zelo.FaceTracking;
+
+/// <summary>
+/// The try-on scene's content, built in code as a scene file would list it: the scene camera and
+/// light, the tracking object (try-on component, frame manager, video background) and the face
+/// content that follows the head — the glass holder at the nose bridge, ear and centre markers,
+/// and a depth-only head that hides the temples where the head is in front of them.
+/// The face content's frame is the tracker's: millimetres, x to the image's right, y up, z into
+/// the head; a canonical face point c (centimetres) sits at (10·c.x, 10·c.y, −10·c.z).
+/// </summary>
+public sealed class TryOnScene
+{
+    public required SceneObject root;
+    public required Camera camera;
+    public required SimpleAugmentedFace face;
+    public required SimpleAugmentedFaceManager manager;
+    public required SceneObject faceObject, faceMask, glassHolder;
+
+    // Frames are authored in metres and hang at 460 × 0.95 on the holder: the holder's parent turns
+    // that into millimetres, so the glasses-type scales keep their meaning.
+    public const float HolderParentScale = 1000f / (460f * 0.95f);
+
+    /// <summary>Canonical-face landmarks the content is placed by.</summary>
+    public const int NoseBridge = 168, LeftCheekEdge = 454, RightCheekEdge = 234;
+
+    public static TryOnScene Build(Transform? parent = null, Action<xmgVideoCaptureParameters>? settings = null)
+    {
+        var root = new SceneObject("TryOnScene");
+        if (parent is not null) root.transform.SetParent(parent, false);
+
+        var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
+        camObj.transform.SetParent(root.transform, false);
+        var camera = camObj.AddComponent<Camera>();
+        camera.nearClipPlane = 10f;     // millimetres: the face sits 300–800 mm away
+        camera.farClipPlane = 5000f;
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = Color.black;
+
+        var light = new SceneObject("Key Light");
+        light.transform.SetParent(root.transform, false);
+        light.transform.localRotation = Quat.Euler(35, -25, 0);
+        light.AddComponent<Light>().intensity = 1.1f;
+
+        var geometry = LoadCanonicalFace();
+        Vector3 C(int i) => geometry is null ? Fallback(i) : ToContent(geometry.Vertices[i]);
+
+        var faceObject = new SceneObject("faceObject");
+        faceObject.transform.SetParent(root.transform, false);
+        var holderParent = new SceneObject("glassHolderRoot");
+        holderParent.transform.SetParent(faceObject.transform, false);
+        // The frame's origin is its lens centre line at the bridge: just below and in front of the nose bridge point.
+        holderParent.transform.localPosition = C(NoseBridge) + new Vector3(0, -10.5f, -3);
+        holderParent.transform.localScale = new Vector3(HolderParentScale);
+        var holder = new SceneObject("glassHolder");
+        holder.transform.SetParent(holderParent.transform, false);
+        holder.transform.localScale = new Vector3(460);
+
+        // Temples rest on the ear roots: level with the eyes, behind the cheek edges.
+        var lEdge = C(LeftCheekEdge); var rEdge = C(RightCheekEdge);
+        var leftEar = Marker("leftEar", faceObject, new Vector3(lEdge.X - 5, 22, lEdge.Z + 18));
+        var rightEar = Marker("rightEar", faceObject, new Vector3(rEdge.X + 5, 22, rEdge.Z + 18));
+        var centerBack = Marker("centerBackPoint", faceObject, (leftEar.localPosition + rightEar.localPosition) / 2);
+        var centerFront = Marker("centerFrontPoint", faceObject, holderParent.transform.localPosition);
+
+        var faceMask = new SceneObject("faceMask");
+        faceMask.transform.SetParent(root.transform, false);
+        faceMask.AddComponent<MeshFilter>().sharedMesh = FaceMaskMesh.Build(geometry);
+        faceMask.AddComponent<MeshRenderer>().sharedMaterial = new Material("Zelo/DepthMask") { name = "FaceMask" };
+
+        var tracking = new SceneObject("Tracking");
+        tracking.transform.SetParent(root.transform, false);
+        tracking.SetActive(false);
+        var face = tracking.AddComponent<SimpleAugmentedFace>();
+        // A desktop webcam faces the shopper: the view is a mirror, as shoppers expect.
+        face.m_videoParameters.UseFrontal = true;
+        face.m_videoParameters.MirrorVideo = true;
+        face.m_videoParameters.videoCaptureMode = 2;
+        settings?.Invoke(face.m_videoParameters);
+        face.faceObject = faceObject;
+        face.faceMask = faceMask;
+        face.glassHolder = holder;
+        var manager = tracking.AddComponent<SimpleAugmentedFaceManager>();
+        manager.leftEar = leftEar;
+        manager.rightEar = rightEar;
+        manager.centerBackPoint = centerBack;
+        manager.centerFrontPoint = centerFront;
+        manager.simpleAugmentedFace = face;
+        faceObject.SetActive(false);
+        faceMask.SetActive(false);
+        tracking.SetActive(true);
+
+        return new TryOnScene { root = root, camera = camera, face = face, manager = manager, faceObject = faceObject, faceMask = faceMask, glassHolder = holder };
+    }
+
+    private static Transform Marker(string name, SceneObject parent, Vector3 local)
+    {
+        var m = new SceneObject(name);
+        m.transform.SetParent(parent.transform, false);
+        m.transform.localPosition = local;
+        return m.transform;
+    }
+
+    public static Vector3 ToContent(Vector3 canonicalCm) => new(10 * canonicalCm.X, 10 * canonicalCm.Y, -10 * canonicalCm.Z);
+
+    internal static CanonicalFaceGeometry? LoadCanonicalFace()
+    {
+        try { return CanonicalFaceGeometry.Load(FaceModelFiles.Locate().GeometryPath); }
+        catch (Exception e) when (e is FaceModelException or IOException or InvalidDataException)
+        {
+            Log.Error("try-on: the canonical face is not available (" + e.Message + "); using an average head");
+            return null;
+        }
+    }
+
+    // Average positions of the landmarks used, for when the model files are missing.
+    private static Vector3 Fallback(int i) => ToContent(i switch
+    {
+        NoseBridge => new Vector3(0, 3.27f, 5.24f),
+        LeftCheekEdge => new Vector3(7.66f, 0.67f, -2.44f),
+        RightCheekEdge => new Vector3(-7.66f, 0.67f, -2.44f),
+        _ => Vector3.Zero,
+    });
+}
+
+/// <summary>A depth-only head: the canonical face surface in front, an ellipsoid shell behind it.</summary>
+public static class FaceMaskMesh
+{
+    public static Mesh Build(CanonicalFaceGeometry? face)
+    {
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        if (face is not null)
+        {
+            foreach (var v in face.Vertices) verts.Add(TryOnScene.ToContent(v));
+            // Mirroring z flips the winding: keep the faces pointing at the camera.
+            for (int i = 0; i + 2 < face.Triangles.Length; i += 3)
+            {
+                tris.Add(face.Triangles[i]); tris.Add(face.Triangles[i + 2]); tris.Add(face.Triangles[i + 1]);
+            }
+        }
+        // The back of the head, from the cheek edges backwards.
+        var centre = new Vector3(0, 20, 35);
+        var radii = new Vector3(74, 118, 100);
+        const int rings = 18, segments = 32;
+        int first = verts.Count;
+        for (int r = 0; r <= rings; r++)
+        {
+            float phi = MathF.PI * r / rings;
+            for (int s = 0; s <= segments; s++)
+            {
+                float theta = 2 * MathF.PI * s / segments;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                verts.Add(centre + n * radii);
+            }
+        }
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                int a = first + r * (segments + 1) + s, b = a + segments + 1;
+                var mid = (verts[a] + verts[b + 1]) / 2;
+                if (mid.Z < 20) continue; // the face surface covers the front
+                tris.AddRange(new[] { a, b, a + 1, a + 1, b, b + 1 });
+            }
+        var mesh = new Mesh { name = "FaceMask", vertices = verts.ToArray() };
+        mesh.triangles = tris.ToArray();
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}

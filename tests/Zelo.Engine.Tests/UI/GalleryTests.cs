@@ -1,0 +1,46 @@
+using System.Numerics;
+using Zelo.Engine.UI;
+using Zelo.Engine.UI.Gallery;
+
+namespace Zelo.Engine.Tests.UI;
+
+public class GalleryTests
+{
+    private static Vector2 Centre(RectTransform rt) => rt.worldRect.center;
+
+    [Fact]
+    public void The_login_form_signs_in_with_typing_tab_and_return()
+    {
+        using var kit = new UITestKit();
+        var page = GalleryPage.Build();
+        kit.Step(2);
+        kit.Click(Centre(page.signIn.rectTransform));
+        Assert.Equal("Enter your email and password", Toast.currentText);
+        kit.Click(Centre(page.email.rectTransform));
+        foreach (var c in "ana@example.com") Input.TypeCharacter(c);
+        kit.Step();
+        Input.SetKey(KeyCode.Tab, true); kit.Step(); Input.SetKey(KeyCode.Tab, false);
+        foreach (var c in "hunter2") Input.TypeCharacter(c);
+        kit.Step();
+        Input.SetKey(KeyCode.Return, true); kit.Step(); Input.SetKey(KeyCode.Return, false); kit.Step();
+        Assert.Equal("Signed in as ana@example.com", page.signInStatus.text);
+        Assert.Equal("•••••••", page.password.textComponent!.text);
+    }
+
+    [Fact]
+    public void The_dialog_blocks_the_page_until_it_is_closed()
+    {
+        using var kit = new UITestKit();
+        var page = GalleryPage.Build();
+        kit.Step(2);
+        kit.Click(Centre(page.details.rectTransform));
+        kit.Step(20);
+        Assert.True(page.sheet.isOpen);
+        kit.Click(Centre(page.addToCart.rectTransform)); // under the scrim: closes the dialog, adds nothing
+        kit.Step(20);
+        Assert.False(page.sheet.isOpen);
+        Assert.Equal(0, page.cartCount);
+        kit.Click(Centre(page.addToCart.rectTransform));
+        Assert.Equal(1, page.cartCount);
+    }
+}
