@@ -51,7 +51,7 @@ public sealed class TryOnScene
         var holderParent = new SceneObject("glassHolderRoot");
         holderParent.transform.SetParent(faceObject.transform, false);
         // The frame's origin is its lens centre line at the bridge: just below and in front of the nose bridge point.
-        holderParent.transform.localPosition = C(NoseBridge) + new Vector3(0, -4, -3);
+        holderParent.transform.localPosition = C(NoseBridge) + new Vector3(0, -10.5f, -3);
         holderParent.transform.localScale = new Vector3(HolderParentScale);
         var holder = new SceneObject("glassHolder");
         holder.transform.SetParent(holderParent.transform, false);

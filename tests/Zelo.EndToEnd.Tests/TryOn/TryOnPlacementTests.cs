@@ -1,0 +1,233 @@
+using System.Numerics;
+using Xunit.Abstractions;
+using Zelo.EndToEnd.Tests.Support;
+using Zelo.Engine;
+using Zelo.FaceTracking;
+
+namespace Zelo.EndToEnd.Tests.TryOn;
+
+/// <summary>
+/// The live try-on in a real window: the synthetic head at known poses, seen through the real
+/// tracker, with a built-in frame hung on the face. Everything is measured in screenshots, as the
+/// pixels that change when a part of the frame (or the head mask) is switched on at one moment.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class TryOnPlacementTests(WindowFixture fx, ITestOutputHelper output)
+{
+    const int W = WindowFixture.Width, H = WindowFixture.Height;
+    const string Round = "ZL-ROUND-BLK", Rect = "ZL-RECT-TRT";
+    // Face outline at the temples (the mesh's right and left temple silhouette points).
+    const int RightTemple = 127, LeftTemple = 356;
+
+    // A head turn as a shopper makes it in front of the mirror: (pitch, yaw, roll) degrees, position cm.
+    static readonly (Vector3 euler, Vector3 pos)[] Turn =
+    [
+        (new(0, 0, 0), new(0, 1, 50)),
+        (new(6, 15, 0), new(3, 2, 45)),
+        (new(-6, -15, 8), new(-3, 0, 58)),
+        (new(0, 30, -6), new(0, 1, 50)),
+        (new(5, -32, 0), new(2, 1, 52)),
+    ];
+
+    SampleHeadTracker Open(string sku)
+    {
+        var tracker = new SampleHeadTracker(W, H);
+        fx.OnWindowThread(() =>
+        {
+            fx.NewWorld();
+            // The frames come from the tracker above; the camera has nothing to open and stays idle.
+            VideoCaptureAPI.Source = new CameraSource(CameraSourceKind.StillImage, Path.Combine(fx.outputFolder, "no-camera.png"));
+            xzimgAugmentedFace.Tracker = tracker;
+            var models = new SceneObject("Models");
+            models.AddComponent<GlbLoader>();
+            models.AddComponent<GlbCacher>();
+            TryOnScene.Build();
+        });
+        fx.Step(2);
+        Show(sku);
+        return tracker;
+    }
+
+    void Show(string sku) => fx.OnWindowThread(() =>
+    {
+        if (!GlbCacher.CheckIfGlbExists(sku)) GlbLoader.LoadOfflineGlbFromResourcesFolder(sku, "");
+        GlbCacher.OnProductClicked(sku);
+    });
+
+    byte[] Capture() => fx.OnWindowThread(() => fx.window.RunFrameAndCapture(1f / 30).GetRawTextureData().ToArray());
+
+    void SavePng(byte[] raw, string name) => fx.OnWindowThread(() =>
+    {
+        var t = new Texture2D(W, H);
+        t.LoadRawTextureData(raw);
+        fx.Save(t, name);
+    });
+
+    /// <summary>Pixels (top row first) that differ between two captures of the same moment.</summary>
+    static bool[] Changed(byte[] a, byte[] b, int threshold = 60)
+    {
+        var m = new bool[W * H];
+        for (int yb = 0; yb < H; yb++)
+            for (int x = 0; x < W; x++)
+            {
+                int i = (yb * W + x) * 4;
+                int d = Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]);
+                m[(H - 1 - yb) * W + x] = d > threshold;
+            }
+        return m;
+    }
+
+    static int Count(bool[] m) => m.Count(v => v);
+
+    static int CountBoth(bool[] a, bool[] b) { int n = 0; for (int i = 0; i < a.Length; i++) if (a[i] && b[i]) n++; return n; }
+
+    /// <summary>
+    /// The bridge of a frame's front in its mask: between the lenses every column crosses only the
+    /// bridge bar, so the bridge is where the columns of the middle of the front hold fewest pixels.
+    /// </summary>
+    static Vector2? Bridge(bool[] m)
+    {
+        var count = new int[W];
+        var sumY = new float[W];
+        for (int p = 0; p < m.Length; p++) if (m[p]) { count[p % W]++; sumY[p % W] += p / W; }
+        int x0 = Array.FindIndex(count, c => c > 0), x1 = Array.FindLastIndex(count, c => c > 0);
+        if (x0 < 0 || x1 - x0 < 20) return null;
+        int a = x0 + (x1 - x0) / 5, b = x1 - (x1 - x0) / 5;
+        int least = int.MaxValue;
+        for (int x = a; x <= b; x++) if (count[x] > 0) least = Math.Min(least, count[x]);
+        if (least == int.MaxValue) return null;
+        float sx = 0, sy = 0; int n = 0;
+        for (int x = a; x <= b; x++)
+            if (count[x] > 0 && count[x] <= least + 1) { sx += x * count[x]; sy += sumY[x]; n += count[x]; }
+        return new Vector2(sx / n, sy / n);
+    }
+
+    /// <summary>A tracker landmark (capture pixels) where it shows on the mirrored screen, top row first.</summary>
+    static Vector2 OnScreen(Vector3 p) => new(W - 1 - p.X, p.Y);
+
+    // The round frame: its bridge is a thin bar between two thin rims, which the mask shows plainly.
+    [WindowFact]
+    public void Frame_sits_on_the_nose_bridge_spans_the_temples_and_hides_behind_the_turned_head()
+    {
+        const string sku = Round;
+        using var tracker = Open(sku);
+        var frame = fx.OnWindowThread(() => GlbCacher.GetGlbBySkuId(sku))!;
+        var face = fx.OnWindowThread(() => SceneObject.FindObjectOfType<SimpleAugmentedFace>()!);
+        var maskRenderer = fx.OnWindowThread(() => face.faceMask!.GetComponent<MeshRenderer>()!);
+        var report = new List<string>();
+        var failures = new List<string>();
+        void Check(bool ok, string what) { if (!ok) failures.Add(what); }
+        for (int k = 0; k < Turn.Length; k++)
+        {
+            var (euler, pos) = Turn[k];
+            tracker.Frozen = false;
+            tracker.Pose = new HeadPose(euler, pos);
+            fx.Step(4, 1f / 30);
+            tracker.Frozen = true;
+            var lm = tracker.xzimgGetFaceLandmarks();
+            Assert.True(lm is not null, $"pose {k}: the tracker lost the synthetic head");
+            var full = Capture();
+            SavePng(full, $"tryon-{sku}-turn-{k}");
+
+            var tl = frame.templeLeft!.sceneObject; var tr = frame.templeRight!.sceneObject;
+            fx.OnWindowThread(face.ClearFace);
+            var bare = Capture();
+            fx.OnWindowThread(() => { face.UnClearFace(); tl.SetActive(false); tr.SetActive(false); });
+            var front = Capture();
+            // Only the rims: the lens glass bends the video behind it, which changes pixels a little.
+            var frontMask = Changed(front, bare, 150);
+
+            var bridge = OnScreen(lm!.Points[FaceLandmarks.NoseBridge]);
+            var truth = SyntheticHead.Project(SyntheticHead.Shared().Geometry.Vertices[FaceLandmarks.NoseBridge], tracker.Pose, W, H);
+            truth = new Vector2(W - 1 - truth.X, truth.Y);
+            float faceWidth = Vector2.Distance(OnScreen(lm.Points[RightTemple]), OnScreen(lm.Points[LeftTemple]));
+            var found = Bridge(frontMask);
+            Assert.True(found is not null, $"pose {k}: no frame front found");
+            var frameBridge = found!.Value;
+            // The frame's width along the face's own left-right line (the head may be tilted).
+            var axis = Vector2.Normalize(OnScreen(lm.Points[LeftTemple]) - OnScreen(lm.Points[RightTemple]));
+            float lo = float.MaxValue, hi = float.MinValue;
+            for (int p = 0; p < frontMask.Length; p++)
+            {
+                if (!frontMask[p]) continue;
+                float along = Vector2.Dot(new Vector2(p % W, p / W), axis);
+                lo = Math.Min(lo, along); hi = Math.Max(hi, along);
+            }
+            float frameWidth = hi - lo;
+            float off = Vector2.Distance(frameBridge, bridge) / faceWidth;
+            var line = $"pose {k} {euler}: bridge ({frameBridge.X:F0},{frameBridge.Y:F0}) vs landmark ({bridge.X:F0},{bridge.Y:F0}) off {off:P1} " +
+                $"(dx {(frameBridge.X - bridge.X) / faceWidth:P1}, dy {(frameBridge.Y - bridge.Y) / faceWidth:P1}); width {frameWidth:F0} vs face {faceWidth:F0} = {frameWidth / faceWidth:F3}; tracker vs true bridge {Vector2.Distance(truth, bridge) / faceWidth:P1}";
+
+            // Temples: what of each one shows with the head mask, against without it.
+            string temples = "";
+            if (MathF.Abs(euler.Y) >= 25)
+            {
+                var far = frame.templeLeft!.position.Z > frame.templeRight!.position.Z ? tl : tr;
+                var near = far == tl ? tr : tl;
+                fx.OnWindowThread(() => maskRenderer.enabled = false);
+                var frontNoMask = Capture();
+                fx.OnWindowThread(() => far.SetActive(true));
+                var farNoMask = Changed(Capture(), frontNoMask);
+                fx.OnWindowThread(() => { far.SetActive(false); near.SetActive(true); });
+                var nearNoMask = Changed(Capture(), frontNoMask);
+                fx.OnWindowThread(() => { maskRenderer.enabled = true; near.SetActive(false); far.SetActive(true); });
+                var farShown = Changed(Capture(), front);
+                fx.OnWindowThread(() => { far.SetActive(false); near.SetActive(true); });
+                var nearShown = Changed(Capture(), front);
+                float farVisible = CountBoth(farShown, farNoMask) / (float)Math.Max(1, Count(farNoMask));
+                float nearVisible = CountBoth(nearShown, nearNoMask) / (float)Math.Max(1, Count(nearNoMask));
+                temples = $"; far temple {farVisible:P0} visible of {Count(farNoMask)} px, near {nearVisible:P0} of {Count(nearNoMask)} px";
+                report.Add(line + temples);
+                Check(Count(farNoMask) > 200, $"pose {k}: the far temple is not drawn at all");
+                Check(farVisible < 0.35f, $"pose {k}: the head does not hide the far temple ({farVisible:P0} visible)");
+                Check(nearVisible > 0.6f, $"pose {k}: the head mask hides the near temple ({nearVisible:P0} visible)");
+            }
+            else report.Add(line);
+            fx.OnWindowThread(() => { tl.SetActive(true); tr.SetActive(true); });
+            output.WriteLine(report[^1]);
+
+            Check(off <= 0.03f, line);
+            if (MathF.Abs(euler.Y) <= 15)
+                Check(MathF.Abs(frameWidth / faceWidth - 1) <= 0.10f, line);
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [WindowTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Twenty_frame_switches_leave_one_frame_on_the_face_and_the_cache_in_its_limit(int queueLimit)
+    {
+        using var tracker = Open(Round);
+        fx.OnWindowThread(() => GlbCacher.SetQueueLimit(queueLimit));
+        fx.Step(4, 1f / 30);
+        string last = Round;
+        for (int i = 0; i < 20; i++)
+        {
+            last = i % 2 == 0 ? Rect : Round;
+            Show(last);
+            fx.Step(2, 1f / 30);
+        }
+        tracker.Frozen = true;
+        var shown = Capture();
+        SavePng(shown, $"tryon-switched-limit{queueLimit}");
+        var face = fx.OnWindowThread(() => SceneObject.FindObjectOfType<SimpleAugmentedFace>()!);
+        fx.OnWindowThread(face.ClearFace);
+        var bare = Capture();
+        fx.OnWindowThread(face.UnClearFace);
+
+        var (onHolder, alive, cached, parked) = fx.OnWindowThread(() =>
+        {
+            var holder = face.glassHolder!.transform;
+            var names = Enumerable.Range(0, holder.childCount).Select(i => holder.GetChild(i).sceneObject.name).ToArray();
+            var frames = SceneObject.FindObjectsOfType<GlbGlassesWithTemples>(includeInactive: true);
+            var away = frames.Where(f => f.transform.parent is null && f.transform.position == SimpleAugmentedFaceManager.ParkingPosition).Count();
+            return (names, frames.Length, GlbCacher.instance!.cachedGlbs.Count, away);
+        });
+        Assert.Equal([last], onHolder);
+        Assert.InRange(cached, 1, queueLimit);
+        Assert.Equal(cached, alive);           // nothing loaded outlives the cache
+        Assert.Equal(alive - 1, parked);       // every other kept frame waits off the face
+        Assert.True(Count(Changed(shown, bare, 150)) > 1500, "no frame drawn on the face after the switches");
+    }
+}
