@@ -43,7 +43,7 @@ public class AssetServiceTests(ContentFixture f) : IClassFixture<ContentFixture>
         Assert.Equal(p.Sku, cd.GetProperty("skuId").GetString());
         Assert.Equal(Json.Split("scale positionX positionY positionZ"), Json.Names(cd.GetProperty("skuTransform")));
         var comps = cd.GetProperty("components").EnumerateArray().ToList();
-        Assert.Equal(["Frame", "L_Temple", "R_Temple"], comps.Select(c => c.GetProperty("name").GetString()));
+        Assert.Equal(["frame", "ltemple", "rtemple"], comps.Select(c => c.GetProperty("name").GetString()));
         Assert.Equal(Json.Split("name selectedComponent materialDetails"), Json.Names(comps[0]));
         Assert.Equal(Json.Split("componentId componentScore glbUrl componentIcon"), Json.Names(comps[0].GetProperty("selectedComponent")));
         var material = comps[0].GetProperty("materialDetails")[0];
@@ -60,9 +60,9 @@ public class AssetServiceTests(ContentFixture f) : IClassFixture<ContentFixture>
 
         var expected = new Dictionary<string, string[]>
         {
-            ["Frame"] = ["frame mesh", "glassmesh", "ltempleholder", "rtempleholder"],
-            ["L_Temple"] = ["ltemplemesh"],
-            ["R_Temple"] = ["rtemplemesh"],
+            ["frame"] = ["frame mesh", "glassmesh", "ltempleholder", "rtempleholder"],
+            ["ltemple"] = ["ltemplemesh"],
+            ["rtemple"] = ["rtemplemesh"],
         };
         var ids = new HashSet<string>();
         foreach (var c in comps)

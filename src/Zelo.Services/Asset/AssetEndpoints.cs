@@ -107,20 +107,22 @@ public static class AssetEndpoints
             skuTransform = new SkuTransform { scale = 1.0, positionX = 0, positionY = 0, positionZ = 0 },
             components =
             [
-                Comp("Frame", p, fileBase, frame, 1),
-                Comp("L_Temple", p, fileBase, temple, 2),
-                Comp("R_Temple", p, fileBase, temple, 3),
+                Comp("frame", "Frame", p, fileBase, frame, 1),
+                Comp("ltemple", "L_Temple", p, fileBase, temple, 2),
+                Comp("rtemple", "R_Temple", p, fileBase, temple, 3),
             ],
         };
         return d;
     }
 
-    private static Component Comp(string name, CatalogueProduct p, string fileBase, List<MaterialDetail> materials, int n) => new()
+    // A component is named after the mesh it dresses ("frame mesh" → "frame"), so the assembler finds
+    // its materials; its file on the host keeps the file name.
+    private static Component Comp(string name, string file, CatalogueProduct p, string fileBase, List<MaterialDetail> materials, int n) => new()
     {
         name = name,
         selectedComponent = new SelectedComponent
         {
-            componentId = $"{p.Sku}-{n:D2}", componentScore = 100, glbUrl = fileBase + ContentLayout.ComponentPath(p.Sku, name),
+            componentId = $"{p.Sku}-{n:D2}", componentScore = 100, glbUrl = fileBase + ContentLayout.ComponentPath(p.Sku, file),
             componentIcon = fileBase + ContentLayout.ThumbnailPath(p.Sku),
         },
         materialDetails = materials,

@@ -53,7 +53,7 @@ public class PipelineServicesTests(ModelServicesFixture fx)
         Assert.Same(h, GlbCacher.GetGlbBySkuId(p.Sku));
         Assert.Equal(p.Sku, h.name);
         Assert.Same(r.assembled[0].sceneObject, h.sceneObject);
-        foreach (var name in new[] { "Frame", "L_Temple", "R_Temple" })
+        foreach (var name in new[] { "frame", "ltemple", "rtemple" })
             Assert.True(File.Exists(Path.Combine(s.dataDir, name + ".glb")), name + ".glb was not kept");
 
         var sku = r.assembled[0];
