@@ -179,8 +179,8 @@ public sealed class TryOnPlacementTests(WindowFixture fx, ITestOutputHelper outp
                 temples = $"; far temple {farVisible:P0} visible of {Count(farNoMask)} px, near {nearVisible:P0} of {Count(nearNoMask)} px";
                 report.Add(line + temples);
                 Check(Count(farNoMask) > 200, $"pose {k}: the far temple is not drawn at all");
-                Check(farVisible < 0.35f, $"pose {k}: the head does not hide the far temple ({farVisible:P0} visible)");
-                Check(nearVisible > 0.6f, $"pose {k}: the head mask hides the near temple ({nearVisible:P0} visible)");
+                Check(farVisible < 0.25f, $"pose {k}: the head does not hide the far temple ({farVisible:P0} visible)");
+                Check(nearVisible > 0.9f, $"pose {k}: the head mask hides the near temple ({nearVisible:P0} visible)");
             }
             else report.Add(line);
             fx.OnWindowThread(() => { tl.SetActive(true); tr.SetActive(true); });
