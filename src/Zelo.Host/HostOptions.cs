@@ -23,6 +23,8 @@ public sealed class HostOptions
     public string? shopUrl;
     public string? assetUrl;
     public string? settingsFile;
+    /// <summary>What the try-on view films (see TryOnSettings.CameraSource).</summary>
+    public string camera = "auto";
     public int width = 1280, height = 720;
     /// <summary>Frames to run before quitting (tests); unlimited when absent.</summary>
     public int? frames;
@@ -46,6 +48,7 @@ public sealed class HostOptions
           --shop-url URL              use this shop ("…/rest/") instead of the local services
           --asset-url URL             use this asset service ("…/pv1/")
           --settings FILE             a settings file (default appsettings.json next to vto)
+          --camera SOURCE             auto (webcam, else the synthetic head) | sample | webcam[:N] | /dev/videoN | FILE
           --size WxH                  window size (default 1280x720)
           --frames N, --screenshot F  run N frames, write a screenshot, quit (for tests)
         """;
@@ -81,6 +84,7 @@ public sealed class HostOptions
                 case "--shop-url": o.shopUrl = Value(); break;
                 case "--asset-url": o.assetUrl = Value(); break;
                 case "--settings": o.settingsFile = Value(); break;
+                case "--camera": o.camera = Value(); break;
                 case "--size":
                     var wh = Value().Split('x');
                     if (wh.Length != 2 || !int.TryParse(wh[0], out o.width) || !int.TryParse(wh[1], out o.height) || o.width <= 0 || o.height <= 0)

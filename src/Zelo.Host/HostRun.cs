@@ -27,6 +27,12 @@ public static class HostRun
             Console.Error.WriteLine("vto: --page takes a page code from 1 to 6");
             return 2;
         }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // Checked first: the local services take a while to start and would be wasted.
+            Console.Error.WriteLine("vto: no display; set DISPLAY, or run it under a virtual one (Xvfb :N & DISPLAY=:N vto)");
+            return 1;
+        }
         if (options.dataDir is not null) Application.persistentDataPath = options.dataDir;
 
         TryOnSettings settings;
@@ -36,6 +42,10 @@ public static class HostRun
             Console.Error.WriteLine("vto: the settings cannot be read: " + e.Message);
             return 2;
         }
+
+        settings.CameraSource = options.camera;
+        Zelo.FaceTracking.VideoCaptureAPI.Source = Zelo.FaceTracking.CameraSource.Parse(options.camera);
+        Console.WriteLine("vto: camera " + Zelo.FaceTracking.VideoCaptureAPI.DescribeAuto());
 
         LocalServices? services = null;
         try
@@ -51,6 +61,7 @@ public static class HostRun
             }
             return RunWindow(options, settings, services);
         }
+
         finally
         {
             TryOnModule.Stop();

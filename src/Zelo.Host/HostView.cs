@@ -225,7 +225,9 @@ public sealed class HostView : Behaviour
 
     private void Cart()
     {
-        var card = Card("CartCard", "Your cart", app.status == "" ? $"{app.cart.Sum(c => c.qty)} items" : app.status, 240, 24, 800, 604);
+        int lines = Math.Min(8, app.cart.Count);
+        float height = 100 + Math.Max(1, lines) * 56 + (app.lastLaunch is null ? 24 : 84);
+        var card = Card("CartCard", "Your cart", app.status == "" ? $"{app.cart.Sum(c => c.qty)} items" : app.status, 240, 24, 800, height);
         Back(card);
         float y = 100;
         if (app.cart.Count == 0)
@@ -241,7 +243,7 @@ public sealed class HostView : Behaviour
         if (app.lastLaunch is { } last)
         {
             var again = UIFactory.Button(card, "Continue trying on", ButtonStyle.Primary, Icons.glasses, "ContinueTryOn");
-            UIFactory.SetRect(again.rectTransform, 24, 540, 240, T.controlHeight);
+            UIFactory.SetRect(again.rectTransform, 24, height - 24 - T.controlHeight, 240, T.controlHeight);
             again.onClick.AddListener(() => app.Launch(last));
         }
     }
@@ -311,7 +313,8 @@ public sealed class HostView : Behaviour
 
     private void FaceScanResult()
     {
-        var card = Card("ScanCard", "Your face scan", app.status == "" ? "Measured by the try-on module." : app.status, 340, 24, 600, 604);
+        int rows = Math.Min(10, app.faceScan.Count);
+        var card = Card("ScanCard", "Your face scan", app.status == "" ? "Measured by the try-on module." : app.status, 340, 24, 600, 124 + Math.Max(1, rows) * 40);
         Back(card);
         float y = 100;
         foreach (var (key, value) in app.faceScan.Take(10))

@@ -53,6 +53,8 @@ public static class ServicesCommand
 
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        // A service manager stops with SIGTERM: shut down the same orderly way.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         var services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
         try
         {

@@ -5,7 +5,7 @@ using Zelo.FaceTracking;
 namespace Zelo.FaceTracking.Tests;
 
 [Collection("tracking")]
-public class CameraTests(TrackingFixture fx)
+public class CameraTests
 {
     /// <summary>A device that delivers grey frames, then (optionally) vanishes.</summary>
     sealed class FakeDevice(int framesBeforeVanishing = int.MaxValue) : IFrameSource

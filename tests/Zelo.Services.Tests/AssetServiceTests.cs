@@ -182,6 +182,10 @@ public class AssetServiceTests(ContentFixture f) : IClassFixture<ContentFixture>
             Assert.Equal(100, (await r.Content.ReadAsByteArrayAsync()).Length);
             Assert.Equal(100, r.Content.Headers.ContentRange?.From);
             Assert.True(r.Content.Headers.ContentRange?.Length > 100_000);
+            using var head = await f.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, url));
+            Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+            Assert.Equal(r.Content.Headers.ContentRange?.Length, head.Content.Headers.ContentLength);
+            Assert.Equal("bytes", string.Join(",", head.Headers.AcceptRanges));
         }
     }
 

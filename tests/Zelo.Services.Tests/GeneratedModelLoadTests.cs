@@ -16,7 +16,9 @@ public class GeneratedModelLoadTests
     [Fact]
     public async Task Every_generated_model_loads_with_the_glTF_loader()
     {
-        await using var services = await LocalServices.StartAsync(new ServicesOptions { DataDir = TestDirs.NewDataDir(), ContentDir = TestDirs.SharedContentDir });
+        string dir = TestDirs.NewDataDir();
+        using var cleanup = new DeleteOnDispose(dir);
+        await using var services = await LocalServices.StartAsync(new ServicesOptions { DataDir = dir, ContentDir = TestDirs.SharedContentDir });
         using var host = new EngineTestHost();
         bool draco = DracoTool.Find() is not null;
         int compressed = 0;

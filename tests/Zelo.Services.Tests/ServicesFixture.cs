@@ -14,6 +14,15 @@ public static class TestDirs
     public static string SharedContentDir => Path.Combine(Root, "zelo-services-tests", "content-cache");
 }
 
+/// <summary>Removes a test's data folder; declared before the services, so it runs after they have stopped.</summary>
+public sealed class DeleteOnDispose(string dir) : IDisposable
+{
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
 public class ServicesFixture : IAsyncLifetime
 {
     protected virtual bool WithContent => false;

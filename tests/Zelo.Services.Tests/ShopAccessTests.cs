@@ -114,7 +114,7 @@ public class ShopAccessTests(ServicesFixture f) : IClassFixture<ServicesFixture>
     }
 }
 
-/// <summary>Tokens expire: a clock the test moves stands in for waiting.</summary>
+/// <summary>Tokens expire and sign-in locks lift: a clock the test moves stands in for waiting.</summary>
 public class TokenExpiryTests
 {
     private sealed class ManualClock : TimeProvider
@@ -124,10 +124,11 @@ public class TokenExpiryTests
     }
 
     [Fact]
-    public async Task A_token_past_its_lifetime_is_refused()
+    public async Task A_token_past_its_lifetime_is_refused_and_failed_logins_lock_the_account_for_a_while()
     {
         var clock = new ManualClock();
         string dir = TestDirs.NewDataDir();
+        using var cleanup = new DeleteOnDispose(dir);
         await using var services = await LocalServices.StartAsync(new ServicesOptions
         {
             DataDir = dir, GenerateContent = false, Clock = clock, TokenLifetime = TimeSpan.FromHours(1),
@@ -147,5 +148,13 @@ public class TokenExpiryTests
         Assert.Equal(200, await Me());
         clock.Now += TimeSpan.FromMinutes(2);
         Assert.Equal(401, await Me());
+
+        // Repeated wrong passwords lock the e-mail for a while, even against the right one.
+        async Task<int> Login(string password) => (int)(await http.PostAsync(services.ShopBaseUrl + "V1/integration/customer/token",
+            new StringContent(JsonSerializer.Serialize(new { email = c.Email, password }), System.Text.Encoding.UTF8, "application/json"))).StatusCode;
+        for (int i = 0; i < 5; i++) Assert.Equal(401, await Login("wrong"));
+        Assert.Equal(429, await Login(c.Password));
+        clock.Now += TimeSpan.FromMinutes(16);
+        Assert.Equal(200, await Login(c.Password));
     }
 }

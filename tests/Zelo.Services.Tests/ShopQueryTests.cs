@@ -119,3 +119,23 @@ public class ShopQueryTests(ServicesFixture f) : IClassFixture<ServicesFixture>
         Assert.Equal(404, s3);
     }
 }
+
+/// <summary>Category filters per glasses type: computer glasses are filtered as eyeglasses.</summary>
+public class CategoryFilterTests(ServicesFixture f) : IClassFixture<ServicesFixture>
+{
+    [Theory]
+    [InlineData("computerglasses", "eyeglasses", 200)]
+    [InlineData("Sunglasses", "sunglasses", 200)]
+    [InlineData("goggles", "", 400)]
+    public async Task Each_type_gets_the_groups_of_its_listing(string asked, string listing, int status)
+    {
+        string admin = await f.AdminTokenAsync();
+        var (s, json) = await f.PostAsync("V2/orval-mobileapi/getCategoryFilter", $$"""{"categoryName":"{{asked}}"}""", admin);
+        Assert.Equal(status, s);
+        if (status != 200) return;
+        var shapes = json.GetProperty("filters").EnumerateArray().Single(g => g.GetProperty("attribute_code").GetString() == "frame_front_shape");
+        var expected = f.Services.Catalogue.Where(p => p.ListingType == listing).GroupBy(p => p.Shape).ToDictionary(g => g.Key, g => g.Count());
+        var actual = shapes.GetProperty("options").EnumerateArray().ToDictionary(o => o.GetProperty("label").GetString()!, o => int.Parse(o.GetProperty("count").GetString()!));
+        Assert.Equal(expected.OrderBy(k => k.Key), actual.OrderBy(k => k.Key));
+    }
+}

@@ -49,6 +49,7 @@ function serveFile(res, dir, name) {
 const server = http.createServer((req, res) => {
   const url = decodeURIComponent(new URL(req.url, 'http://127.0.0.1').pathname);
   if (url === '/' || url === '/peer.html') return serveFile(res, here, 'peer.html');
+  if (url === '/favicon.ico') { res.writeHead(204); res.end(); return; }
   if (url.startsWith('/mp/')) return serveFile(res, meshDir, url.slice(4));
   if (url.startsWith('/img/')) return serveFile(res, imagesDir, url.slice(5));
   if (process.env.PEER_DEBUG) process.stderr.write('404 ' + url + '\n');

@@ -71,6 +71,8 @@ public sealed class PipelineBench : IBenchmark
         {
             int before = announced;
             var sw = Stopwatch.StartNew();
+            if (Environment.GetEnvironmentVariable("ZELO_BENCH_TRACE") == "1")
+                Log.lineLogged = (_, line) => Console.WriteLine($"  {sw.Elapsed.TotalMilliseconds,8:F2} ms  frame {Time.frameCount}  {line}");
             boot.loadGLBData(sku);
             while (announced == before)
             {
@@ -110,6 +112,10 @@ public sealed class PipelineBench : IBenchmark
         var cold = new List<double>();
         var warm = new List<double>();
         var plain = new List<double>();
+        var transport = new List<double>();
+        using var http = new HttpClient();
+        var descriptorUrl = services.AssetApiBaseUrl + "getproductbyskuid?productQueryParam=" + AppStart.DescriptorQuery(services.OrganizationId, sku);
+        var fileUrls = new[] { "Frame", "L_Temple", "R_Temple" }.Select(c => services.FileHostBaseUrl + ContentLayout.ComponentPath(sku, c)).ToArray();
         for (int r = 0; r < rounds; r++)
         {
             using var s = new Scene(Path.Combine(root, "data-" + r));
@@ -120,12 +126,22 @@ public sealed class PipelineBench : IBenchmark
             var sw = Stopwatch.StartNew();
             foreach (var f in files) SceneObject.DestroyImmediate(GltfLoader.Load(f));
             plain.Add(sw.Elapsed.TotalSeconds);
+
+            // The transport alone: the descriptor, then the three files side by side.
+            sw.Restart();
+            var req = new HttpRequestMessage(HttpMethod.Get, descriptorUrl);
+            req.Headers.Add("x-api-key", services.ApiKey);
+            http.Send(req).Dispose();
+            Task.WaitAll(fileUrls.Select(u => http.GetByteArrayAsync(u)).ToArray());
+            transport.Add(sw.Elapsed.TotalSeconds);
         }
         double mc = Median(cold.Skip(1)), mw = Median(warm), mp = Median(plain);
         Console.WriteLine($"cold  loadGLBData -> announced: median {mc * 1000:F2} ms (first run {cold[0] * 1000:F1} ms)");
         Console.WriteLine($"warm  loadGLBData -> announced: median {mw * 1000:F2} ms");
         Console.WriteLine($"plain 3 x GltfLoader.Load from disk: median {mp * 1000:F2} ms");
-        Console.WriteLine($"ratio warm / plain = {mw / mp:F2} (goal <= 1.3), cold / plain = {mc / mp:F2}");
+        double mt = Median(transport);
+        Console.WriteLine($"transport alone (descriptor + 3 files over loopback, HttpClient): median {mt * 1000:F2} ms");
+        Console.WriteLine($"ratio warm / plain = {mw / mp:F2} (goal <= 1.3), cold / plain = {mc / mp:F2}, warm / (plain + transport) = {mw / (mp + mt):F2}");
 
         // Memory: switch between SKUs of both kinds; with limit 1 only the last frame stays.
         using (var s = new Scene(Path.Combine(root, "memory")))

@@ -85,16 +85,22 @@ public sealed unsafe class RenderBench : IBenchmark
         }
         finally
         {
-            if (xvfb is not null) { try { xvfb.Kill(); } catch (InvalidOperationException) { } xvfb.Dispose(); }
+            if (xvfb is not null) { try { xvfb.Kill(); xvfb.WaitForExit(2000); } catch (InvalidOperationException) { } xvfb.Dispose(); }
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int setenv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name,
+        [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     private static Process StartXvfb()
     {
         int n = 300 + Random.Shared.Next(400);
-        var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true })!;
+        // Its chatter goes nowhere: an unread pipe would fill and stall the server.
+        var p = Process.Start(new ProcessStartInfo("sh", $"-c \"exec Xvfb :{n} -screen 0 1920x1080x24 -nolisten tcp 2>/dev/null >/dev/null\"") { UseShellExecute = false })!;
         for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
         Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+        setenv("DISPLAY", $":{n}", 1); // the window's native side reads the process environment
         return p;
     }
 

@@ -22,8 +22,8 @@ public abstract class Graphic : Behaviour
         return c;
     }
 
-    /// <summary>Draws in screen space; the canvas calls it in hierarchy order.</summary>
-    internal abstract void Draw(float groupAlpha);
+    /// <summary>Draws in screen space; the canvas calls it in hierarchy order with the object's local-to-screen matrix.</summary>
+    internal abstract void Draw(float groupAlpha, in Matrix4x4 world);
 
     /// <summary>Whether a screen point falls on this graphic (its rectangle, rotation allowed).</summary>
     public virtual bool Raycast(Vector2 screenPoint)
@@ -103,17 +103,17 @@ public class Image : Graphic, ILayoutElement
         return s.rect.size * (100f / MathF.Max(1e-3f, s.pixelsPerUnit));
     }
 
-    internal override void Draw(float groupAlpha)
+    internal override void Draw(float groupAlpha, in Matrix4x4 world)
     {
         var tint = DrawColor(groupAlpha);
         if (tint.a <= 0.001f) return;
-        DrawWith(tint);
+        DrawWith(tint, world);
     }
 
     /// <summary>Draws the image's shape in a colour (a mask draws it opaque into the stencil).</summary>
-    internal void DrawWith(Color tint)
+    internal void DrawWith(Color tint, in Matrix4x4 world)
     {
-        var m = transform.localToWorldMatrix;
+        var m = world;
         var r = rectTransform.rect;
         var s = activeSprite;
         var tex = s?.texture is { destroyed: false } t ? t : null;
@@ -160,7 +160,7 @@ public class Image : Graphic, ILayoutElement
         return new Rect(r.x, r.y + (r.height - h) / 2, r.width, h);
     }
 
-    private void DrawSliced(System.Numerics.Matrix4x4 m, Rect r, Sprite s, Texture? tex, Color tint)
+    private void DrawSliced(Matrix4x4 m, Rect r, Sprite s, Texture? tex, Color tint)
     {
         var b = unitBorder;
         // Corners larger than the rectangle shrink together, so a short pill stays a pill.
@@ -201,11 +201,11 @@ public sealed class RawImage : Graphic
 
     protected override Vector2? NativeSize() => texture is null ? null : new Vector2(texture.width, texture.height);
 
-    internal override void Draw(float groupAlpha)
+    internal override void Draw(float groupAlpha, in Matrix4x4 world)
     {
         var tint = DrawColor(groupAlpha);
         if (tint.a <= 0.001f) return;
         if (texture is { destroyed: true }) return;
-        DrawLocalQuad(transform.localToWorldMatrix, rectTransform.rect, texture, uvRect, tint);
+        DrawLocalQuad(world, rectTransform.rect, texture, uvRect, tint);
     }
 }

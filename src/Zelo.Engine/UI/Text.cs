@@ -139,12 +139,12 @@ public sealed class Text : Graphic, ILayoutElement
         return boxes;
     }
 
-    internal override void Draw(float groupAlpha)
+    internal override void Draw(float groupAlpha, in Matrix4x4 world)
     {
         if (_text.Length == 0) return;
         var tint = DrawColor(groupAlpha);
         if (tint.a <= 0.001f) return;
-        var m = transform.localToWorldMatrix;
+        var m = world;
         float scale = PixelScale();
         float px = fontSize * scale;
         float lhPx = Draw2D.MeasureText(activeFont, "Ag", px, 0).Y;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Zelo.Engine.UI;
 
 /// <summary>
@@ -69,14 +71,16 @@ internal sealed class UISystem
     private void Render()
     {
         UpdateLayout();
+        if (Draw2D.backend is null) return; // headless: laid out, nothing to draw
         foreach (var c in RootCanvases())
         {
             _clips.Clear();
-            DrawTree(c.sceneObject, 1f);
+            DrawTree(c.sceneObject, 1f, c.transform.parent?.localToWorldMatrix ?? Matrix4x4.Identity);
         }
     }
 
-    private void DrawTree(SceneObject o, float alpha)
+    // Matrices are built top-down on the way: one local matrix per object instead of a walk to the root for each.
+    private void DrawTree(SceneObject o, float alpha, Matrix4x4 parentWorld)
     {
         if (!o.activeSelf) return;
         var group = o.GetComponent<CanvasGroup>();
@@ -84,11 +88,12 @@ internal sealed class UISystem
         if (o.GetComponent<Selectable>() is { enabled: true, fadeWhenDisabled: true } sel && !sel.IsInteractable()) alpha *= sel.disabledAlpha;
         if (alpha <= 0.001f) return;
 
+        var world = o.transform.LocalMatrix() * parentWorld;
         var graphic = o.GetComponent<Graphic>();
         var mask = o.GetComponent<Mask>();
         bool masking = mask is { enabled: true };
         bool drawOwn = graphic is { enabled: true } && (!masking || mask!.showMaskGraphic);
-        if (drawOwn && Visible(graphic!)) graphic!.Draw(alpha);
+        if (drawOwn && Visible(graphic!, world)) graphic!.Draw(alpha, world);
 
         bool stencil = false;
         if (masking)
@@ -101,7 +106,7 @@ internal sealed class UISystem
             if (graphic is Image { enabled: true, activeSprite: not null } img)
             {
                 Draw2D.BeginMask();
-                img.DrawWith(Color.white);
+                img.DrawWith(Color.white, world);
                 Draw2D.EndMask();
                 Draw2D.UseMask(true);
                 stencil = true;
@@ -110,7 +115,7 @@ internal sealed class UISystem
         try
         {
             var kids = o.transform.children;
-            for (int i = 0; i < kids.Count; i++) DrawTree(kids[i].sceneObject, alpha);
+            for (int i = 0; i < kids.Count; i++) DrawTree(kids[i].sceneObject, alpha, world);
         }
         finally
         {
@@ -124,11 +129,17 @@ internal sealed class UISystem
     }
 
     // Whatever lies wholly outside the current mask is not sent to the renderer.
-    private bool Visible(Graphic g)
+    private bool Visible(Graphic g, in Matrix4x4 world)
     {
         if (_clips.Count == 0) return true;
         var clip = _clips.Peek();
-        var r = g.rectTransform.worldRect;
+        var l = g.rectTransform.rect;
+        var a = Vector3.Transform(new Vector3(l.xMin, l.yMin, 0), world);
+        var b = Vector3.Transform(new Vector3(l.xMax, l.yMax, 0), world);
+        var c = Vector3.Transform(new Vector3(l.xMin, l.yMax, 0), world);
+        var d = Vector3.Transform(new Vector3(l.xMax, l.yMin, 0), world);
+        var r = Rect.MinMax(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
         return r.Overlaps(clip);
     }
 

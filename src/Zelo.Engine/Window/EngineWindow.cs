@@ -79,10 +79,21 @@ public sealed class EngineWindow : IDisposable
     public static EngineWindow Open(int width = 1280, int height = 720, string title = DefaultTitle, bool msaa = true, bool vsync = true)
     {
         if (current is { isOpen: true }) throw new InvalidOperationException("a window is already open");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        // The native side reads the process environment, which .NET's own view of it may not match.
+        if (NativeEnv("DISPLAY") is null && NativeEnv("WAYLAND_DISPLAY") is null)
             throw new InvalidOperationException("no display: set DISPLAY (or run headless)");
         current = new EngineWindow(width, height, title, msaa, vsync);
         return current;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getenv")]
+    private static extern IntPtr getenv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
+
+    private static string? NativeEnv(string name)
+    {
+        var p = getenv(name);
+        var v = p == IntPtr.Zero ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8(p);
+        return string.IsNullOrEmpty(v) ? null : v;
     }
 
     /// <summary>Runs frames until the window is closed, the app quits, or maxFrames have run (all when negative).</summary>
@@ -107,10 +118,13 @@ public sealed class EngineWindow : IDisposable
         _clock.Restart();
         // Before the world's input phase, so every input handler of this frame sees this frame's input.
         BeginFrame();
-        world.Step(dt ?? Math.Clamp(real, 0f, maxDeltaTime));
-        // A frame whose Present phase did not run (a handler threw before it) must still end.
-        if (_drawing) OnPresent();
-        framesRun++;
+        try { world.Step(dt ?? Math.Clamp(real, 0f, maxDeltaTime)); }
+        finally
+        {
+            // A frame whose Present phase did not run (something threw before it) must still end.
+            if (_drawing) OnPresent();
+            framesRun++;
+        }
     }
 
     /// <summary>Whether this window's loop runs the given world.</summary>

@@ -183,6 +183,6 @@ public sealed class VideoCaptureAPI
         return null;
     }
 
-    /// <summary>What "auto" would open, for the host to say which: "webcam /dev/video0" or the sample.</summary>
-    public static string DescribeAuto() => ResolveSource(CameraSource.Auto).ToString();
+    /// <summary>What the camera would open with the current <see cref="Source"/> ("auto" resolved), for the host to say which.</summary>
+    public static string DescribeAuto() => ResolveSource(Source).ToString();
 }

@@ -24,12 +24,20 @@ public interface IFaceTracker
     FaceLandmarks? xzimgGetFaceLandmarks();
 }
 
-/// <summary>Log lines of the tracking library and the camera; the host points these at its own log.</summary>
+/// <summary>
+/// Log lines of the tracking library and the camera; the host points these at its own log.
+/// Errors go to standard error while no one listens, so a broken set-up is never silent.
+/// </summary>
 public static class FaceTrackingLog
 {
     public static Action<string>? Info;
     public static Action<string>? Error;
 
     internal static void I(string text) => Info?.Invoke(text);
-    internal static void E(string text) => Error?.Invoke(text);
+
+    internal static void E(string text)
+    {
+        if (Error is { } e) e(text);
+        else Console.Error.WriteLine("[face tracking] " + text);
+    }
 }

@@ -338,8 +338,7 @@ public sealed class SyntheticHead
             var v = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitZ;
             if (!towardPlusZ)
             {
-                var outward = p[i] - centre; outward.Y = towardPlusZ ? outward.Y : outward.Y;
-                if (Vector3.Dot(v, outward) < 0) v = -v;
+                if (Vector3.Dot(v, p[i] - centre) < 0) v = -v;
             }
             else if (sign < 0) v = -v;
             n[i] = v;

@@ -32,8 +32,9 @@ public static class ContentBuilder
                     Write(root, ContentLayout.ComponentPath(p.Sku, name), bytes);
             Write(root, ContentLayout.SingleFilePath(p.Sku), FrameBuilder.SingleFile(p, parts, tortoise));
             var items = Rasterizer.FrameItems(p, parts, tortoise);
-            Write(root, ContentLayout.PicturePath(p.Sku), Png.Encode(Rasterizer.Render(items, 640, 360, -32, 10, PictureBackground), 640, 360));
-            Write(root, ContentLayout.ThumbnailPath(p.Sku), Png.Encode(Rasterizer.Render(items, 320, 180, -32, 10, PictureBackground), 320, 180));
+            var picture = Rasterizer.Render(items, 640, 360, -32, 10, PictureBackground);
+            Write(root, ContentLayout.PicturePath(p.Sku), Png.Encode(picture, 640, 360));
+            Write(root, ContentLayout.ThumbnailPath(p.Sku), Png.Encode(Rasterizer.Half(picture, 640, 360), 320, 180));
             Step(p.Sku);
         });
 
@@ -53,11 +54,17 @@ public static class ContentBuilder
 
         if (draco is not null)
         {
-            Parallel.ForEach(products.Where(p => p.WantsDraco), new ParallelOptions { MaxDegreeOfParallelism = 4 }, p =>
+            // A few batches, each one node process: starting node costs more than compressing a frame.
+            var files = products.Where(p => p.WantsDraco).Select(p => Path.Combine(root, ContentLayout.SingleFilePath(p.Sku))).ToList();
+            var batches = files.Select((f, i) => (f, i)).GroupBy(x => x.i % 3, x => x.f).Select(g => g.ToList()).ToList();
+            Parallel.ForEach(batches, batch =>
             {
-                string path = Path.Combine(root, ContentLayout.SingleFilePath(p.Sku));
-                string tmp = path + ".draco.glb";
-                if (RunDraco(draco, path, tmp)) File.Move(tmp, path, overwrite: true);
+                var pairs = batch.Select(f => (input: f, output: f + ".draco.glb")).ToList();
+                if (!RunDracoBatch(draco, pairs))
+                    foreach (var (input, output) in pairs)
+                        if (!File.Exists(output) || new FileInfo(output).Length == 0) RunDraco(draco, input, output);
+                foreach (var (input, output) in pairs)
+                    if (File.Exists(output) && new FileInfo(output).Length > 0) File.Move(output, input, overwrite: true);
             });
         }
         Step("models compressed");
@@ -67,6 +74,25 @@ public static class ContentBuilder
         Step("lens videos");
         string stills = Path.Combine(root, ".stills");
         if (Directory.Exists(stills)) Directory.Delete(stills, true);
+    }
+
+    private static bool RunDracoBatch(string tool, List<(string input, string output)> pairs)
+    {
+        string script = Path.Combine(AppContext.BaseDirectory, "draco-batch.js");
+        string? node = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, "node")).FirstOrDefault(File.Exists);
+        if (node is null || !File.Exists(script)) return false;
+        // tool is node_modules/.bin/gltf-pipeline; the package folder is node_modules.
+        string modules = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(tool)!, ".."));
+        var psi = new ProcessStartInfo(node) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(script);
+        psi.ArgumentList.Add(modules);
+        foreach (var (input, output) in pairs) { psi.ArgumentList.Add(input); psi.ArgumentList.Add(output); }
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode == 0;
     }
 
     private static bool RunDraco(string tool, string input, string output)

@@ -47,6 +47,7 @@ public static class LensVideos
         return true;
     }
 
+    private const int FpsValue = 12;
     private const string Fps = "12";
 
     private static void Encode(string ffmpeg, string[] stills, string output, bool blur)
@@ -54,13 +55,14 @@ public static class LensVideos
         var psi = new ProcessStartInfo(ffmpeg) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "-y", "-nostdin", "-loglevel", "error" }) psi.ArgumentList.Add(a);
         foreach (var s in stills)
-            foreach (var a in new[] { "-loop", "1", "-framerate", Fps, "-t", "10", "-i", s }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-i", s }) psi.ArgumentList.Add(a);
         var chains = new List<string>();
         for (int i = 0; i < stills.Length; i++)
         {
             // Pan across the wider still: left to right on even scenes, right to left on odd ones.
             string x = i % 2 == 0 ? "(iw-1280)*t/10" : "(iw-1280)*(1-t/10)";
-            chains.Add($"[{i}:v]crop={Width}:{Height}:'{x}':'(ih-{Height})/2',setsar=1{(blur ? ",scale=320:180,boxblur=3:1,scale=1280:720,boxblur=5:1" : "")}[v{i}]");
+            // Each still is decoded once and repeated inside the filter graph.
+            chains.Add($"[{i}:v]loop=loop={10 * FpsValue}:size=1:start=0,setpts=N/{FpsValue}/TB,trim=duration=10,crop={Width}:{Height}:'{x}':'(ih-{Height})/2',setsar=1{(blur ? ",scale=320:180,boxblur=3:1,scale=1280:720,boxblur=5:1" : "")}[v{i}]");
         }
         string filter = string.Join(";", chains) + ";" + string.Concat(Enumerable.Range(0, stills.Length).Select(i => $"[v{i}]"))
             + $"concat=n={stills.Length}:v=1:a=0,format=yuv420p[out]";
@@ -157,15 +159,15 @@ public static class LensVideos
                 c.RoundRect(w * 0.08f, h * 0.06f, w * 0.84f, h * 0.9f, 12, new(0.97f, 0.95f, 0.9f));
                 c.Rect(w * 0.495f, h * 0.06f, w * 0.01f, h * 0.9f, new(0.8f, 0.77f, 0.7f));
                 foreach (float left in new[] { w * 0.12f, w * 0.53f })
-                    for (float y = h * 0.12f; y < h * 0.9f; y += 30)
+                    for (float y = h * 0.11f; y < h * 0.92f; y += 21)
                     {
                         float x = left;
                         float end = left + w * 0.35f - (rng.Next(6) == 0 ? rng.Next(200) : 0);
                         while (x < end)
                         {
-                            float word = 18 + rng.Next(60);
-                            c.Rect(x, y, MathF.Min(word, end - x), 11, new(0.18f, 0.18f, 0.2f));
-                            x += word + 10;
+                            float word = 10 + rng.Next(42);
+                            c.Rect(x, y, MathF.Min(word, end - x), 7, new(0.2f, 0.2f, 0.22f));
+                            x += word + 7;
                         }
                     }
                 break;

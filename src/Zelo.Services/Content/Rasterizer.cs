@@ -138,6 +138,29 @@ public sealed class Rasterizer
         return result;
     }
 
+    /// <summary>Half the size, each pixel the mean of four (alpha-weighted).</summary>
+    public static byte[] Half(byte[] rgba, int width, int height)
+    {
+        int w = width / 2, h = height / 2;
+        var result = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float r = 0, g = 0, b = 0, a = 0;
+                for (int dy = 0; dy < 2; dy++)
+                    for (int dx = 0; dx < 2; dx++)
+                    {
+                        int i = ((2 * y + dy) * width + 2 * x + dx) * 4;
+                        float al = rgba[i + 3];
+                        r += rgba[i] * al; g += rgba[i + 1] * al; b += rgba[i + 2] * al; a += al;
+                    }
+                int o = (y * w + x) * 4;
+                if (a > 0) { result[o] = (byte)(r / a + 0.5f); result[o + 1] = (byte)(g / a + 0.5f); result[o + 2] = (byte)(b / a + 0.5f); }
+                result[o + 3] = (byte)(a / 4 + 0.5f);
+            }
+        return result;
+    }
+
     /// <summary>The whole frame assembled for a picture: temples at their hinges.</summary>
     public static List<Item> FrameItems(CatalogueProduct p, FrameParts parts, byte[]? tortoise)
     {

@@ -48,7 +48,7 @@ public static partial class FileHost
             return Results.Bytes(Content.Png.Checker(width, height), "image/png");
         });
 
-        app.MapGet("/{**path}", (HttpContext ctx, string? path) =>
+        app.MapMethods("/{**path}", ["GET", "HEAD"], (HttpContext ctx, string? path) =>
         {
             string raw = RawPath(ctx);
             // Refuse what could name another folder: encoded separators or dots, backslashes, dot segments.
@@ -57,7 +57,7 @@ public static partial class FileHost
             string rel = raw.TrimStart('/');
             if (!IsSafeRelativePath(rel)) return WireJson.Error(400, "Invalid file name.");
             if (!files.TryGet(rel, out var file)) return WireJson.Error(404, "No such file.");
-            return Results.File(file.FullPath, file.ContentType, enableRangeProcessing: true);
+            return Results.File(file.FullPath, file.ContentType, lastModified: File.GetLastWriteTimeUtc(file.FullPath), enableRangeProcessing: true);
         });
     }
 }

@@ -74,7 +74,7 @@ public sealed class LocalServices : IAsyncDisposable
             var files = new FileCatalogue();
             if (options.GenerateContent)
             {
-                string contentDir = options.ContentDir ?? Path.Combine(options.DataDir, "content");
+                string contentDir = options.ContentDir ?? DefaultContentDir(options.DataDir);
                 s.ContentRoot = ContentCache.Ensure(contentDir, options.Seed, s.Catalogue, options.ShowProgress);
                 files.AddTree(s.ContentRoot);
                 files.AddTree(ContentCache.EnsureEncrypted(Path.Combine(options.DataDir, "encrypted"), s.ContentRoot, s.Catalogue, s.ModelKey, s.ModelIv));
@@ -93,6 +93,7 @@ public sealed class LocalServices : IAsyncDisposable
                 .Select(c => new DemoCustomer(s.Store.UpsertCustomer(c.email, c.password, c.firstname, c.lastname), c.email, c.password)).ToList();
             var shopApp = Build(options, options.ShopPort);
             ShopEndpoints.Map(shopApp, new ShopContext(s.Catalogue, s.Store, s.FileHostBaseUrl));
+            shopApp.MapFallback(() => WireJson.Error(404, "Request does not match any route."));
             s.ShopBaseUrl = await s.StartApp(shopApp, cancel) + "/rest/";
             return s;
         }
@@ -102,6 +103,15 @@ public sealed class LocalServices : IAsyncDisposable
             throw;
         }
     }
+
+    /// <summary>
+    /// ZELO_CONTENT_DIR when set; in a test run (ZELO_TEST_DATA_ROOT) one cache below it for every start;
+    /// else the data folder's own. The content depends only on seed and version, so sharing it is safe.
+    /// </summary>
+    public static string DefaultContentDir(string dataDir) =>
+        Environment.GetEnvironmentVariable("ZELO_CONTENT_DIR") is { Length: > 0 } dir ? dir
+        : Environment.GetEnvironmentVariable("ZELO_TEST_DATA_ROOT") is { Length: > 0 } tests ? Path.Combine(tests, "zelo-services-content")
+        : Path.Combine(dataDir, "content");
 
     private static WebApplication Build(ServicesOptions options, int port)
     {
@@ -136,5 +146,7 @@ public sealed class LocalServices : IAsyncDisposable
             await app.DisposeAsync();
         }
         _apps.Clear();
+        // Pooled connections keep the database files open; close them with the services.
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 }

@@ -31,7 +31,10 @@ public static class ShopEndpoints
             if (body is null) return error!;
             if (body.email.Length == 0 || body.password.Length == 0 || body.email.Length > 254 || body.password.Length > 256)
                 return WireJson.Error(400, "Both email and password are required.");
-            int? id = ctx.Store.CheckPassword(body.email.Trim(), body.password);
+            string email = body.email.Trim();
+            if (ctx.Store.LoginLocked(email)) return WireJson.Error(429, "Too many failed sign-in attempts. Please try again later.");
+            int? id = ctx.Store.CheckPassword(email, body.password);
+            ctx.Store.RecordLoginResult(email, id is not null);
             if (id is null) return WireJson.Error(401, "The email or password you entered is incorrect.");
             var (token, expires) = ctx.Store.IssueToken(id);
             return WireJson.Result(new LoginResponse

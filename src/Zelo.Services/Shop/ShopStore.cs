@@ -104,6 +104,24 @@ public sealed class ShopStore
         return CryptographicOperations.FixedTimeEquals(actual, hash) ? id : null;
     }
 
+    // ---- sign-in throttling ----
+
+    public const int MaxLoginFailures = 5;
+    public static readonly TimeSpan LoginLockout = TimeSpan.FromMinutes(15);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (int failures, DateTimeOffset since)> _failures = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>True while an e-mail has failed too often in the lockout window.</summary>
+    public bool LoginLocked(string email) =>
+        _failures.TryGetValue(email, out var f) && f.failures >= MaxLoginFailures && _clock.GetUtcNow() - f.since < LoginLockout;
+
+    public void RecordLoginResult(string email, bool success)
+    {
+        if (success) { _failures.TryRemove(email, out _); return; }
+        var now = _clock.GetUtcNow();
+        if (_failures.Count > 100_000) _failures.Clear();
+        _failures.AddOrUpdate(email, _ => (1, now), (_, f) => now - f.since >= LoginLockout ? (1, now) : (f.failures + 1, f.since));
+    }
+
     // ---- tokens ----
 
     /// <summary>Issues a random token; only its SHA-256 is stored. Null customer id means an admin (catalogue) token.</summary>

@@ -130,7 +130,10 @@ public partial class AppStart
         if (currentComponents <= 0) preassembledSku.AssembleSku();
     }
 
-    public void OnAssemblyDone() => OnAssembledSkuLoaded?.Invoke(preassembledSku!);
+    public void OnAssemblyDone()
+    {
+        if (preassembledSku) OnAssembledSkuLoaded?.Invoke(preassembledSku!);
+    }
 
     public void OnGlbDownloadError(string error) { }
 

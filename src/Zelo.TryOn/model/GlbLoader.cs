@@ -132,15 +132,12 @@ public class GlbLoader : Behaviour
         if (loadAfterDownload) yield return LoadGlbOfflineByPath(skuId, path, deleteAfterLoad);
     }
 
-    // A file that exists is complete: a crash mid-write leaves only a temporary name behind.
+    // A file that exists is complete: a failure mid-write leaves only a temporary name behind.
+    // No flush to the disk: these are caches, fetched again when lost.
     private static void WriteAtomically(string path, byte[] bytes)
     {
         var tmp = path + ".part";
-        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            f.Write(bytes);
-            f.Flush(true);
-        }
+        File.WriteAllBytes(tmp, bytes);
         File.Move(tmp, path, true);
     }
 
@@ -346,7 +343,8 @@ public class GlbLoader : Behaviour
             yield break;
         }
         SceneObject root;
-        try { root = GltfLoader.Load(path); }
+        // The bytes just written are the file's content: no need to read them back.
+        try { root = GltfLoader.Load(bytes, name); }
         catch (GltfLoadException e)
         {
             // Counted like a too-small file, so the frame is still assembled from the rest.

@@ -55,7 +55,11 @@ namespace Zelo.TryOn.Platform
                 if (c is not Behaviour) continue;
                 var m = c.GetType().GetMethod(methodName, BindingFlags.Public | BindingFlags.Instance, [typeof(string)]);
                 if (m is null) continue;
-                m.Invoke(c, [message]);
+                try { m.Invoke(c, [message]); }
+                catch (TargetInvocationException e)
+                {
+                    Log.Error($"SendMessage: {objectName}.{methodName} failed: {e.InnerException?.Message}");
+                }
                 return true;
             }
             Log.Error($"SendMessage: '{objectName}' has no operation {methodName}(string)");

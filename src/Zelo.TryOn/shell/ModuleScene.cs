@@ -1,5 +1,6 @@
 using Zelo.Engine;
 using Zelo.Engine.UI;
+using Zelo.FaceTracking;
 using Zelo.TryOn.Templates;
 using zelo.ui;
 
@@ -24,12 +25,14 @@ namespace Zelo.TryOn
         public SceneObject noInternetOverlay { get; private set; } = null!;
         public SceneObject lensGame { get; private set; } = null!;
         public SceneObject tryOnView { get; private set; } = null!;
+        public TryOnScene? tryOnScene { get; private set; }
         public GlbLoader glbLoader { get; private set; } = null!;
         public GlbCacher glbCacher { get; private set; } = null!;
 
         /// <param name="readIntent">Android launch: the reader takes the page request from the activity's intent when it starts.</param>
         public static ModuleScene Build(bool readIntent = true)
         {
+            VTOPageTemplate.Register();
             Templates.PageTemplates.RegisterAll();
             var s = new ModuleScene();
             s.root = new SceneObject("ZeloTryOn");
@@ -41,8 +44,14 @@ namespace Zelo.TryOn
             // The model pipeline: one cache and one loader.
             (s.glbLoader, s.glbCacher) = ModelPipeline.Build(s.root.transform);
 
-            // The try-on view's object; the tracking content hangs under it.
-            s.tryOnView = new SceneObject("SimpleAugmentedFace", false, s.root.transform);
+            // The try-on view: camera image, tracking and the frame on the face, for the whole visit.
+            if (TryOnSettings.Current.CameraSource != "")
+            {
+                VideoCaptureAPI.Source = CameraSource.Parse(TryOnSettings.Current.CameraSource);
+                s.tryOnScene = TryOnScene.Build(s.root.transform);
+                s.tryOnView = s.tryOnScene.face.sceneObject;
+            }
+            else s.tryOnView = new SceneObject("SimpleAugmentedFace", false, s.root.transform);
             s.lensGame = new SceneObject("LensGame", false, s.root.transform);
             s.lensGame.AddComponent<LensSelection>();
             s.lensGame.AddComponent<LensCompareInteractionManagers>();

@@ -32,6 +32,13 @@ namespace Zelo.TryOn
         /// <summary>The page fetched to see whether the network is reachable (the platform's probe; without one it looks at the interfaces).</summary>
         public string ReachabilityProbeUrl { get; set; } = "";
 
+        /// <summary>
+        /// What the try-on view films: "auto" (the webcam, else the synthetic head), "sample", "webcam",
+        /// a device path or a video/image file. Empty: the module runs without its camera view
+        /// (hosts without a window, tests).
+        /// </summary>
+        public string CameraSource { get; set; } = "";
+
         /// <summary>Which shop base URL the module uses.</summary>
         public LoaderType loaderType { get; set; } = LoaderType.Production;
         /// <summary>Request logging; True is 0.</summary>

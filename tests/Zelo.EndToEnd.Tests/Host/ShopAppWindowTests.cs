@@ -88,11 +88,10 @@ public sealed class ShopAppWindowTests(WindowFixture fx) : IAsyncLifetime
         Assert.Equal(HostScreen.Module, app.screen);
         Assert.IsType<VTOPage>(TryOnModule.scene!.stack.dialogStack.Peek());
         var page = fx.StepAndCapture();
-        fx.Save(page, "host-catalogue-placeholder");
-        // The placeholder page's white card sits in the middle of the window.
-        Assert.True(Pixels.Near(Pixels.At(page, 420, 400), 255, 255, 255, 6));
-        Assert.True(Pixels.Near(Pixels.At(page, 200, 100), 243, 244, 246, 6));
-        Assert.True(fx.OnWindowThread(() => Named("ZeloTryOn/UICanvas/UIContainer/VTOPage/Card/Title").GetComponent<Text>()!.text) == "Try-on catalogue");
+        fx.Save(page, "host-catalogue");
+        // The catalogue's own page is up, not a placeholder.
+        Assert.True(fx.OnWindowThread(() => Named("ZeloTryOn/UICanvas/UIContainer/VTOPage").activeInHierarchy));
+        Assert.Null(fx.OnWindowThread(() => SceneObject.Find("ZeloTryOn/UICanvas/UIContainer/VTOPage/Card/Title")));
 
         // While the module is busy the spinner shows and the back key is ignored.
         fx.OnWindowThread(() => AppData._IsLoader = true);
@@ -177,5 +176,11 @@ public sealed class ShopAppWindowTests(WindowFixture fx) : IAsyncLifetime
         fx.Step(3);
         fx.Save(fx.StepAndCapture(), "host-gallery");
         Assert.Equal(HostScreen.Gallery, app.screen);
+
+        fx.OnWindowThread(() => app.OnFaceScanResult("{\"pd\":\"62.5\",\"faceShape\":\"Oval\",\"faceWidth\":\"139\"}"));
+        fx.Step(3);
+        fx.Save(fx.StepAndCapture(), "host-face-scan");
+        Assert.Equal(HostScreen.FaceScanResult, app.screen);
+        Assert.Contains("Oval", fx.OnWindowThread(() => SceneObject.FindObjectsOfType<Text>().Select(t => t.text).ToList()));
     }
 }

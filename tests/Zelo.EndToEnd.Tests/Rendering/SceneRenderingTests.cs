@@ -87,6 +87,81 @@ public sealed class SceneRenderingTests(WindowFixture fx)
         else Assert.True(Pixels.Near(Pixels.At(f, 1000, 360), 255, 0, 0, 4));
     }
 
+    [WindowTheory]
+    [InlineData(-1, false)] // default: back faces culled
+    [InlineData(2, false)]
+    [InlineData(0, true)]
+    public void Back_faces_show_only_when_culling_is_off(int cull, bool seen)
+    {
+        fx.NewWorld();
+        Shapes.MainCamera(Backdrop);
+        var m = Shapes.Lit("Zelo/Opaque", new Color(1, 0.5f, 0));
+        if (cull >= 0) m.SetInt("_Cull", cull);
+        // A quad turned away from the camera: only its back is towards us.
+        var quad = Shapes.Object("quad", Shapes.ScreenQuad(), new Vector3(0, 0, 5), m);
+        quad.transform.rotation = Quat.Euler(0, 180, 0);
+        var f = fx.StepAndCapture();
+        Assert.Equal(seen, !IsBackdrop(Pixels.At(f, 640, 360)));
+    }
+
+    [WindowTheory]
+    [InlineData(45f, true)]   // light from above: a map tilting normals up brightens
+    [InlineData(-45f, false)] // light from below: it darkens
+    public void Normal_map_green_tilts_the_surface_along_the_bitangent(float pitch, bool brighter)
+    {
+        float Centre(bool mapped)
+        {
+            fx.NewWorld();
+            Shapes.MainCamera(Color.black);
+            var light = Shapes.KeyLight(new Vector3(pitch, 0, 0));
+            light.ambient = Color.black;
+            var mesh = Shapes.ScreenQuad();
+            // u along +x, v along +y; with w = -1 the bitangent cross(n, t) × w points up +y.
+            mesh.tangents = Enumerable.Repeat(new Vector4(1, 0, 0, -1), 4).ToArray();
+            var m = Shapes.Lit("Zelo/Opaque", Color.white, 0, 1);
+            if (mapped)
+            {
+                var bump = new Texture2D(2, 2);
+                bump.SetPixels32(Enumerable.Repeat(new Color32(128, 200, 220), 4).ToArray());
+                bump.Apply();
+                m.SetTexture("_BumpMap", bump);
+            }
+            Shapes.Object("quad", mesh, new Vector3(0, 0, 5), m);
+            var f = fx.StepAndCapture();
+            return Pixels.Mean(f, 600, 320, 80, 80).X;
+        }
+        float flat = Centre(false), bumped = Centre(true);
+        if (brighter) Assert.True(bumped > flat + 20, $"{flat} → {bumped}");
+        else Assert.True(bumped < flat - 20, $"{flat} → {bumped}");
+    }
+
+    [WindowFact]
+    public void Alpha_clip_and_emission_maps_are_applied()
+    {
+        fx.NewWorld();
+        Shapes.MainCamera(Backdrop);
+        var light = Shapes.KeyLight(Vector3.Zero);
+        light.intensity = 0; light.ambient = Color.black;
+        // Left half opaque, right half nearly transparent: clipped away at a cutoff of 0.5.
+        var tex = new Texture2D(2, 1) { filterMode = FilterMode.Point };
+        tex.SetPixels32(new Color32[] { new(255, 255, 255, 255), new(255, 255, 255, 40) });
+        tex.Apply();
+        var m = Shapes.Lit("Zelo/Opaque", Color.white);
+        m.mainTexture = tex;
+        m.SetInt("_AlphaClip", 1);
+        m.SetFloat("_Cutoff", 0.5f);
+        m.SetColor("_EmissionColor", new Color(0, 0.8f, 0));
+        var quad = Shapes.Object("quad", Shapes.ScreenQuad(), new Vector3(0, 0, 5), m);
+        var f = fx.StepAndCapture();
+        var cam = Camera.main!;
+        var left = cam.WorldToScreenPoint(new Vector3(-0.5f, 0, 5));
+        var right = cam.WorldToScreenPoint(new Vector3(0.5f, 0, 5));
+        Color32 l = Pixels.At(f, (int)left.X, (int)left.Y);
+        Assert.True(l.g > 180 && l.r < 60, $"emissive green without light: {l.r},{l.g},{l.b}");
+        Assert.True(IsBackdrop(Pixels.At(f, (int)right.X, (int)right.Y)), "clipped half");
+        _ = quad;
+    }
+
     [WindowFact]
     public void Metal_shows_highlights_a_rough_dielectric_does_not()
     {

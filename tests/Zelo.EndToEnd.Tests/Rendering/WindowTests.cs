@@ -39,6 +39,24 @@ public sealed class WindowTests(WindowFixture fx)
         protected override void Update() { if (++updates == 3) Application.Quit(); }
     }
 
+    private sealed class Thrower : Behaviour
+    {
+        public bool fail = true;
+        protected override void Update() { if (fail) throw new InvalidOperationException("boom"); }
+    }
+
+    [WindowFact]
+    public void A_frame_that_throws_still_ends_and_the_next_one_draws()
+    {
+        fx.NewWorld(); // faults surface in tests
+        Shapes.MainCamera(new Color(0.2f, 0.4f, 0.6f));
+        var t = new SceneObject("thrower").AddComponent<Thrower>();
+        Assert.Throws<InvalidOperationException>(() => fx.Step());
+        t.fail = false;
+        var f = fx.StepAndCapture();
+        Assert.True(Pixels.Near(Pixels.At(f, 640, 360), 51, 102, 153, 3));
+    }
+
     [WindowFact]
     public void Screen_follows_the_window_size()
     {

@@ -125,6 +125,32 @@ public class PipelineServicesTests(ModelServicesFixture fx)
     }
 
     [Fact]
+    public void A_superseded_query_leaves_no_empty_frame_behind()
+    {
+        var skus = fx.services.Catalogue.Where(x => x.IsComponent).Take(2).Select(x => x.Sku).ToArray();
+        using var r = new Run(fx, queueLimit: 3);
+        var s = r.scene;
+        r.boot.loadGLBData(skus[0]);
+        Assert.True(s.StepUntil(() => SceneObject.FindObjectsOfType<PreassembledSku>().Length == 1));
+        r.boot.loadGLBData(skus[1]);
+        Assert.True(s.StepUntil(() => s.announced.Any(h => h.name == skus[1]) && !AppData._IsLoader), string.Join("\n", s.errors));
+        s.StepUntil(() => false, 1);
+        // The first frame's arrivals went to the newer frame; its empty root is gone.
+        Assert.All(SceneObject.FindObjectsOfType<PreassembledSku>(), p => Assert.NotEqual(0, p.transform.childCount));
+    }
+
+    [Fact]
+    public void A_single_file_that_cannot_be_fetched_clears_the_busy_flag()
+    {
+        using var r = new Run(fx);
+        GlbLoader.LoadOnlineGlbByUrlAndShow(fx.File("ew-assets-northway/NOPE.glb"), "NOPE", "");
+        Assert.True(r.scene.StepUntil(() => !AppData._IsLoader));
+        Assert.Equal(new[] { "failed:NOPE" }, r.scene.events);
+        Assert.Contains("HTTP/1.1 404 Not Found", r.scene.errors);
+        Assert.False(File.Exists(Path.Combine(r.scene.glbs, "NOPE.glb")));
+    }
+
+    [Fact]
     public void A_sku_the_services_do_not_know_clears_the_busy_flag()
     {
         using var r = new Run(fx);
@@ -133,9 +159,9 @@ public class PipelineServicesTests(ModelServicesFixture fx)
         Assert.Empty(r.scene.announced);
     }
 
-    private GetProductBySkuidResponseList ComponentDescriptor(out CatalogueProduct p)
+    private GetProductBySkuidResponseList ComponentDescriptor(out CatalogueProduct p, Func<CatalogueProduct, bool>? which = null)
     {
-        var product = p = fx.Product(x => x.IsComponent);
+        var product = p = fx.Product(which ?? (x => x.IsComponent));
         using var http = new HttpClient();
         var req = new HttpRequestMessage(HttpMethod.Get, fx.services.AssetApiBaseUrl + "getproductbyskuid?productQueryParam=" + AppStart.DescriptorQuery(fx.services.OrganizationId, product.Sku));
         req.Headers.Add("x-api-key", fx.services.ApiKey);
@@ -174,6 +200,35 @@ public class PipelineServicesTests(ModelServicesFixture fx)
         if (shown) Assert.Equal(arrived, r.assembled[0].componentGlbs.Count);
         Assert.False(File.Exists(Path.Combine(s.dataDir, "..", "outside.glb")));
         if (!shown) Assert.DoesNotContain(SceneObject.FindObjectsOfType<PreassembledSku>(true), x => x);
+    }
+
+    [Fact]
+    public void Descriptor_materials_and_textures_dress_the_meshes_named_like_its_components()
+    {
+        var d = ComponentDescriptor(out var p, x => x.IsComponent && x.Tortoiseshell);
+        // Named after the mesh names of the component files, so every detail finds its mesh.
+        var names = new[] { "frame", "ltemple", "rtemple" };
+        for (int i = 0; i < 3; i++) d.componentDetails.components[i].name = names[i];
+        int textures = d.componentDetails.components.Sum(c => c.materialDetails.Count(m => m.hasTexture));
+        Assert.True(textures >= 2, "the tortoiseshell frame has textured materials");
+
+        using var r = new Run(fx);
+        var s = r.scene;
+        r.boot.OnDescriptor(p.Sku, JsonRecords.ToJson(d));
+        Assert.True(s.StepUntil(() => s.announced.Count == 1), string.Join("\n", s.errors));
+        var sku = r.assembled[0];
+        Assert.Equal(0, sku.textureCount);
+        foreach (var c in sku.componentGlbs)
+            foreach (var m in c.meshes.Where(m => names.Contains(m.meshName)))
+            {
+                var detail = d.componentDetails.components.Single(x => x.name == m.meshName).materialDetails[0];
+                var mat = m.materials[0];
+                Assert.Equal(sku.ToColorWithAlpha(detail.baseColorHex, detail.alphaValue), mat.GetColor("_Color"));
+                Assert.Equal(detail.roughness, mat.GetFloat("_Roughness"));
+                Assert.Equal(detail.hasTexture, mat.mainTexture is not null);
+                Assert.Equal(new Vector2(detail.selectedBaseTexture.textureTilingX, detail.selectedBaseTexture.textureTilingY), mat.GetTextureScale("_MainTex"));
+            }
+        Assert.False(AppData._IsLoader);
     }
 
     [Fact]

@@ -104,6 +104,21 @@ public class LaunchTests
         Assert.Contains("LoadActivityStatus  " + message, f.log);
     }
 
+    [Theory]
+    [InlineData("loadSDK", "7", true, "TryOnPanel")]
+    [InlineData("loadSDK", "2", true, "VTOPage")]
+    [InlineData("loadIOS", "3;t;eyeglasses;;single;S", true, "VTOPage")]
+    [InlineData("openPage", "2", false, "")]
+    public void An_ios_host_reaches_the_launch_reader_by_its_object_name(string operation, string message, bool delivered, string stack)
+    {
+        using var f = new ShellFixture();
+        f.Start(readIntent: false);
+        Assert.Equal(delivered, HostPlatform.SendMessage("NativeComunication", operation, message));
+        Assert.False(HostPlatform.SendMessage("NoSuchObject", "loadSDK", "2"));
+        f.host.Step();
+        Assert.Equal(stack, string.Join(",", f.StackNames()));
+    }
+
     [Fact]
     public void Code_7_keeps_the_pages_under_the_container_and_other_codes_clear_it()
     {

@@ -16,6 +16,9 @@ public sealed class RecordingServer : IAsyncDisposable
     private readonly WebApplication _app;
     public readonly ConcurrentQueue<Received> requests = new();
     public readonly ConcurrentDictionary<string, (int status, string body)> answers = new();
+    /// <summary>Paths whose answer waits until the test releases it.</summary>
+    public readonly ConcurrentDictionary<string, TaskCompletionSource> held = new();
+    public int answered;
     public string baseUrl { get; }
 
     public RecordingServer()
@@ -31,10 +34,12 @@ public sealed class RecordingServer : IAsyncDisposable
             var headers = ctx.Request.Headers.SelectMany(h => h.Value.Select(v => new KeyValuePair<string, string>(h.Key, v ?? ""))).ToList();
             bool hasBody = ctx.Request.ContentLength is not null || ctx.Request.Headers.TransferEncoding.Count > 0;
             requests.Enqueue(new Received(ctx.Request.Method, ctx.Request.Path.Value ?? "", headers, ms.ToArray(), hasBody));
+            if (held.TryGetValue(ctx.Request.Path.Value ?? "", out var gate)) await gate.Task;
             var (status, body) = answers.TryGetValue(ctx.Request.Path.Value ?? "", out var a) ? a : (200, "{}");
             ctx.Response.StatusCode = status;
             ctx.Response.ContentType = "application/json";
             await ctx.Response.WriteAsync(body);
+            Interlocked.Increment(ref answered);
         });
         _app.StartAsync().GetAwaiter().GetResult();
         var addr = _app.Services.GetService(typeof(IServer)) is IServer server

@@ -93,6 +93,27 @@ public class RequestTests
         Assert.All(f.errors, line => Assert.StartsWith(url + " - HTTP/1.1 " + status, line));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_request_whose_page_goes_away_calls_neither_callback(bool destroy)
+    {
+        using var f = new ShellFixture();
+        await using var server = new RecordingServer();
+        var gate = server.held["/rest/slow"] = new TaskCompletionSource();
+        var owner = new SceneObject("page").AddComponent<Owner>();
+        int calls = 0;
+        APICallsHandler.PostDataWithAuthentication(owner, "{}", server.baseUrl + "slow", "t", _ => calls++, _ => calls++, true);
+        Assert.True(f.host.StepUntil(() => !server.requests.IsEmpty, TimeSpan.FromSeconds(10)));
+
+        if (destroy) SceneObject.Destroy(owner.sceneObject);
+        else owner.sceneObject.SetActive(false);
+        gate.SetResult();
+        Assert.True(f.host.StepUntil(() => server.answered == 1, TimeSpan.FromSeconds(10)));
+        f.host.Step(10);
+        Assert.Equal(0, calls);
+    }
+
     [Fact]
     public void A_refused_connection_reports_the_transport_text_and_the_empty_body()
     {

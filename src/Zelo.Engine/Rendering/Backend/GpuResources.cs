@@ -30,10 +30,10 @@ internal static unsafe class GpuResources
 
     internal sealed class MeshHandle
     {
-        public uint vao, vboPos, vboNormal, vboUv, vboColor, ebo;
+        public uint vao, vboPos, vboNormal, vboUv, vboColor, vboTangent, ebo;
         public int version = -1, vertexCount;
         public int[] subMeshStart = Array.Empty<int>(), subMeshCount = Array.Empty<int>();
-        public object? vertices, normals, uv, colors;
+        public object? vertices, normals, uv, colors, tangents;
         public int gen = _generation;
     }
 
@@ -96,7 +96,7 @@ internal static unsafe class GpuResources
                 break;
             case MeshHandle m:
                 Rlgl.UnloadVertexBuffer(m.vboPos); Rlgl.UnloadVertexBuffer(m.vboNormal);
-                Rlgl.UnloadVertexBuffer(m.vboUv); Rlgl.UnloadVertexBuffer(m.vboColor);
+                Rlgl.UnloadVertexBuffer(m.vboUv); Rlgl.UnloadVertexBuffer(m.vboColor); Rlgl.UnloadVertexBuffer(m.vboTangent);
                 Rlgl.UnloadVertexBuffer(m.ebo); Rlgl.UnloadVertexArray(m.vao);
                 break;
         }
@@ -247,12 +247,13 @@ internal static unsafe class GpuResources
         if (h is not null && h.gen != _generation) h = null;
         // A replaced attribute array counts as a change too, bumped version or not.
         if (h is not null && h.version == mesh.version && h.vertexCount == mesh.vertexCount && ReferenceEquals(h.vertices, mesh.vertices)
-            && ReferenceEquals(h.normals, mesh.normals) && ReferenceEquals(h.uv, mesh.uv) && ReferenceEquals(h.colors, mesh.colors)) return h;
+            && ReferenceEquals(h.normals, mesh.normals) && ReferenceEquals(h.uv, mesh.uv) && ReferenceEquals(h.colors, mesh.colors) && ReferenceEquals(h.tangents, mesh.tangents)) return h;
         if (h is not null) Free(h);
-        h = new MeshHandle { version = mesh.version, vertexCount = mesh.vertexCount, vertices = mesh.vertices, normals = mesh.normals, uv = mesh.uv, colors = mesh.colors };
+        h = new MeshHandle { version = mesh.version, vertexCount = mesh.vertexCount, vertices = mesh.vertices, normals = mesh.normals, uv = mesh.uv, colors = mesh.colors, tangents = mesh.tangents };
         int n = mesh.vertexCount;
         var normals = mesh.normals.Length == n ? mesh.normals : FlatFallbackNormals(mesh);
         var uv = mesh.uv.Length == n ? mesh.uv : new Vector2[n];
+        var tangents = mesh.tangents.Length == n ? mesh.tangents : new Vector4[n];
         var colors = new byte[n * 4];
         for (int i = 0; i < n; i++)
         {
@@ -285,6 +286,8 @@ internal static unsafe class GpuResources
         Rlgl.SetVertexAttribute(2, 3, 0x1406, false, 0, 0); Rlgl.EnableVertexAttribute(2);
         fixed (byte* p = colors) h.vboColor = Rlgl.LoadVertexBuffer(p, n * 4, false);
         Rlgl.SetVertexAttribute(3, 4, (int)Gl.UNSIGNED_BYTE, true, 0, 0); Rlgl.EnableVertexAttribute(3);
+        fixed (Vector4* p = tangents) h.vboTangent = Rlgl.LoadVertexBuffer(p, n * 16, false);
+        Rlgl.SetVertexAttribute(4, 4, 0x1406, false, 0, 0); Rlgl.EnableVertexAttribute(4);
         fixed (uint* p = indices) h.ebo = Rlgl.LoadVertexBufferElement(p, Math.Max(1, indices.Length) * 4, false);
         Rlgl.DisableVertexArray();
         mesh.gpuHandle = h;

@@ -220,6 +220,14 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (name == "Zelo/Refractive" && !_grabbed) Grab(vx, vy, vw, vh, target);
 
         SetState(name, item.renderer);
+        if (mat.ints.TryGetValue("_Cull", out var cull) || mat.floats.ContainsKey("_Cull"))
+        {
+            // 0 off, 1 front, 2 back, as materials name it; front and back are seen in the left-handed scene.
+            cull = mat.GetInt("_Cull");
+            if (cull == 0) Gl.glDisable(Gl.CULL_FACE);
+            else { Gl.glEnable(Gl.CULL_FACE); Rlgl.SetCullFace(cull == 1 ? 0 : 1); } // rlgl: 0 front, 1 back
+        }
+        else Rlgl.SetCullFace(1);
         Rlgl.EnableShader(prog.id);
 
         var model = item.renderer.transform.localToWorldMatrix;
@@ -263,9 +271,28 @@ internal sealed unsafe class Renderer3D : IDisposable
         prog.Set("_AlphaCutoff", name == "Zelo/SpriteMask" ? Float(mat, "_AlphaCutoff", 0.5f) : Float(mat, "_AlphaCutoff", 0.001f));
         prog.Set("_MainTex_ST", st);
 
+        prog.Set("_AlphaClip", mat.GetInt("_AlphaClip"));
+        prog.Set("_Cutoff", Float(mat, "_Cutoff", 0.5f));
+        prog.Set("_OcclusionStrength", Float(mat, "_OcclusionStrength", 1f));
+        prog.Set("_EmissionColor", mat.vectors.TryGetValue("_EmissionColor", out var em) ? em : Vector4.Zero);
+
+        uint white = Rlgl.GetTextureIdDefault();
         uint tex = GpuResources.TextureId(mainTex);
-        prog.SetSampler("_MainTex", 0, tex != 0 ? tex : Rlgl.GetTextureIdDefault());
+        prog.SetSampler("_MainTex", 0, tex != 0 ? tex : white);
         if (name == "Zelo/Refractive") prog.SetSampler("_GrabTex", 1, _grabTex);
+        bool lit = name is "Zelo/Opaque" or "Zelo/Transparent" || !ShaderLibrary.IsBuiltIn(name);
+        if (lit)
+        {
+            // Absent maps are white: neutral for every one of them.
+            uint Map(string n) { uint id = GpuResources.TextureId(mat.GetTexture(n)); return id != 0 ? id : white; }
+            prog.SetSampler("_MetallicGlossMap", 2, Map("_MetallicGlossMap"));
+            prog.SetSampler("_OcclusionMap", 3, Map("_OcclusionMap"));
+            prog.SetSampler("_EmissionMap", 4, Map("_EmissionMap"));
+            uint bump = GpuResources.TextureId(mat.GetTexture("_BumpMap"));
+            prog.Set("_HasBumpMap", bump != 0 ? 1 : 0);
+            prog.Set("_BumpScale", Float(mat, "_BumpScale", 1f));
+            prog.SetSampler("_BumpMap", 5, bump != 0 ? bump : white);
+        }
 
         Rlgl.EnableVertexArray(gpuMesh.vao);
         Gl.glDrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, (void*)(gpuMesh.subMeshStart[item.subMesh] * 4L));
@@ -273,6 +300,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         drawCalls++;
 
         if (name == "Zelo/Refractive") { Rlgl.ActiveTextureSlot(1); Rlgl.DisableTexture(); }
+        if (lit) for (int u = 2; u <= 5; u++) { Rlgl.ActiveTextureSlot(u); Rlgl.DisableTexture(); }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
     }

@@ -65,6 +65,8 @@ internal sealed class ShaderLibrary : IDisposable
         ["Zelo/SpriteMask"] = ("sprite.vs", "sprite.fs"),
     };
 
+    public static bool IsBuiltIn(string name) => Files.ContainsKey(name);
+
     /// <summary>The 2D shader used while a UI mask shape is written.</summary>
     public RL.Shader MaskShader => _mask ??= Raylib.LoadShaderFromMemory(Source("mask2d.vs"), Source("mask2d.fs"));
 

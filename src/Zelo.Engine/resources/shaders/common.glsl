@@ -29,7 +29,7 @@ float smith(float ndotv, float ndotl, float a)
     return (ndotv / (ndotv * (1.0 - k) + k)) * (ndotl / (ndotl * (1.0 - k) + k));
 }
 
-vec3 shade(vec3 base, float metallic, float roughness, vec3 n, vec3 worldPos)
+vec3 shade(vec3 base, float metallic, float roughness, vec3 n, vec3 worldPos, float ao)
 {
     roughness = clamp(roughness, 0.04, 1.0);
     metallic = clamp(metallic, 0.0, 1.0);
@@ -49,5 +49,5 @@ vec3 shade(vec3 base, float metallic, float roughness, vec3 n, vec3 worldPos)
     vec3 fe = f0 + (max(vec3(1.0 - roughness), f0) - f0) * pow(1.0 - ndotv, 5.0);
     vec3 envSpec = environment(reflect(-v, n), roughness) * fe;
     vec3 envDiff = u_ambient * base * (1.0 - metallic);
-    return direct + envDiff + envSpec;
+    return direct + (envDiff + envSpec) * ao;
 }

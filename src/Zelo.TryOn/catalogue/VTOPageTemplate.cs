@@ -1,0 +1,250 @@
+using System.Numerics;
+using Zelo.Engine;
+using Zelo.Engine.UI;
+using Zelo.TryOn.Templates;
+
+namespace zelo.ui
+{
+    /// <summary>
+    /// The catalogue page's template: transparent over the try-on view, a top bar of actions, the
+    /// selected product's card, and the product strip along the bottom. Laid out for 1280 × 720.
+    /// </summary>
+    public static class VTOPageTemplate
+    {
+        public const string Path = "dialogs/VTOPage";
+        public const float StripHeight = 148;
+        public const float TileWidth = 124, TileHeight = 124;
+
+        private static Theme T => Theme.current;
+
+        /// <summary>Registers the template; the shell's placeholders keep a template that is already registered.</summary>
+        public static void Register()
+        {
+            if (!Resources.Has(Path)) Resources.Register(Path, Build);
+        }
+
+        public static SceneObject Build()
+        {
+            var root = SceneObject.CreateUI("VTOPage");
+            root.SetActive(false);
+            UIFactory.Fill(root.rectTransform);
+            var page = root.AddComponent<VTOPage>();
+
+            // The try-on view area: everything but the strip; its bottom inset follows the view.
+            var view = UIFactory.Node("VTOView", root.transform).rectTransform;
+            UIFactory.Fill(view, bottom: 80);
+            page._vtoView = view;
+
+            BuildTopBar(page, view);
+            BuildProductCard(page, view);
+            BuildSingleViewButtons(page, view);
+            BuildStrip(page, root.transform);
+            BuildChooser(page, root.transform);
+
+            var content = UIFactory.Node("Content", root.transform).rectTransform;
+            UIFactory.Fill(content);
+            page.VTOPageContent = content;
+
+            var login = ModuleLook.LoginPrompt(root.transform);
+            login.SetActive(false);
+            page.loginDialog = login;
+
+            page._productListItem = BuildTile(root.transform);
+            page._wishlistSprites = new[] { Icons.heart, Icons.heartFilled };
+            page._categoriesSprite = new[] { Icons.glasses, Icons.menu, Icons.home };
+            page._selectedCategoryColor = T.accentSoft;
+            return root;
+        }
+
+        // ---- Top bar ------------------------------------------------------------------------
+
+        private static void BuildTopBar(VTOPage page, RectTransform view)
+        {
+            var bar = UIFactory.Node("TopBar", view).rectTransform;
+            bar.anchorMin = new Vector2(0, 1); bar.anchorMax = new Vector2(1, 1); bar.pivot = new Vector2(0.5f, 1);
+            bar.sizeDelta = new Vector2(0, 76); bar.anchoredPosition = Vector2.Zero;
+
+            page._closeApp = RoundButton(bar, Icons.close, "Close");
+            Place(page._closeApp.rectTransform, left: true, x: 20, y: 16);
+
+            var title = UIFactory.Panel(bar, T.surface.WithAlpha(0.96f), 22, "Title");
+            var trt = title.rectTransform;
+            trt.anchorMin = trt.anchorMax = new Vector2(0.5f, 1); trt.pivot = new Vector2(0.5f, 1);
+            trt.sizeDelta = new Vector2(172, 44); trt.anchoredPosition = new Vector2(0, -16);
+            title.raycastTarget = false;
+            UIFactory.Icon(title.transform, Icons.glasses, 22, T.accent).rectTransform.anchoredPosition = new Vector2(-56, 0);
+            var caption = UIFactory.Label(title.transform, "Virtual try-on", T.fontLabel, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Caption");
+            UIFactory.Fill(caption.rectTransform, left: 46);
+
+            float x = 20;
+            page._changeView = RoundButton(bar, Icons.menu, "ChangeView");
+            Place(page._changeView.rectTransform, left: false, x: x, y: 16);
+            page._categoryImage = page._changeView.transform.Find("Icon")!.GetComponent<Image>();
+            x += 56;
+            page._filter = RoundButton(bar, Icons.filter, "Filter");
+            Place(page._filter.rectTransform, left: false, x: x, y: 16);
+            var badge = UIFactory.Badge(page._filter.transform, "0", "ShapesCount");
+            var brt = badge.transform.parent!.GetComponent<RectTransform>()!;
+            brt.anchorMin = brt.anchorMax = new Vector2(1, 1); brt.anchoredPosition = new Vector2(-4, -4);
+            page.shapesCount = badge;
+            badge.transform.parent!.sceneObject.AddComponent<CountBadge>().label = badge;
+            x += 56;
+            page._cartList = RoundButton(bar, Icons.cart, "Cart");
+            Place(page._cartList.rectTransform, left: false, x: x, y: 16);
+            x += 56;
+            page._wishlist = RoundButton(bar, Icons.star, "Wishlist");
+            Place(page._wishlist.rectTransform, left: false, x: x, y: 16);
+        }
+
+        // ---- Selected product ---------------------------------------------------------------
+
+        private static void BuildProductCard(VTOPage page, RectTransform view)
+        {
+            var card = UIFactory.Card(view, "ProductCard", T.radiusLarge);
+            card.anchorMin = card.anchorMax = new Vector2(0, 0); card.pivot = new Vector2(0, 0);
+            card.sizeDelta = new Vector2(484, 96); card.anchoredPosition = new Vector2(20, 84);
+
+            page._productName = UIFactory.Label(card, "", T.fontTitle, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "ProductName");
+            UIFactory.SetRect(page._productName.rectTransform, 20, 14, 232, 30);
+            // Price and discount side by side: the offer text follows the price however long it is.
+            var row = UIFactory.Node("PriceRow", card).rectTransform;
+            UIFactory.SetRect(row, 20, 50, 232, 30);
+            var layout = row.sceneObject.AddComponent<HorizontalLayoutGroup>();
+            layout.childControlWidth = true; layout.childForceExpandWidth = false;
+            layout.childControlHeight = true; layout.childForceExpandHeight = true;
+            layout.childAlignment = TextAnchor.MiddleLeft;
+            page._price = UIFactory.Label(row, "", T.fontTitle, FontStyle.Bold, T.accent, TextAnchor.MiddleLeft, "Price");
+            page._offers = UIFactory.Label(row, "", T.fontBody, FontStyle.Bold, T.success, TextAnchor.MiddleLeft, "Offers");
+            page._price.horizontalOverflow = page._offers.horizontalOverflow = HorizontalWrapMode.Overflow;
+
+            page._wishItem = UIFactory.IconButton(card, Icons.heart, 44, T.surfaceAlt, T.danger, "WishItem");
+            UIFactory.SetRect(page._wishItem.rectTransform, 260, 26, 44, 44);
+
+            page._addToCart = UIFactory.Button(card, "Add to cart", ButtonStyle.Primary, Icons.cart, "AddToCart");
+            UIFactory.SetRect(page._addToCart.rectTransform, 316, 26, 148, 44);
+        }
+
+        private static void BuildSingleViewButtons(VTOPage page, RectTransform view)
+        {
+            page.previousBtn = RoundButton(view, Icons.previous, "Previous", 56);
+            var p = page.previousBtn.rectTransform;
+            p.anchorMin = p.anchorMax = new Vector2(0, 0.5f); p.pivot = new Vector2(0, 0.5f); p.anchoredPosition = new Vector2(24, 0);
+            page.nextBtn = RoundButton(view, Icons.next, "Next", 56);
+            var n = page.nextBtn.rectTransform;
+            n.anchorMin = n.anchorMax = new Vector2(1, 0.5f); n.pivot = new Vector2(1, 0.5f); n.anchoredPosition = new Vector2(-24, 0);
+        }
+
+        // ---- Product strip ------------------------------------------------------------------
+
+        private static void BuildStrip(VTOPage page, Transform root)
+        {
+            var strip = UIFactory.Panel(root, T.textPrimary.WithAlpha(0.62f), 0, "ProductList");
+            var srt = strip.rectTransform;
+            srt.anchorMin = new Vector2(0, 0); srt.anchorMax = new Vector2(1, 0); srt.pivot = new Vector2(0.5f, 0);
+            srt.sizeDelta = new Vector2(0, StripHeight); srt.anchoredPosition = Vector2.Zero;
+            var (scroll, content) = UIFactory.ScrollList(strip.transform, vertical: false, spacing: 12,
+                padding: new RectOffset(20, 20, 12, 12), name: "Strip");
+            UIFactory.Fill(scroll.rectTransform);
+            page._productList = strip.sceneObject;
+            page._categoryTransform = content;
+            page.scrollBar = scroll;
+        }
+
+        private static ProductListItem BuildTile(Transform root)
+        {
+            var tile = UIFactory.Node("ProductListItem", root);
+            tile.SetActive(false);
+            tile.rectTransform.sizeDelta = new Vector2(TileWidth, TileHeight);
+            var bg = tile.AddComponent<Image>();
+            bg.sprite = UISprites.RoundedRect(T.radiusMedium); bg.type = ImageType.Sliced; bg.color = T.surface;
+            var button = tile.AddComponent<Button>();
+            button.targetGraphic = bg;
+
+            var picture = UIFactory.Node("Picture", tile.transform).AddComponent<Image>();
+            picture.sprite = Icons.glasses;
+            picture.preserveAspect = true;
+            picture.raycastTarget = false;
+            UIFactory.SetRect(picture.rectTransform, 10, 8, TileWidth - 20, 68);
+
+            var name = UIFactory.Label(tile.transform, "", T.fontCaption, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleCenter, "Name");
+            name.horizontalOverflow = HorizontalWrapMode.Wrap;
+            UIFactory.SetRect(name.rectTransform, 6, 78, TileWidth - 12, 18);
+            name.raycastTarget = false;
+            var price = UIFactory.Label(tile.transform, "", T.fontCaption, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleCenter, "Price");
+            UIFactory.SetRect(price.rectTransform, 6, 98, TileWidth - 12, 16);
+            price.raycastTarget = false;
+
+            var item = tile.AddComponent<ProductListItem>();
+            item._item = button;
+            item._itemSprite = picture;
+            item._name = name;
+            item._price = price;
+            item._selectedColor = Color.white;
+            item._unSelectedColor = new Color(0.9f, 0.91f, 0.93f, 1f);
+            bg.color = picture.color = item._unSelectedColor;
+            return item;
+        }
+
+        // ---- View chooser -------------------------------------------------------------------
+
+        private static void BuildChooser(VTOPage page, Transform root)
+        {
+            var panel = UIFactory.Card(root, "CategoryPanel", T.radiusMedium);
+            panel.anchorMin = panel.anchorMax = new Vector2(1, 1); panel.pivot = new Vector2(1, 1);
+            panel.sizeDelta = new Vector2(220, 196); panel.anchoredPosition = new Vector2(-20, -72);
+            var title = UIFactory.Label(panel, "Show frames as", T.fontCaption, FontStyle.Bold, T.textSecondary, TextAnchor.MiddleLeft, "Title");
+            UIFactory.SetRect(title.rectTransform, 16, 10, 150, 24);
+            page._categoriesViewClose = UIFactory.IconButton(panel, Icons.close, 28, Color.clear, T.textSecondary, "Close");
+            UIFactory.SetRect(page._categoriesViewClose.rectTransform, 184, 8, 28, 28);
+
+            var items = new (string text, Sprite icon)[] { ("Catalogue", Icons.home), ("Strip", Icons.menu), ("One at a time", Icons.glasses) };
+            page._categoriesViewItems = new Button[items.Length];
+            for (int i = 0; i < items.Length; i++)
+            {
+                var row = UIFactory.Node("View" + i, panel);
+                var bg = row.AddComponent<Image>();
+                bg.sprite = UISprites.RoundedRect(T.radiusSmall); bg.type = ImageType.Sliced; bg.color = T.accentSoft;
+                bg.enabled = i == 2;
+                var b = row.AddComponent<Button>();
+                b.targetGraphic = bg;
+                UIFactory.SetRect(row.rectTransform, 8, 42 + i * 48, 204, 44);
+                UIFactory.Icon(row.transform, items[i].icon, 20, T.accent).rectTransform.anchoredPosition = new Vector2(-78, 0);
+                var label = UIFactory.Label(row.transform, items[i].text, T.fontBody, FontStyle.Normal, T.textPrimary, TextAnchor.MiddleLeft, "Label");
+                UIFactory.Fill(label.rectTransform, left: 46);
+                label.raycastTarget = false;
+                page._categoriesViewItems[i] = b;
+            }
+            panel.sceneObject.SetActive(false);
+            page._categoryPanel = panel.sceneObject;
+        }
+
+        // ---- Helpers ------------------------------------------------------------------------
+
+        private static Button RoundButton(Transform parent, Sprite icon, string name, float size = 44) =>
+            UIFactory.IconButton(parent, icon, size, T.surface.WithAlpha(0.94f), T.textPrimary, name);
+
+        private static void Place(RectTransform rt, bool left, float x, float y)
+        {
+            rt.anchorMin = rt.anchorMax = new Vector2(left ? 0 : 1, 1);
+            rt.pivot = new Vector2(left ? 0 : 1, 1);
+            rt.anchoredPosition = new Vector2(left ? x : -x, -y);
+        }
+    }
+}
+
+namespace zelo.ui
+{
+    /// <summary>Hides a count badge while its count is zero or empty, so an unfiltered catalogue shows no red dot.</summary>
+    public sealed class CountBadge : Behaviour
+    {
+        public Text? label;
+
+        protected override void LateUpdate()
+        {
+            if (label is null || !label) return;
+            bool shown = label.text != "" && label.text != "0";
+            if (GetComponent<Image>() is { } bg) bg.enabled = shown;
+            label.enabled = shown;
+        }
+    }
+}

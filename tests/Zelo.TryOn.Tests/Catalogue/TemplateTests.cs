@@ -1,0 +1,50 @@
+using Zelo.Engine;
+using zelo.ui;
+
+namespace Zelo.TryOn.Tests.Catalogue;
+
+public class TemplateTests
+{
+    [Fact]
+    public void The_template_wires_every_field_the_page_uses()
+    {
+        using var host = new EngineTestHost();
+        var page = VTOPageTemplate.Build().GetComponent<VTOPage>()!;
+        string[] templateFields =
+        [
+            "_closeApp", "_wishlist", "_cartList", "_changeView", "_filter", "_addToCart", "previousBtn", "nextBtn",
+            "_categoriesViewClose", "_wishItem", "_productName", "_price", "_offers", "shapesCount", "_categoryTransform",
+            "VTOPageContent", "_categoryPanel", "_productList", "_vtoView", "loginDialog", "_productListItem", "_categoryImage",
+            "scrollBar",
+        ];
+        var unset = templateFields.Where(n => typeof(VTOPage).GetField(n)!.GetValue(page) is null);
+        Assert.Empty(unset);
+        Assert.Equal(3, page._categoriesViewItems.Length);
+        Assert.Equal(3, page._categoriesSprite.Length);
+        Assert.Equal(2, page._wishlistSprites.Length);
+        Assert.False(page.loginDialog!.activeSelf);
+        Assert.False(page._productListItem!.sceneObject.activeSelf);
+        var tile = page._productListItem;
+        Assert.NotNull(tile._item);
+        Assert.NotNull(tile._itemSprite);
+        Assert.NotEqual(tile._selectedColor, tile._unSelectedColor);
+    }
+
+    [Fact]
+    public void Registering_keeps_a_template_already_there()
+    {
+        using var host = new EngineTestHost();
+        Func<SceneObject> other = () => new SceneObject("other");
+        Resources.Register(VTOPageTemplate.Path, other);
+        try
+        {
+            VTOPageTemplate.Register();
+            var made = Resources.Load<SceneObject>(VTOPageTemplate.Path)!;
+            Assert.Equal("other", made.name);
+        }
+        finally { Resources.Unregister(VTOPageTemplate.Path); }
+        VTOPageTemplate.Register();
+        Assert.NotNull(Resources.Load<SceneObject>(VTOPageTemplate.Path)!.GetComponent<VTOPage>());
+        Resources.Unregister(VTOPageTemplate.Path);
+    }
+}
