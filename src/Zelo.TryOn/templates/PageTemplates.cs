@@ -45,8 +45,18 @@ namespace Zelo.TryOn.Templates
             rt.anchorMax = System.Numerics.Vector2.One;
             rt.sizeDelta = System.Numerics.Vector2.Zero;
             root.AddComponent(page);
+            root.AddComponent<PlaceholderPage>();
             ModuleLook.Placeholder(root, title);
             return root;
         }
+    }
+
+    /// <summary>
+    /// A page that is not built yet does no work, so nothing it was opened for will lower the busy
+    /// flag: it lowers it itself, and the shopper is never left behind a spinner.
+    /// </summary>
+    public sealed class PlaceholderPage : Behaviour
+    {
+        protected override void OnEnable() => Zelo.app.AppData._IsLoader = false;
     }
 }

@@ -37,6 +37,17 @@ public class StackTests
     }
 
     [Fact]
+    public void A_page_not_built_yet_lowers_the_busy_flag_it_was_opened_with()
+    {
+        var (f, stack) = Fresh();
+        using var _ = f;
+        Resources.Register("dialogs/FiltersDialog", () => Zelo.TryOn.Templates.PageTemplates.BuildPlaceholder(typeof(FiltersDialog), "Filters"));
+        AppData._IsLoader = true;
+        stack.PushDialog<FiltersDialog>();
+        Assert.False(AppData._IsLoader);
+    }
+
+    [Fact]
     public void A_page_that_blocks_back_survives_Back_and_Back2()
     {
         var (f, stack) = Fresh();
