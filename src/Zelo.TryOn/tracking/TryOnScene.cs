@@ -22,6 +22,10 @@ public sealed class TryOnScene
     // that into millimetres, so the glasses-type scales keep their meaning.
     public const float HolderParentScale = 1000f / (460f * 0.95f);
 
+    // How far outside the cheek edges the temples meet the ears (mm): the face surface reaches out to
+    // the cheek edges, and a temple bent to a point inside them would run through it and be hidden.
+    const float EarOut = 4;
+
     /// <summary>Canonical-face landmarks the content is placed by.</summary>
     public const int NoseBridge = 168, LeftCheekEdge = 454, RightCheekEdge = 234;
 
@@ -57,10 +61,10 @@ public sealed class TryOnScene
         holder.transform.SetParent(holderParent.transform, false);
         holder.transform.localScale = new Vector3(460);
 
-        // Temples rest on the ear roots: level with the eyes, behind the cheek edges.
+        // Temples rest on the ear roots: level with the eyes, just outside and behind the cheek edges.
         var lEdge = C(LeftCheekEdge); var rEdge = C(RightCheekEdge);
-        var leftEar = Marker("leftEar", faceObject, new Vector3(lEdge.X - 5, 22, lEdge.Z + 18));
-        var rightEar = Marker("rightEar", faceObject, new Vector3(rEdge.X + 5, 22, rEdge.Z + 18));
+        var leftEar = Marker("leftEar", faceObject, new Vector3(lEdge.X + EarOut, 22, lEdge.Z + 18));
+        var rightEar = Marker("rightEar", faceObject, new Vector3(rEdge.X - EarOut, 22, rEdge.Z + 18));
         var centerBack = Marker("centerBackPoint", faceObject, (leftEar.localPosition + rightEar.localPosition) / 2);
         var centerFront = Marker("centerFrontPoint", faceObject, holderParent.transform.localPosition);
 
@@ -142,7 +146,8 @@ public static class FaceMaskMesh
         }
         // The back of the head, from the cheek edges backwards.
         var centre = new Vector3(0, 20, 35);
-        var radii = new Vector3(74, 118, 100);
+        // Narrower than the ear markers are apart, so a temple on its way to the ear stays outside.
+        var radii = new Vector3(70, 118, 100);
         const int rings = 18, segments = 32;
         int first = verts.Count;
         for (int r = 0; r <= rings; r++)

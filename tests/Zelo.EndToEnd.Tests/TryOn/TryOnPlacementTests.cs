@@ -12,8 +12,21 @@ namespace Zelo.EndToEnd.Tests.TryOn;
 /// pixels that change when a part of the frame (or the head mask) is switched on at one moment.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class TryOnPlacementTests(WindowFixture fx, ITestOutputHelper output)
+public sealed class TryOnPlacementTests(WindowFixture fx, ITestOutputHelper output) : IDisposable
 {
+    // The tracker and the camera source are process-wide: later tests get back what they had.
+    readonly IFaceTracker _previousTracker = xzimgAugmentedFace.Tracker;
+    readonly CameraSource _previousSource = VideoCaptureAPI.Source;
+    SampleHeadTracker? _tracker;
+
+    public void Dispose()
+    {
+        fx.OnWindowThread(() => { fx.NewWorld(); });
+        _tracker?.Dispose();
+        xzimgAugmentedFace.Tracker = _previousTracker;
+        VideoCaptureAPI.Source = _previousSource;
+    }
+
     const int W = WindowFixture.Width, H = WindowFixture.Height;
     const string Round = "ZL-ROUND-BLK", Rect = "ZL-RECT-TRT";
     // Face outline at the temples (the mesh's right and left temple silhouette points).
@@ -31,7 +44,7 @@ public sealed class TryOnPlacementTests(WindowFixture fx, ITestOutputHelper outp
 
     SampleHeadTracker Open(string sku)
     {
-        var tracker = new SampleHeadTracker(W, H);
+        var tracker = _tracker = new SampleHeadTracker(W, H);
         fx.OnWindowThread(() =>
         {
             fx.NewWorld();
@@ -110,7 +123,7 @@ public sealed class TryOnPlacementTests(WindowFixture fx, ITestOutputHelper outp
     public void Frame_sits_on_the_nose_bridge_spans_the_temples_and_hides_behind_the_turned_head()
     {
         const string sku = Round;
-        using var tracker = Open(sku);
+        var tracker = Open(sku);
         var frame = fx.OnWindowThread(() => GlbCacher.GetGlbBySkuId(sku))!;
         var face = fx.OnWindowThread(() => SceneObject.FindObjectOfType<SimpleAugmentedFace>()!);
         var maskRenderer = fx.OnWindowThread(() => face.faceMask!.GetComponent<MeshRenderer>()!);
@@ -179,8 +192,8 @@ public sealed class TryOnPlacementTests(WindowFixture fx, ITestOutputHelper outp
                 temples = $"; far temple {farVisible:P0} visible of {Count(farNoMask)} px, near {nearVisible:P0} of {Count(nearNoMask)} px";
                 report.Add(line + temples);
                 Check(Count(farNoMask) > 200, $"pose {k}: the far temple is not drawn at all");
-                Check(farVisible < 0.35f, $"pose {k}: the head does not hide the far temple ({farVisible:P0} visible)");
-                Check(nearVisible > 0.6f, $"pose {k}: the head mask hides the near temple ({nearVisible:P0} visible)");
+                Check(farVisible < 0.25f, $"pose {k}: the head does not hide the far temple ({farVisible:P0} visible)");
+                Check(nearVisible > 0.9f, $"pose {k}: the head mask hides the near temple ({nearVisible:P0} visible)");
             }
             else report.Add(line);
             fx.OnWindowThread(() => { tl.SetActive(true); tr.SetActive(true); });
@@ -198,7 +211,7 @@ public sealed class TryOnPlacementTests(WindowFixture fx, ITestOutputHelper outp
     [InlineData(2)]
     public void Twenty_frame_switches_leave_one_frame_on_the_face_and_the_cache_in_its_limit(int queueLimit)
     {
-        using var tracker = Open(Round);
+        var tracker = Open(Round);
         fx.OnWindowThread(() => GlbCacher.SetQueueLimit(queueLimit));
         fx.Step(4, 1f / 30);
         string last = Round;

@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Zelo.Engine;
+using Zelo.Engine.Rendering.Backend;
+using Zelo.FaceTracking;
+
+namespace Zelo.Bench.TryOn;
+
+/// <summary>
+/// The steady try-on frame at capture mode 2 (1280 × 720) on the sample camera, with the real
+/// tracker against the same scene with a fixed pose in its place, alternating in one run: the
+/// tracking overhead per frame (median, p99) and frames per second. Then a continuous try-on with
+/// a frame switch every 2 s, sampling memory, to show it stays steady.
+/// </summary>
+public sealed class TryOnBench : IBenchmark
+{
+    public string Name => "tryon";
+    public string Description => "try-on frame with tracking vs a fixed pose (overhead ms, fps) and memory over frame switching; options: --rounds N --frames N --seconds S --shots DIR";
+
+    const int W = 1280, H = 720;
+    static readonly string[] Skus = ["ZL-ROUND-BLK", "ZL-RECT-TRT"];
+
+    public int Run(string[] args)
+    {
+        int rounds = Option(args, "--rounds", 10), frames = Option(args, "--frames", 30), seconds = Option(args, "--seconds", 60);
+        string? shots = OptionText(args, "--shots");
+        Process? xvfb = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? StartXvfb() : null;
+        try
+        {
+            xzimgAugmentedFace.CheckModels();
+            VideoCaptureAPI.Source = CameraSource.Sample;
+            var tracker = new XzimgFaceTracker();
+            xzimgAugmentedFace.Tracker = tracker;
+            using var window = EngineWindow.Open(W, H, vsync: false);
+            window.pollInput = false;
+            World.Reset();
+            var models = new SceneObject("Models");
+            models.AddComponent<GlbLoader>();
+            models.AddComponent<GlbCacher>();
+            TryOnScene.Build();
+            Show(Skus[0]);
+
+            // Warm-up until the face is found, so both sides measure a steady, tracked frame.
+            var face = SceneObject.FindObjectOfType<SimpleAugmentedFace>()!;
+            var warm = Stopwatch.StartNew();
+            while (warm.Elapsed.TotalSeconds < 20 && (face.m_detectedStatus <= 0 || warm.Elapsed.TotalSeconds < 3)) window.RunFrame(1f / 30);
+            if (face.m_detectedStatus <= 0) { Console.Error.WriteLine("tryon: the tracker never found the sample head"); return 1; }
+            var fixedPose = new FixedPoseTracker(face.rigidData);
+            if (shots is not null)
+            {
+                Directory.CreateDirectory(shots);
+                File.WriteAllBytes(Path.Combine(shots, "tryon-bench.png"), window.RunFrameAndCapture(1f / 30).EncodeToPNG());
+            }
+
+            var tracked = new List<double>(rounds * frames);
+            var fixedFrames = new List<double>(rounds * frames);
+            var sw = new Stopwatch();
+            double trackedWall = 0, fixedWall = 0;
+            for (int r = 0; r < rounds; r++)
+            {
+                foreach (var (t, into) in new[] { ((IFaceTracker)tracker, tracked), (fixedPose, fixedFrames) })
+                {
+                    xzimgAugmentedFace.Tracker = t;
+                    window.RunFrame(1f / 30); // the first frame after a swap is neither side's
+                    var wall = Stopwatch.StartNew();
+                    for (int i = 0; i < frames; i++)
+                    {
+                        sw.Restart();
+                        window.RunFrame(1f / 30);
+                        Gl.glFinish();
+                        into.Add(sw.Elapsed.TotalMilliseconds);
+                    }
+                    if (t == tracker) trackedWall += wall.Elapsed.TotalSeconds; else fixedWall += wall.Elapsed.TotalSeconds;
+                }
+            }
+            xzimgAugmentedFace.Tracker = tracker;
+            tracked.Sort(); fixedFrames.Sort();
+            double Med(List<double> l) => l[l.Count / 2];
+            double P99(List<double> l) => l[Math.Min(l.Count - 1, (int)Math.Ceiling(l.Count * 0.99) - 1)];
+            Console.WriteLine($"tryon: {rounds} rounds × {frames} frames each side, capture 1280x720 from the sample camera, frame {Skus[0]}");
+            Console.WriteLine($"  with tracking   median {Med(tracked),7:0.00} ms   p99 {P99(tracked),7:0.00} ms   {tracked.Count / trackedWall,6:0.0} fps");
+            Console.WriteLine($"  fixed pose      median {Med(fixedFrames),7:0.00} ms   p99 {P99(fixedFrames),7:0.00} ms   {fixedFrames.Count / fixedWall,6:0.0} fps");
+            Console.WriteLine($"  tracking overhead per frame: median {Med(tracked) - Med(fixedFrames):0.00} ms, p99 {P99(tracked) - P99(fixedFrames):0.00} ms (ratio of medians {Med(tracked) / Med(fixedFrames):0.00})");
+
+            return Memory(window, face, seconds);
+        }
+        finally
+        {
+            if (xvfb is not null) { try { xvfb.Kill(); } catch (InvalidOperationException) { } xvfb.Dispose(); }
+        }
+    }
+
+    /// <summary>Continuous try-on, switching frames every 2 s, memory sampled every few seconds.</summary>
+    static int Memory(EngineWindow window, SimpleAugmentedFace face, int seconds)
+    {
+        var self = Process.GetCurrentProcess();
+        var samples = new List<(double t, double managedMb, double rssMb)>();
+        var clock = Stopwatch.StartNew();
+        double nextSwitch = 2, nextSample = 0;
+        int switches = 0, framesRun = 0, tracked = 0;
+        double last = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            window.RunFrame((float)Math.Clamp(now - last, 0.001, 0.1));
+            last = now; framesRun++;
+            if (face.m_detectedStatus > 0) tracked++;
+            if (now >= nextSwitch) { Show(Skus[++switches % Skus.Length]); nextSwitch += 2; }
+            if (now >= nextSample)
+            {
+                self.Refresh();
+                samples.Add((now, GC.GetTotalMemory(forceFullCollection: true) / 1048576.0, self.WorkingSet64 / 1048576.0));
+                nextSample += Math.Max(2, seconds / 30.0);
+            }
+        }
+        Console.WriteLine($"tryon memory: {seconds} s of try-on, {switches} frame switches, {framesRun} frames ({framesRun / (double)seconds:0.0} fps), face tracked in {tracked * 100.0 / framesRun:0}% of them");
+        if (samples.Count < 4) { Console.WriteLine("  too short to judge memory"); return 0; }
+        // The first quarter is start-up (caches, shaders, pools filling); judge the rest.
+        var steady = samples.Skip(samples.Count / 4).ToList();
+        double Slope(Func<(double t, double m, double r), double> f)
+        {
+            double mt = steady.Average(s => s.t), mv = steady.Average(s => f(s));
+            double num = steady.Sum(s => (s.t - mt) * (f(s) - mv)), den = steady.Sum(s => (s.t - mt) * (s.t - mt));
+            return den == 0 ? 0 : num / den * 60;
+        }
+        Console.WriteLine($"  managed heap    first {steady[0].managedMb,7:0.0} MB  last {steady[^1].managedMb,7:0.0} MB  max {steady.Max(s => s.managedMb),7:0.0} MB  trend {Slope(s => s.m),6:+0.00;-0.00} MB/min");
+        Console.WriteLine($"  working set     first {steady[0].rssMb,7:0.0} MB  last {steady[^1].rssMb,7:0.0} MB  max {steady.Max(s => s.rssMb),7:0.0} MB  trend {Slope(s => s.r),6:+0.00;-0.00} MB/min");
+        bool live = SceneObject.FindObjectsOfType<GlbGlassesWithTemples>(includeInactive: true).Length <= Math.Max(1, GlbCacher.instance!.queueLimit);
+        Console.WriteLine($"  loaded frames alive: {SceneObject.FindObjectsOfType<GlbGlassesWithTemples>(includeInactive: true).Length} (cache limit {GlbCacher.instance.queueLimit}){(live ? "" : "  ← over the limit")}");
+        return live ? 0 : 1;
+    }
+
+    static void Show(string sku)
+    {
+        if (!GlbCacher.CheckIfGlbExists(sku)) GlbLoader.LoadOfflineGlbFromResourcesFolder(sku, "");
+        GlbCacher.OnProductClicked(sku);
+    }
+
+    static int Option(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
+    }
+
+    static string? OptionText(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    static Process StartXvfb()
+    {
+        int n = 300 + Random.Shared.Next(400);
+        var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true })!;
+        for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
+        Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+        return p;
+    }
+
+    /// <summary>
+    /// Tracking replaced by one pose: the camera image is still fetched (the same copy as the real
+    /// tracker's), so the difference between the two sides is the face analysis alone.
+    /// </summary>
+    sealed class FixedPoseTracker(xmgRigidFaceData pose) : IFaceTracker
+    {
+        public int xzimgCamera_getImage(IntPtr rgba_frame) => VideoCaptureAPI.Current?.GetImage(rgba_frame) ?? 0;
+        public int xzimgRigidTracking(ref xmgImage imageIn, ref xmgTrackingParams trackingData, ref xmgRigidFaceData rigidData)
+        {
+            rigidData = pose;
+            return 1;
+        }
+        public void xzimgInitializeRigidTracking() { }
+        public void xzimgSetCalibration(double fovx, int processingWidth, int processingHeight) { }
+        public void xzimgRestartTracking() { }
+        public void xzimgReleaseRigidTracking() { }
+        public void xzimgPauseTracking(int pause) { }
+        public int xzimgCamera_getCaptureWidth() => W;
+        public int xzimgCamera_getCaptureHeight() => H;
+        public FaceLandmarks? xzimgGetFaceLandmarks() => null;
+    }
+}
