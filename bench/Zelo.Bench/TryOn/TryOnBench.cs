@@ -98,14 +98,14 @@ public sealed class TryOnBench : IBenchmark
         var samples = new List<(double t, double managedMb, double rssMb)>();
         var clock = Stopwatch.StartNew();
         double nextSwitch = 2, nextSample = 0;
-        int switches = 0, framesRun = 0, tracked = 0;
+        int switches = 0, framesRun = 0, tracked = 0, errors = 0;
         double last = 0;
         while (clock.Elapsed.TotalSeconds < seconds)
         {
             double now = clock.Elapsed.TotalSeconds;
             window.RunFrame((float)Math.Clamp(now - last, 0.001, 0.1));
             last = now; framesRun++;
-            if (face.m_detectedStatus > 0) tracked++;
+            if (face.m_detectedStatus > 0) tracked++; else if (face.m_detectedStatus < 0) errors++;
             if (now >= nextSwitch) { Show(Skus[++switches % Skus.Length]); nextSwitch += 2; }
             if (now >= nextSample)
             {
@@ -114,7 +114,9 @@ public sealed class TryOnBench : IBenchmark
                 nextSample += Math.Max(2, seconds / 30.0);
             }
         }
-        Console.WriteLine($"tryon memory: {seconds} s of try-on, {switches} frame switches, {framesRun} frames ({framesRun / (double)seconds:0.0} fps), face tracked in {tracked * 100.0 / framesRun:0}% of them");
+        Console.WriteLine($"tryon memory: {seconds} s of try-on, {switches} frame switches, {framesRun} frames ({framesRun / (double)seconds:0.0} fps), face tracked in {tracked * 100.0 / framesRun:0}% of them, tracker errors in {errors * 100.0 / framesRun:0}%");
+        // Memory of a try-on without a face on it is not the figure asked for: say so plainly.
+        if (tracked * 2 < framesRun) Console.WriteLine("  warning: the face was tracked in under half of the frames; the frame was mostly hidden");
         if (samples.Count < 4) { Console.WriteLine("  too short to judge memory"); return 0; }
         // The first quarter is start-up (caches, shaders, pools filling); judge the rest.
         var steady = samples.Skip(samples.Count / 4).ToList();
