@@ -339,6 +339,8 @@ namespace zelo.ui
 
         private void OnProductDetails(string sku, string text)
         {
+            // The shopper has picked another frame since: a late answer must not replace its details.
+            if (sku != AppData.SKU) return;
             try { getVTOProductDetailsResponse = JsonRecords.FromJson<GetVTOProductDetailsResponse>(text); }
             catch (Exception e) { Log.Error("product details: " + e.Message); return; }
             string shape = FrameShapeText(getVTOProductDetailsResponse);
