@@ -1,3 +1,4 @@
+using OpenCvSharp;
 using Zelo.EndToEnd.Tests.Support;
 using Zelo.Engine;
 using Zelo.FaceTracking;
@@ -24,24 +25,18 @@ public sealed class VideoOrientationTests(WindowFixture fx) : IDisposable
 
     const int W = WindowFixture.Width, H = WindowFixture.Height;
 
-    /// <summary>Grey 1280 × 720 with a red block in the top-left and a blue block in the bottom-right quarter.</summary>
+    /// <summary>
+    /// Grey 1280 × 720 with a red block in the top-left and a blue block in the bottom-right quarter,
+    /// written by OpenCV (top row first), so the check does not lean on the engine's own encoder.
+    /// </summary>
     string WriteTestImage()
     {
         Directory.CreateDirectory(_dir);
-        var t = new Texture2D(W, H);
-        var px = new Color32[W * H];
-        for (int y = 0; y < H; y++)         // rows bottom first
-            for (int x = 0; x < W; x++)
-            {
-                bool top = y >= H / 2, left = x < W / 2;
-                bool inBlock = Math.Abs(x % (W / 2) - W / 4) < 160 && Math.Abs(y % (H / 2) - H / 4) < 100;
-                px[y * W + x] = inBlock && top && left ? new Color32(220, 30, 30, 255)
-                    : inBlock && !top && !left ? new Color32(30, 40, 220, 255)
-                    : new Color32(128, 128, 128, 255);
-            }
-        t.SetPixels32(px);
+        using var m = new Mat(H, W, MatType.CV_8UC3, new Scalar(128, 128, 128));
+        Cv2.Rectangle(m, new OpenCvSharp.Rect(W / 4 - 160, H / 4 - 100, 320, 200), new Scalar(30, 30, 220), -1);       // BGR red
+        Cv2.Rectangle(m, new OpenCvSharp.Rect(3 * W / 4 - 160, 3 * H / 4 - 100, 320, 200), new Scalar(220, 40, 30), -1); // BGR blue
         var path = Path.Combine(_dir, "asymmetric.png");
-        File.WriteAllBytes(path, t.EncodeToPNG());
+        Assert.True(Cv2.ImWrite(path, m), "could not write the test image");
         return path;
     }
 
