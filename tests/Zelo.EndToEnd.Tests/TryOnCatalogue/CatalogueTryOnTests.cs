@@ -88,6 +88,8 @@ public sealed class CatalogueTryOnTests(WindowFixture fx, ITestOutputHelper outp
         fx.NewWorld();
         fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
         xzimgAugmentedFace.Tracker = _tracker;
+        // A new visit at a new shop: an admin token left by an earlier test's shop is not valid here.
+        AppData.Reset();
         Application.persistentDataPath = Path.Combine(_dir, "data");
         var settings = new TryOnSettings { CameraSource = "sample" };
         HostRun.PointAt(settings, _services);
@@ -96,8 +98,14 @@ public sealed class CatalogueTryOnTests(WindowFixture fx, ITestOutputHelper outp
         fx.Step(3);
         fx.OnWindowThread(() => app.Launch(new LaunchRequest { pageCode = 2, category = "eyeglasses" }));
 
-        Assert.True(StepUntil(() => Tiles().Count(HasPicture) >= 3, 30),
-            $"the product strip did not fill with pictures: {fx.OnWindowThread(() => Tiles().Count)} tiles, {fx.OnWindowThread(() => Tiles().Count(HasPicture))} with a picture");
+        if (!StepUntil(() => Tiles().Count(HasPicture) >= 3, 30))
+        {
+            fx.Save(fx.StepAndCapture(), "catalogue-no-tiles");
+            Assert.Fail($"the product strip did not fill with pictures: {fx.OnWindowThread(() => Tiles().Count)} tiles, " +
+                $"{fx.OnWindowThread(() => Tiles().Count(HasPicture))} with a picture; screen {app.screen}, " +
+                $"page {fx.OnWindowThread(() => TryOnModule.scene?.stack.dialogStack.Peek()?.GetType().Name)}, " +
+                $"status {AppData.loaderPageStatus}, category \"{AppData.selectedGlassType}\", loader {AppData._IsLoader}");
+        }
         Assert.NotNull(TryOnModule.scene?.tryOnScene);
         var scene = TryOnModule.scene!.tryOnScene!;
         // The first product goes on the face by itself; wait for it so the tap below is a change.
