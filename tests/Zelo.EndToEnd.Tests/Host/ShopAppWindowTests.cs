@@ -93,6 +93,14 @@ public sealed class ShopAppWindowTests(WindowFixture fx) : IAsyncLifetime
         Assert.True(fx.OnWindowThread(() => Named("ZeloTryOn/UICanvas/UIContainer/VTOPage").activeInHierarchy));
         Assert.Null(fx.OnWindowThread(() => SceneObject.Find("ZeloTryOn/UICanvas/UIContainer/VTOPage/Card/Title")));
 
+        // Let the catalogue's own requests settle first: their answers lower the busy flag.
+        var settleUntil = DateTime.UtcNow.AddSeconds(20);
+        for (int quiet = 0; quiet < 30 && DateTime.UtcNow < settleUntil;)
+        {
+            fx.Step(1);
+            quiet = fx.OnWindowThread(() => AppData._IsLoader) ? 0 : quiet + 1;
+        }
+
         // While the module is busy the spinner shows and the back key is ignored.
         fx.OnWindowThread(() => AppData._IsLoader = true);
         fx.Step(2);

@@ -79,14 +79,20 @@ public sealed class Draw2DTests(WindowFixture fx)
             Zelo.Engine.Rendering.Backend.GpuResources.TextureId(tex); // first use creates the GPU texture
             tex.Apply();
             Zelo.Engine.Rendering.Backend.GpuResources.TextureId(tex); // and the first update binds its native entry point
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 10; i++)
+            long Upload()
             {
-                tex.GetRawTextureData()[i] = (byte)i;
-                tex.Apply();
-                Zelo.Engine.Rendering.Backend.GpuResources.TextureId(tex);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 10; i++)
+                {
+                    tex.GetRawTextureData()[i] = (byte)i;
+                    tex.Apply();
+                    Zelo.Engine.Rendering.Backend.GpuResources.TextureId(tex);
+                }
+                return GC.GetAllocatedBytesForCurrentThread() - before;
             }
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            // The first pass may still pay for the runtime's own one-time work (tiering, type loads).
+            Upload();
+            return Upload();
         });
         Assert.Equal(0, allocated);
     }
