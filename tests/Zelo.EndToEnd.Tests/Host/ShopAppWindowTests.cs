@@ -44,20 +44,6 @@ public sealed class ShopAppWindowTests(WindowFixture fx) : IAsyncLifetime
         return (app, view);
     }
 
-    private void Click(SceneObject target)
-    {
-        var r = target.rectTransform.worldRect;
-        var p = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        fx.OnWindowThread(() =>
-        {
-            Input.SetMousePosition(p);
-            fx.window.RunFrame(1f / 60f);
-            Input.SetMouseButton(0, true);
-            fx.window.RunFrame(1f / 60f);
-            Input.SetMouseButton(0, false);
-            fx.window.RunFrame(1f / 60f);
-        });
-    }
 
     private void PressBack()
     {
@@ -83,7 +69,7 @@ public sealed class ShopAppWindowTests(WindowFixture fx) : IAsyncLifetime
         Assert.True(Pixels.Near(Pixels.At(launcher, 640, 715), 255, 255, 255, 6));
         Assert.True(Pixels.Count(launcher, 340, 480, 50, 50, c => Pixels.Near(c, 14, 124, 134, 20)) > 300);
 
-        Click(Named("Page2"));
+        fx.Click(Named("Page2"));
         fx.Step(20);
         Assert.Equal(HostScreen.Module, app.screen);
         Assert.IsType<VTOPage>(TryOnModule.scene!.stack.dialogStack.Peek());
@@ -135,7 +121,7 @@ public sealed class ShopAppWindowTests(WindowFixture fx) : IAsyncLifetime
         });
         fx.Step(3);
         fx.Save(fx.StepAndCapture(), "host-login-prompt");
-        Click(Named("Login"));
+        fx.Click(Named("Login"));
         fx.Step(3);
         Assert.Equal(HostScreen.Login, app.screen);
         fx.Save(fx.StepAndCapture(), "host-login-form");

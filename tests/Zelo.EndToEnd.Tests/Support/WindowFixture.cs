@@ -81,6 +81,22 @@ public sealed class WindowFixture : IDisposable
     /// <summary>Runs one frame and returns what it drew (RGBA32, bottom row first).</summary>
     public Texture2D StepAndCapture(float dt = 1f / 60f) => OnWindowThread(() => window.RunFrameAndCapture(dt));
 
+    /// <summary>A left click in the middle of a UI object, through the event system: move, press, release, a frame each.</summary>
+    public void Click(SceneObject target)
+    {
+        var r = OnWindowThread(() => target.rectTransform.worldRect);
+        var p = new System.Numerics.Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        OnWindowThread(() =>
+        {
+            Input.SetMousePosition(p);
+            window.RunFrame(1f / 60f);
+            Input.SetMouseButton(0, true);
+            window.RunFrame(1f / 60f);
+            Input.SetMouseButton(0, false);
+            window.RunFrame(1f / 60f);
+        });
+    }
+
     /// <summary>Writes a captured frame under <see cref="outputFolder"/> and returns the path.</summary>
     public string Save(Texture2D frame, string name)
     {

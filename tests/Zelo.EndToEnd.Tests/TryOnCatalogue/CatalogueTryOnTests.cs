@@ -62,20 +62,6 @@ public sealed class CatalogueTryOnTests(WindowFixture fx, ITestOutputHelper outp
         return true;
     }
 
-    void Click(SceneObject target)
-    {
-        var r = fx.OnWindowThread(() => target.rectTransform.worldRect);
-        var p = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        fx.OnWindowThread(() =>
-        {
-            Input.SetMousePosition(p);
-            fx.window.RunFrame(1f / 60f);
-            Input.SetMouseButton(0, true);
-            fx.window.RunFrame(1f / 60f);
-            Input.SetMouseButton(0, false);
-            fx.window.RunFrame(1f / 60f);
-        });
-    }
 
     static List<ProductListItem> Tiles() =>
         SceneObject.FindObjectsOfType<ProductListItem>().Where(t => t.sceneObject.activeInHierarchy).OrderBy(t => t.id).ToList();
@@ -128,7 +114,7 @@ public sealed class CatalogueTryOnTests(WindowFixture fx, ITestOutputHelper outp
 
         // Tap the second tile: its frame replaces the first on the face.
         var (tapped, target) = fx.OnWindowThread(() => { var t = Tiles()[1]; return (t.product.sku, t.sceneObject); });
-        Click(target);
+        fx.Click(target);
         Assert.True(StepUntil(() => GlbCacher.GetGlbBySkuId(tapped) is { } g && g.transform.parent == scene.glassHolder.transform && g.sceneObject.activeInHierarchy, 30),
             $"the tapped frame {tapped} never hung on the glass holder");
         Assert.Equal(tapped, fx.OnWindowThread(() => GlbCacher.GetGlbBySkuId(tapped)!.sceneObject.name));
