@@ -65,18 +65,7 @@ public class NativeComunication : Behaviour
             var intent = HostPlatform.GetIntent(currentActivity);
             var extras = intent.getExtras();
             string? pageStatus = extras.getString("PageStatus");
-            if (!int.TryParse(pageStatus, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int code))
-            {
-                LaunchFailed($"the page code \"{pageStatus}\" is not a number");
-                return;
-            }
-            loaderPageStatus = code;
-            AppData.loaderPageStatus = code;
-            if (code < 1 || code > 6)
-            {
-                LaunchFailed($"there is no page for the page code {code}");
-                return;
-            }
+            if (!TakePageCode(pageStatus, out int code)) return;
             if ((code == 1 || code == 5 || code == 6) && !intent.hasExtra("PageStatus"))
             {
                 LaunchFailed("the intent has no \"PageStatus\"");
@@ -159,18 +148,7 @@ public class NativeComunication : Behaviour
     {
         Log.Info("LoadActivityStatus  " + message);
         var f = (message ?? "").Split(';');
-        if (!int.TryParse(f[0], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int code))
-        {
-            LaunchFailed($"the page code \"{f[0]}\" is not a number");
-            return;
-        }
-        loaderPageStatus = code;
-        AppData.loaderPageStatus = code;
-        if (code < 1 || code > 6)
-        {
-            LaunchFailed($"there is no page for the page code {code}");
-            return;
-        }
+        if (!TakePageCode(f[0], out int code)) return;
         int needed = code switch { 2 => 6, 3 => 6, 4 => 7, 5 => 2, 6 => 8, _ => 1 };
         if (f.Length < needed)
         {
@@ -270,6 +248,24 @@ public class NativeComunication : Behaviour
 
     // A launch that opens nothing must not leave the spinner turning over an empty screen:
     // the flag drops and, with no page open, the host is asked to close the module.
+    /// <summary>Reads and stores the page code; false (the launch reported as failed) when it is not a page's.</summary>
+    private bool TakePageCode(string? text, out int code)
+    {
+        if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out code))
+        {
+            LaunchFailed($"the page code \"{text}\" is not a number");
+            return false;
+        }
+        loaderPageStatus = code;
+        AppData.loaderPageStatus = code;
+        if (code < 1 || code > 6)
+        {
+            LaunchFailed($"there is no page for the page code {code}");
+            return false;
+        }
+        return true;
+    }
+
     private void LaunchFailed(string reason)
     {
         Log.Error("launch: " + reason);

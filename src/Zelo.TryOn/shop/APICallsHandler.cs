@@ -56,16 +56,7 @@ public static class APICallsHandler
         if (postData != "") request.uploadHandler = new UploadHandlerRaw(Encoding.UTF8.GetBytes(postData)) { contentType = Json };
         yield return request.SendWebRequest();
 
-        if (Failed(request))
-        {
-            OnError?.Invoke(Body(request));
-            if (printDebug) LogFailure(url, request);
-        }
-        else
-        {
-            OnSuccess?.Invoke(Body(request));
-            if (printDebug) Log.Info(request.responseCode + " - " + Redact(postData) + " -  " + Redact(Body(request)));
-        }
+        ReportWithBody(request, url, postData, OnSuccess, OnError, printDebug);
     }
 
     public static IEnumerator ZeloPostIEnumerator(string? postData, string url,
@@ -146,16 +137,7 @@ public static class APICallsHandler
         if (postData != "") request.uploadHandler = new UploadHandlerRaw(Encoding.UTF8.GetBytes(postData)) { contentType = Json };
         yield return request.SendWebRequest();
 
-        if (Failed(request))
-        {
-            OnError?.Invoke(Body(request));
-            if (printDebug) LogFailure(url, request);
-        }
-        else
-        {
-            OnSuccess?.Invoke(Body(request));
-            if (printDebug) Log.Info(request.responseCode + " - " + Redact(postData) + " -  " + Redact(Body(request)));
-        }
+        ReportWithBody(request, url, postData, OnSuccess, OnError, printDebug);
     }
 
     public static IEnumerator GetResponse(string url, Action<string>? OnSuccess, Action<string>? OnError) =>
@@ -180,6 +162,21 @@ public static class APICallsHandler
     // ---- Outcome ------------------------------------------------------------------------
 
     // A failure is a transport failure or a status of 400 or more; anything else succeeds.
+    // The body-carrying kinds hand the answer to a callback and, when logging, show the request body with it.
+    private static void ReportWithBody(WebRequest request, string url, string postData, Action<string>? OnSuccess, Action<string>? OnError, bool printDebug)
+    {
+        if (Failed(request))
+        {
+            OnError?.Invoke(Body(request));
+            if (printDebug) LogFailure(url, request);
+        }
+        else
+        {
+            OnSuccess?.Invoke(Body(request));
+            if (printDebug) Log.Info(request.responseCode + " - " + Redact(postData) + " -  " + Redact(Body(request)));
+        }
+    }
+
     private static bool Failed(WebRequest r) => r.result != WebRequest.Result.Success;
 
     private static string Body(WebRequest r) => r.downloadHandler?.text ?? "";
