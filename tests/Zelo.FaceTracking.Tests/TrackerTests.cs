@@ -151,6 +151,23 @@ public class TrackerTests(TrackingFixture fx, ITestOutputHelper output)
         output.WriteLine($"landmark jitter {rms:F3} px RMS at 640 × 480");
         Assert.True(rms <= 0.5);
     }
+
+    [Fact]
+    public void Following_a_face_allocates_almost_nothing_per_frame()
+    {
+        using var run = new TrackerRun();
+        // A moving face, so the followed region, filters and pose all change between frames.
+        var poses = Enumerable.Range(0, 24).Select(i => new HeadPose(new Vector3(0, 10 * MathF.Sin(i * 0.5f), 0), new Vector3(0, 1, 50))).ToArray();
+        var frames = poses.Select((p, i) => { run.Render(fx.Head, p, seed: i); return (byte[])run.Frame.Clone(); }).ToArray();
+        for (int i = 0; i < 8; i++) { frames[i].CopyTo(run.Frame, 0); Assert.True(run.Track() > 0); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 8; i < frames.Length; i++) { frames[i].CopyTo(run.Frame, 0); Assert.True(run.Track() > 0); }
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (frames.Length - 8);
+        output.WriteLine($"{perFrame} bytes per tracked frame");
+        // What is left are the output-argument wrappers OpenCvSharp makes and ends inside each call
+        // (about a hundred bytes apiece); a per-frame landmark array alone would be 5.6 KB.
+        Assert.InRange(perFrame, 0, 1024);
+    }
 }
 
 /// <summary>The module's placement of face content from a pose, with its scene camera, as a check of the conventions.</summary>

@@ -27,7 +27,7 @@ public sealed class GltfBench : IBenchmark
         int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 15;
         var dir = Path.Combine(Path.GetTempPath(), $"zelo-gltf-bench-{Environment.ProcessId}");
         Directory.CreateDirectory(dir);
-        Process? xvfb = null;
+        VirtualDisplay? xvfb = null;
         try
         {
             var frame = Path.Combine(dir, "frame.glb");
@@ -36,7 +36,7 @@ public sealed class GltfBench : IBenchmark
             File.WriteAllBytes(mesh, Model(480, 180, texture: 0));
             Console.WriteLine($"files: frame.glb {new FileInfo(frame).Length / 1e6:F2} MB (textured), mesh.glb {new FileInfo(mesh).Length / 1e6:F2} MB");
 
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) xvfb = StartXvfb();
+            xvfb = VirtualDisplay.EnsureOpen("640x480x24");
             Log.enabled = false;
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
@@ -59,7 +59,7 @@ public sealed class GltfBench : IBenchmark
         }
         finally
         {
-            if (xvfb is not null) { try { xvfb.Kill(); } catch (InvalidOperationException) { } xvfb.Dispose(); }
+            xvfb?.Dispose();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
@@ -120,24 +120,7 @@ public sealed class GltfBench : IBenchmark
         return o;
     }
 
-    private static Process StartXvfb()
-    {
-        int n = 200 + Random.Shared.Next(300);
-        var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 640x480x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true })!;
-        for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
-        if (!File.Exists($"/tmp/.X11-unix/X{n}"))
-        {
-            // The window library ends the process when it finds no display; fail before that, tidily.
-            p.Kill();
-            throw new InvalidOperationException($"Xvfb :{n} did not start");
-        }
-        Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-        setenv("DISPLAY", $":{n}", 1);   // the native window library reads the C environment
-        return p;
-    }
 
-    [DllImport("libc", CharSet = CharSet.Ansi)]
-    private static extern int setenv(string name, string value, int overwrite);
 
     // ---- inputs --------------------------------------------------------------------------------
 

@@ -31,78 +31,57 @@ public sealed unsafe class RenderBench : IBenchmark
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 40;
         int framesPerRound = 10;
-        Process? xvfb = null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) xvfb = StartXvfb();
-        try
-        {
-            using var window = EngineWindow.Open(W, H, vsync: false);
-            window.pollInput = false;
-            var mesh = BenchMesh();
-            var video = new Texture2D(W, H);
-            var ours = new OurScene(mesh, video);
-            var peer = new PeerScene(window, mesh, video);
+        using var xvfb = VirtualDisplay.EnsureOpen();
+        using var window = EngineWindow.Open(W, H, vsync: false);
+        window.pollInput = false;
+        var mesh = BenchMesh();
+        var video = new Texture2D(W, H);
+        var ours = new OurScene(mesh, video);
+        var peer = new PeerScene(window, mesh, video);
 
-            // Warm-up: shaders, atlases, uploads.
-            for (int i = 0; i < 20; i++) { ours.Frame(window); peer.Frame(); }
-            int shots = Array.IndexOf(args, "--shots");
-            if (shots >= 0 && shots + 1 < args.Length)
-            {
-                Directory.CreateDirectory(args[shots + 1]);
-                File.WriteAllBytes(Path.Combine(args[shots + 1], "render-bench-engine.png"), window.RunFrameAndCapture(1f / 60f).EncodeToPNG());
-                var t = new Texture2D(W, H);
-                peer.Frame(t);
-                File.WriteAllBytes(Path.Combine(args[shots + 1], "render-bench-raylib.png"), t.EncodeToPNG());
-            }
-
-            var ratios = new List<double>();
-            double oursTotal = 0, peerTotal = 0;
-            long allocated = 0;
-            var sw = new Stopwatch();
-            for (int round = 0; round < rounds; round++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                sw.Restart();
-                for (int i = 0; i < framesPerRound; i++) ours.Frame(window);
-                Gl.glFinish();
-                double a = sw.Elapsed.TotalMilliseconds / framesPerRound;
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                sw.Restart();
-                for (int i = 0; i < framesPerRound; i++) peer.Frame();
-                Gl.glFinish();
-                double b = sw.Elapsed.TotalMilliseconds / framesPerRound;
-                ratios.Add(a / b);
-                oursTotal += a; peerTotal += b;
-            }
-            ratios.Sort();
-            double median = ratios[ratios.Count / 2];
-            Console.WriteLine($"render: {rounds} rounds × {framesPerRound} frames, 1280x720 upload + {mesh.triangleCount} triangles in 3 materials + {Lines.Length} text lines");
-            Console.WriteLine($"  engine frame   {oursTotal / rounds,7:0.00} ms (mean)");
-            Console.WriteLine($"  bare raylib    {peerTotal / rounds,7:0.00} ms (mean)");
-            Console.WriteLine($"  ratio median   {median:0.000}  (p10 {ratios[ratios.Count / 10]:0.000}, p90 {ratios[ratios.Count * 9 / 10]:0.000}); goal <= 1.25");
-            Console.WriteLine($"  managed allocation per engine frame: {allocated / (double)(rounds * framesPerRound):0} bytes");
-            peer.Dispose();
-            return median <= 1.25 ? 0 : 1;
-        }
-        finally
+        // Warm-up: shaders, atlases, uploads.
+        for (int i = 0; i < 20; i++) { ours.Frame(window); peer.Frame(); }
+        int shots = Array.IndexOf(args, "--shots");
+        if (shots >= 0 && shots + 1 < args.Length)
         {
-            if (xvfb is not null) { try { xvfb.Kill(); xvfb.WaitForExit(2000); } catch (InvalidOperationException) { } xvfb.Dispose(); }
+            Directory.CreateDirectory(args[shots + 1]);
+            File.WriteAllBytes(Path.Combine(args[shots + 1], "render-bench-engine.png"), window.RunFrameAndCapture(1f / 60f).EncodeToPNG());
+            var t = new Texture2D(W, H);
+            peer.Frame(t);
+            File.WriteAllBytes(Path.Combine(args[shots + 1], "render-bench-raylib.png"), t.EncodeToPNG());
         }
+
+        var ratios = new List<double>();
+        double oursTotal = 0, peerTotal = 0;
+        long allocated = 0;
+        var sw = new Stopwatch();
+        for (int round = 0; round < rounds; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            for (int i = 0; i < framesPerRound; i++) ours.Frame(window);
+            Gl.glFinish();
+            double a = sw.Elapsed.TotalMilliseconds / framesPerRound;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            sw.Restart();
+            for (int i = 0; i < framesPerRound; i++) peer.Frame();
+            Gl.glFinish();
+            double b = sw.Elapsed.TotalMilliseconds / framesPerRound;
+            ratios.Add(a / b);
+            oursTotal += a; peerTotal += b;
+        }
+        ratios.Sort();
+        double median = ratios[ratios.Count / 2];
+        Console.WriteLine($"render: {rounds} rounds × {framesPerRound} frames, 1280x720 upload + {mesh.triangleCount} triangles in 3 materials + {Lines.Length} text lines");
+        Console.WriteLine($"  engine frame   {oursTotal / rounds,7:0.00} ms (mean)");
+        Console.WriteLine($"  bare raylib    {peerTotal / rounds,7:0.00} ms (mean)");
+        Console.WriteLine($"  ratio median   {median:0.000}  (p10 {ratios[ratios.Count / 10]:0.000}, p90 {ratios[ratios.Count * 9 / 10]:0.000}); goal <= 1.25");
+        Console.WriteLine($"  managed allocation per engine frame: {allocated / (double)(rounds * framesPerRound):0} bytes");
+        peer.Dispose();
+        return median <= 1.25 ? 0 : 1;
     }
 
-    [System.Runtime.InteropServices.DllImport("libc")]
-    private static extern int setenv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name,
-        [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
-    private static Process StartXvfb()
-    {
-        int n = 300 + Random.Shared.Next(400);
-        // Its chatter goes nowhere: an unread pipe would fill and stall the server.
-        var p = Process.Start(new ProcessStartInfo("sh", $"-c \"exec Xvfb :{n} -screen 0 1920x1080x24 -nolisten tcp 2>/dev/null >/dev/null\"") { UseShellExecute = false })!;
-        for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
-        Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-        setenv("DISPLAY", $":{n}", 1); // the window's native side reads the process environment
-        return p;
-    }
 
     /// <summary>A sphere of 20 000 triangles cut into three sub-meshes (frame front, temples, lenses).</summary>
     private static Mesh BenchMesh()

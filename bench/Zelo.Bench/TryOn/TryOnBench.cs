@@ -25,70 +25,70 @@ public sealed class TryOnBench : IBenchmark
     {
         int rounds = Option(args, "--rounds", 10), frames = Option(args, "--frames", 30), seconds = Option(args, "--seconds", 60);
         string? shots = OptionText(args, "--shots");
-        Process? xvfb = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? StartXvfb() : null;
-        try
+        using var xvfb = VirtualDisplay.EnsureOpen();
+        xzimgAugmentedFace.CheckModels();
+        VideoCaptureAPI.Source = CameraSource.Sample;
+        var tracker = new XzimgFaceTracker();
+        xzimgAugmentedFace.Tracker = tracker;
+        using var window = EngineWindow.Open(W, H, vsync: false);
+        window.pollInput = false;
+        World.Reset();
+        var models = new SceneObject("Models");
+        models.AddComponent<GlbLoader>();
+        models.AddComponent<GlbCacher>();
+        TryOnScene.Build();
+        Show(Skus[0]);
+
+        // Warm-up until the face is found, so both sides measure a steady, tracked frame.
+        var face = SceneObject.FindObjectOfType<SimpleAugmentedFace>()!;
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 20 && (face.m_detectedStatus <= 0 || warm.Elapsed.TotalSeconds < 3)) window.RunFrame(1f / 30);
+        if (face.m_detectedStatus <= 0) { Console.Error.WriteLine("tryon: the tracker never found the sample head"); return 1; }
+        var fixedPose = new FixedPoseTracker(face.rigidData);
+        if (shots is not null)
         {
-            xzimgAugmentedFace.CheckModels();
-            VideoCaptureAPI.Source = CameraSource.Sample;
-            var tracker = new XzimgFaceTracker();
-            xzimgAugmentedFace.Tracker = tracker;
-            using var window = EngineWindow.Open(W, H, vsync: false);
-            window.pollInput = false;
-            World.Reset();
-            var models = new SceneObject("Models");
-            models.AddComponent<GlbLoader>();
-            models.AddComponent<GlbCacher>();
-            TryOnScene.Build();
-            Show(Skus[0]);
+            Directory.CreateDirectory(shots);
+            File.WriteAllBytes(Path.Combine(shots, "tryon-bench.png"), window.RunFrameAndCapture(1f / 30).EncodeToPNG());
+        }
 
-            // Warm-up until the face is found, so both sides measure a steady, tracked frame.
-            var face = SceneObject.FindObjectOfType<SimpleAugmentedFace>()!;
-            var warm = Stopwatch.StartNew();
-            while (warm.Elapsed.TotalSeconds < 20 && (face.m_detectedStatus <= 0 || warm.Elapsed.TotalSeconds < 3)) window.RunFrame(1f / 30);
-            if (face.m_detectedStatus <= 0) { Console.Error.WriteLine("tryon: the tracker never found the sample head"); return 1; }
-            var fixedPose = new FixedPoseTracker(face.rigidData);
-            if (shots is not null)
+        var tracked = new List<double>(rounds * frames);
+        var fixedFrames = new List<double>(rounds * frames);
+        var sw = new Stopwatch();
+        double trackedWall = 0, fixedWall = 0;
+        long trackedBytes = 0, fixedBytes = 0, trackedMain = 0, fixedMain = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            foreach (var (t, into) in new[] { ((IFaceTracker)tracker, tracked), (fixedPose, fixedFrames) })
             {
-                Directory.CreateDirectory(shots);
-                File.WriteAllBytes(Path.Combine(shots, "tryon-bench.png"), window.RunFrameAndCapture(1f / 30).EncodeToPNG());
-            }
-
-            var tracked = new List<double>(rounds * frames);
-            var fixedFrames = new List<double>(rounds * frames);
-            var sw = new Stopwatch();
-            double trackedWall = 0, fixedWall = 0;
-            for (int r = 0; r < rounds; r++)
-            {
-                foreach (var (t, into) in new[] { ((IFaceTracker)tracker, tracked), (fixedPose, fixedFrames) })
+                xzimgAugmentedFace.Tracker = t;
+                window.RunFrame(1f / 30); // the first frame after a swap is neither side's
+                var wall = Stopwatch.StartNew();
+                // All threads: the camera's own thread is part of the path.
+                long before = GC.GetTotalAllocatedBytes(precise: true), beforeMain = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < frames; i++)
                 {
-                    xzimgAugmentedFace.Tracker = t;
-                    window.RunFrame(1f / 30); // the first frame after a swap is neither side's
-                    var wall = Stopwatch.StartNew();
-                    for (int i = 0; i < frames; i++)
-                    {
-                        sw.Restart();
-                        window.RunFrame(1f / 30);
-                        Gl.glFinish();
-                        into.Add(sw.Elapsed.TotalMilliseconds);
-                    }
-                    if (t == tracker) trackedWall += wall.Elapsed.TotalSeconds; else fixedWall += wall.Elapsed.TotalSeconds;
+                    sw.Restart();
+                    window.RunFrame(1f / 30);
+                    Gl.glFinish();
+                    into.Add(sw.Elapsed.TotalMilliseconds);
                 }
+                long bytes = GC.GetTotalAllocatedBytes(precise: true) - before, main = GC.GetAllocatedBytesForCurrentThread() - beforeMain;
+                if (t == tracker) { trackedWall += wall.Elapsed.TotalSeconds; trackedBytes += bytes; trackedMain += main; }
+                else { fixedWall += wall.Elapsed.TotalSeconds; fixedBytes += bytes; fixedMain += main; }
             }
-            xzimgAugmentedFace.Tracker = tracker;
-            tracked.Sort(); fixedFrames.Sort();
-            double Med(List<double> l) => l[l.Count / 2];
-            double P99(List<double> l) => l[Math.Min(l.Count - 1, (int)Math.Ceiling(l.Count * 0.99) - 1)];
-            Console.WriteLine($"tryon: {rounds} rounds × {frames} frames each side, capture 1280x720 from the sample camera, frame {Skus[0]}");
-            Console.WriteLine($"  with tracking   median {Med(tracked),7:0.00} ms   p99 {P99(tracked),7:0.00} ms   {tracked.Count / trackedWall,6:0.0} fps");
-            Console.WriteLine($"  fixed pose      median {Med(fixedFrames),7:0.00} ms   p99 {P99(fixedFrames),7:0.00} ms   {fixedFrames.Count / fixedWall,6:0.0} fps");
-            Console.WriteLine($"  tracking overhead per frame: median {Med(tracked) - Med(fixedFrames):0.00} ms, p99 {P99(tracked) - P99(fixedFrames):0.00} ms (ratio of medians {Med(tracked) / Med(fixedFrames):0.00})");
+        }
+        xzimgAugmentedFace.Tracker = tracker;
+        tracked.Sort(); fixedFrames.Sort();
+        double Med(List<double> l) => l[l.Count / 2];
+        double P99(List<double> l) => l[Math.Min(l.Count - 1, (int)Math.Ceiling(l.Count * 0.99) - 1)];
+        Console.WriteLine($"tryon: {rounds} rounds × {frames} frames each side, capture 1280x720 from the sample camera, frame {Skus[0]}");
+        Console.WriteLine($"  with tracking   median {Med(tracked),7:0.00} ms   p99 {P99(tracked),7:0.00} ms   {tracked.Count / trackedWall,6:0.0} fps");
+        Console.WriteLine($"  fixed pose      median {Med(fixedFrames),7:0.00} ms   p99 {P99(fixedFrames),7:0.00} ms   {fixedFrames.Count / fixedWall,6:0.0} fps");
+        Console.WriteLine($"  managed allocation per frame, main thread: {trackedMain / (double)tracked.Count:0} B with tracking, {fixedMain / (double)fixedFrames.Count:0} B with the fixed pose");
+        Console.WriteLine($"  managed allocation per frame, all threads (camera included): {trackedBytes / (double)tracked.Count:0} B with tracking, {fixedBytes / (double)fixedFrames.Count:0} B with the fixed pose");
+        Console.WriteLine($"  tracking overhead per frame: median {Med(tracked) - Med(fixedFrames):0.00} ms, p99 {P99(tracked) - P99(fixedFrames):0.00} ms (ratio of medians {Med(tracked) / Med(fixedFrames):0.00})");
 
-            return Memory(window, face, seconds);
-        }
-        finally
-        {
-            if (xvfb is not null) { try { xvfb.Kill(); } catch (InvalidOperationException) { } xvfb.Dispose(); }
-        }
+        return Memory(window, face, seconds);
     }
 
     /// <summary>Continuous try-on, switching frames every 2 s, memory sampled every few seconds.</summary>
@@ -151,14 +151,6 @@ public sealed class TryOnBench : IBenchmark
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    static Process StartXvfb()
-    {
-        int n = 300 + Random.Shared.Next(400);
-        var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true })!;
-        for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
-        Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-        return p;
-    }
 
     /// <summary>
     /// Tracking replaced by one pose: the camera image is still fetched (the same copy as the real

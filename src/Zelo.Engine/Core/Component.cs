@@ -90,9 +90,24 @@ public abstract class Behaviour : Component
     internal void CallAwake() { awoken = true; Guard(Awake, nameof(Awake)); }
     internal void CallOnEnable() { enabledCalled = true; Guard(OnEnable, nameof(OnEnable)); }
     internal void CallStart() { started = true; Guard(Start, nameof(Start)); }
-    internal void CallUpdate() => Guard(Update, nameof(Update));
-    internal void CallLateUpdate() => Guard(LateUpdate, nameof(LateUpdate));
-    internal void CallOnGui() => Guard(OnGui, nameof(OnGui));
+    // The three per-frame hooks are called directly (a method group would be a new delegate every call).
+    internal void CallUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) when (!World.Current.rethrowExceptions) { Report(e, nameof(Update)); }
+    }
+
+    internal void CallLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) when (!World.Current.rethrowExceptions) { Report(e, nameof(LateUpdate)); }
+    }
+
+    internal void CallOnGui()
+    {
+        try { OnGui(); }
+        catch (Exception e) when (!World.Current.rethrowExceptions) { Report(e, nameof(OnGui)); }
+    }
     internal void CallFocus(bool f) => Guard(() => OnApplicationFocus(f), nameof(OnApplicationFocus));
     internal void CallOnDisable() { enabledCalled = false; Guard(OnDisable, nameof(OnDisable)); }
     internal void CallOnDestroy() => Guard(OnDestroy, nameof(OnDestroy));
@@ -101,11 +116,10 @@ public abstract class Behaviour : Component
     private void Guard(Action a, string hook)
     {
         try { a(); }
-        catch (Exception e) when (!World.Current.rethrowExceptions)
-        {
-            Log.Error($"{GetType().Name}.{hook} on '{ownerOrNull?.name}': {e}");
-        }
+        catch (Exception e) when (!World.Current.rethrowExceptions) { Report(e, hook); }
     }
+
+    private void Report(Exception e, string hook) => Log.Error($"{GetType().Name}.{hook} on '{ownerOrNull?.name}': {e}");
 
     /// <summary>Starts a cooperative task; it runs to its first yield now.</summary>
     public Coroutine? StartCoroutine(IEnumerator routine)
@@ -182,6 +196,10 @@ public abstract class Behaviour : Component
     {
         if (invocations.Count == 0) return;
         float now = Time.time;
+        // Nothing is due most frames: no copy then.
+        bool due = false;
+        foreach (var inv in invocations) due |= inv.next <= now + 1e-6f;
+        if (!due) return;
         foreach (var inv in invocations.ToArray())
         {
             // A call earlier in this pass may have cancelled it.

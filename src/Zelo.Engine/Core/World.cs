@@ -89,20 +89,25 @@ public sealed class World
             MainThread.Drain();
             RunPhase(FramePhase.Input);
             RunStarts();
-            foreach (var b in Snapshot())
+            int n = Snapshot();
+            for (int i = 0; i < n; i++)
             {
+                var b = _snapshot[i];
                 if (!b.started || !b.isActiveAndEnabled) continue;
                 b.CallUpdate();
                 if (b.isActiveAndEnabled) b.RunInvocations();
             }
             ResumeCoroutines(endOfFrame: false);
-            foreach (var b in Snapshot())
-                if (b.started && b.isActiveAndEnabled) b.CallLateUpdate();
+            n = Snapshot();
+            for (int i = 0; i < n; i++)
+                if (_snapshot[i] is { started: true, isActiveAndEnabled: true } b) b.CallLateUpdate();
 
             RunPhase(FramePhase.Render3D);
             RunPhase(FramePhase.RenderUI);
-            foreach (var b in Snapshot())
-                if (b.started && b.isActiveAndEnabled) b.CallOnGui();
+            n = Snapshot();
+            for (int i = 0; i < n; i++)
+                if (_snapshot[i] is { started: true, isActiveAndEnabled: true } b) b.CallOnGui();
+            Array.Clear(_snapshot, 0, n); // nothing kept alive past the frame
 
             ResumeCoroutines(endOfFrame: true);
             RunPhase(FramePhase.EndOfFrame);
@@ -113,16 +118,32 @@ public sealed class World
         finally { inFrame = false; }
     }
 
-    private Behaviour[] Snapshot() => _behaviours.ToArray();
+    // The frame walks copies (behaviours and handlers may come and go while it runs), kept in
+    // buffers that grow and are reused, so a steady frame allocates nothing.
+    private Behaviour[] _snapshot = [];
+    private Action[] _phaseHandlers = [];
+    private Coroutine[] _coroutineBatch = [];
+
+    private static int Copy<T>(List<T> from, ref T[] into)
+    {
+        if (into.Length < from.Count) into = new T[Math.Max(from.Count, into.Length * 2)];
+        from.CopyTo(into);
+        return from.Count;
+    }
+
+    private int Snapshot() => Copy(_behaviours, ref _snapshot);
 
     private void RunPhase(FramePhase phase)
     {
-        if (!_phases.TryGetValue(phase, out var list)) return;
-        foreach (var h in list.ToArray())
+        if (!_phases.TryGetValue(phase, out var list) || list.Count == 0) return;
+        // Phases do not nest, so one buffer serves them all.
+        int n = Copy(list, ref _phaseHandlers);
+        for (int i = 0; i < n; i++)
         {
-            try { h(); }
+            try { _phaseHandlers[i](); }
             catch (Exception e) when (!rethrowExceptions) { Log.Error($"{phase} phase: {e}"); }
         }
+        Array.Clear(_phaseHandlers, 0, n);
     }
 
     private void RunStarts()
@@ -142,7 +163,8 @@ public sealed class World
     private void ResumeCoroutines(bool endOfFrame)
     {
         if (_coroutines.Count == 0) return;
-        var batch = _coroutines.ToArray();
+        int n = Copy(_coroutines, ref _coroutineBatch);
+        var batch = _coroutineBatch.AsSpan(0, n);
         if (!endOfFrame) OrderByCompletion(batch);
         foreach (var co in batch)
         {
@@ -151,18 +173,23 @@ public sealed class World
             if (!ready) continue;
             if (!co.Step(frameCount)) Finish(co);
         }
-        _coroutines.RemoveAll(c => c.isDone);
+        batch.Clear();
+        _coroutines.RemoveAll(IsDone);
     }
 
     // Tasks waiting on finished operations resume in the order the operations finished; the
     // slots they hold among the other tasks stay as they are.
-    private static void OrderByCompletion(Coroutine[] batch)
+    private static readonly Predicate<Coroutine> IsDone = c => c.isDone;
+
+    private static void OrderByCompletion(Span<Coroutine> batch)
     {
         List<int>? slots = null;
         for (int i = 0; i < batch.Length; i++)
             if (batch[i].waitingOn is AsyncOperation { completionOrder: > 0 }) (slots ??= new()).Add(i);
         if (slots is null || slots.Count < 2) return;
-        var waiting = slots.Select(i => batch[i]).OrderBy(c => ((AsyncOperation)c.waitingOn!).completionOrder).ToArray();
+        var waiting = new Coroutine[slots.Count];
+        for (int k = 0; k < slots.Count; k++) waiting[k] = batch[slots[k]];
+        Array.Sort(waiting, (a, b) => ((AsyncOperation)a.waitingOn!).completionOrder.CompareTo(((AsyncOperation)b.waitingOn!).completionOrder));
         for (int k = 0; k < slots.Count; k++) batch[slots[k]] = waiting[k];
     }
 
@@ -414,7 +441,7 @@ public sealed class World
     public void SendFocus(bool focused)
     {
         Application.isFocused = focused;
-        foreach (var b in Snapshot())
+        foreach (var b in _behaviours.ToArray())
             if (b.isActiveAndEnabled) b.CallFocus(focused);
     }
 

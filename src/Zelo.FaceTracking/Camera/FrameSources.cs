@@ -12,13 +12,15 @@ internal interface IFrameSource : IDisposable
 
 internal static class FrameFit
 {
-    /// <summary>Scales to cover width × height keeping the aspect, crops the centre, converts to RGBA.</summary>
-    public static void CoverRgba(Mat src, Mat dst, int width, int height, ColorConversionCodes toRgba)
+    /// <summary>
+    /// Scales to cover width × height keeping the aspect, crops the centre, converts to RGBA.
+    /// <paramref name="scaled"/> is the caller's scratch image, kept so its pixels are not allocated again every frame.
+    /// </summary>
+    public static void CoverRgba(Mat src, Mat dst, int width, int height, ColorConversionCodes toRgba, Mat scaled)
     {
         if (src.Width == width && src.Height == height) { Cv2.CvtColor(src, dst, toRgba); return; }
         double s = Math.Max((double)width / src.Width, (double)height / src.Height);
         int rw = Math.Max(width, (int)Math.Ceiling(src.Width * s)), rh = Math.Max(height, (int)Math.Ceiling(src.Height * s));
-        using var scaled = new Mat();
         Cv2.Resize(src, scaled, new Size(rw, rh), 0, 0, s < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
         using var crop = new Mat(scaled, new Rect((rw - width) / 2, (rh - height) / 2, width, height));
         Cv2.CvtColor(crop, dst, toRgba);
@@ -42,7 +44,7 @@ internal sealed class Pacer(double fps)
 internal sealed class WebcamSource : IFrameSource
 {
     readonly VideoCapture _cap;
-    readonly Mat _frame = new();
+    readonly Mat _frame = new(), _scaled = new();
     public string Name { get; }
 
     WebcamSource(VideoCapture cap, string name) { _cap = cap; Name = name; }
@@ -59,17 +61,17 @@ internal sealed class WebcamSource : IFrameSource
     public bool Read(Mat rgba, int width, int height)
     {
         if (!_cap.Read(_frame) || _frame.Empty()) return false;
-        FrameFit.CoverRgba(_frame, rgba, width, height, _frame.Channels() == 4 ? ColorConversionCodes.BGRA2RGBA : ColorConversionCodes.BGR2RGBA);
+        FrameFit.CoverRgba(_frame, rgba, width, height, _frame.Channels() == 4 ? ColorConversionCodes.BGRA2RGBA : ColorConversionCodes.BGR2RGBA, _scaled);
         return true;
     }
 
-    public void Dispose() { _cap.Dispose(); _frame.Dispose(); }
+    public void Dispose() { _cap.Dispose(); _frame.Dispose(); _scaled.Dispose(); }
 }
 
 internal sealed class VideoFileSource : IFrameSource
 {
     readonly VideoCapture _cap;
-    readonly Mat _frame = new();
+    readonly Mat _frame = new(), _scaled = new();
     readonly Pacer _pacer;
 
     VideoFileSource(VideoCapture cap)
@@ -96,16 +98,16 @@ internal sealed class VideoFileSource : IFrameSource
             _cap.Set(VideoCaptureProperties.PosFrames, 0);
             if (!_cap.Read(_frame) || _frame.Empty()) return false;
         }
-        FrameFit.CoverRgba(_frame, rgba, width, height, ColorConversionCodes.BGR2RGBA);
+        FrameFit.CoverRgba(_frame, rgba, width, height, ColorConversionCodes.BGR2RGBA, _scaled);
         return true;
     }
 
-    public void Dispose() { _cap.Dispose(); _frame.Dispose(); }
+    public void Dispose() { _cap.Dispose(); _frame.Dispose(); _scaled.Dispose(); }
 }
 
 internal sealed class StillImageSource : IFrameSource
 {
-    readonly Mat _image;
+    readonly Mat _image, _scaled = new();
     readonly Pacer _pacer = new(30);
     StillImageSource(Mat image) => _image = image;
 
@@ -120,32 +122,38 @@ internal sealed class StillImageSource : IFrameSource
     public bool Read(Mat rgba, int width, int height)
     {
         _pacer.Wait();
-        FrameFit.CoverRgba(_image, rgba, width, height, ColorConversionCodes.BGR2RGBA);
+        FrameFit.CoverRgba(_image, rgba, width, height, ColorConversionCodes.BGR2RGBA, _scaled);
         return true;
     }
 
-    public void Dispose() => _image.Dispose();
+    public void Dispose() { _image.Dispose(); _scaled.Dispose(); }
 }
 
 /// <summary>The built-in sample: the synthetic head moving as a shopper would, rendered at 30 frames per second.</summary>
 internal sealed class SampleSource(SyntheticHead head) : IFrameSource
 {
     readonly Pacer _pacer = new(30);
-    byte[] _buffer = [];
+    // Kept between frames: a new one per frame would put megabytes a second on the large-object heap.
+    SoftwareRasterizer? _raster;
+    Mat? _header;
 
     public bool Read(Mat rgba, int width, int height)
     {
         _pacer.Wait();
         // Large captures are rendered at half size and scaled up, which keeps 30 frames per second.
         int rw = width > 640 ? width / 2 : width, rh = width > 640 ? height / 2 : height;
-        if (_buffer.Length != rw * rh * 4) _buffer = new byte[rw * rh * 4];
+        if (_raster is null || _raster.Width != rw || _raster.Height != rh)
+        {
+            _header?.Dispose();
+            _raster = new SoftwareRasterizer(rw, rh);
+            _header = Mat.FromPixelData(rh, rw, MatType.CV_8UC4, _raster.Color);
+        }
         double t = _pacer.Seconds;
-        head.Render(_buffer, rw, rh, SyntheticHead.PoseAt(t), frameNoise: 2.0f, noiseSeed: (int)(t * 30));
-        using var small = Mat.FromPixelData(rh, rw, MatType.CV_8UC4, _buffer);
-        if (rw == width) small.CopyTo(rgba);
-        else Cv2.Resize(small, rgba, new Size(width, height), 0, 0, InterpolationFlags.Linear);
+        head.Render(_raster, SyntheticHead.PoseAt(t), frameNoise: 2.0f, noiseSeed: (int)(t * 30));
+        if (rw == width) _header!.CopyTo(rgba);
+        else Cv2.Resize(_header!, rgba, new Size(width, height), 0, 0, InterpolationFlags.Linear);
         return true;
     }
 
-    public void Dispose() { }
+    public void Dispose() => _header?.Dispose();
 }

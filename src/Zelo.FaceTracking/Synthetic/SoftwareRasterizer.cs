@@ -52,6 +52,17 @@ public sealed class SoftwareRasterizer
     public byte[] Color { get; }
     public float[] Depth { get; }
     const float Near = 1e-3f;
+    // Scratch kept with the rasterizer, so a camera that renders every frame allocates nothing.
+    Vector2[] _screen = [];
+    Vector3[] _points = [];
+    float[] _shade = [];
+
+    /// <summary>Scratch arrays of at least n entries for posed points and shades, valid until the next call.</summary>
+    internal (Vector3[] points, float[] shade) Scratch(int n)
+    {
+        if (_points.Length < n) { _points = new Vector3[n]; _shade = new float[n]; }
+        return (_points, _shade);
+    }
 
     public SoftwareRasterizer(int width, int height)
     {
@@ -81,7 +92,8 @@ public sealed class SoftwareRasterizer
     public void DrawMesh(ReadOnlySpan<Vector3> points, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> triangles,
         RgbaTexture? texture, in CameraIntrinsics k, ReadOnlySpan<float> shade = default, Vector3 flat = default)
     {
-        var scr = new Vector2[points.Length];
+        if (_screen.Length < points.Length) _screen = new Vector2[points.Length];
+        var scr = _screen;
         for (int i = 0; i < points.Length; i++) scr[i] = points[i].Z > Near ? k.Project(points[i]) : new Vector2(float.NaN);
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {

@@ -182,9 +182,15 @@ public sealed class SyntheticHead
     public void Render(byte[] rgba, int width, int height, HeadPose pose, float frameNoise = 0, int noiseSeed = 0, double? fovx = null)
     {
         var r = new SoftwareRasterizer(width, height);
+        Render(r, pose, frameNoise, noiseSeed, fovx);
+        Buffer.BlockCopy(r.Color, 0, rgba, 0, Math.Min(rgba.Length, r.Color.Length));
+    }
+
+    /// <summary>Renders into a rasterizer the caller keeps (a camera reuses one for every frame), with optional noise.</summary>
+    public void Render(SoftwareRasterizer r, HeadPose pose, float frameNoise, int noiseSeed, double? fovx = null)
+    {
         Render(r, pose, fovx);
         if (frameNoise > 0) AddNoise(r.Color, frameNoise, noiseSeed);
-        Buffer.BlockCopy(r.Color, 0, rgba, 0, Math.Min(rgba.Length, r.Color.Length));
     }
 
     public void Render(SoftwareRasterizer r, HeadPose pose, double? fovx = null)
@@ -198,22 +204,21 @@ public sealed class SyntheticHead
         // Neck and shoulders turn a little with the head but stay upright.
         var body = new HeadPose(new Vector3(0, pose.Euler.Y * 0.3f, 0), pose.PositionCm);
         var bodyRot = body.CameraRotation();
-        var (tp, ts) = Posed(body, bodyRot, TorsoPoints, TorsoNormals, 0.5f, light);
-        r.DrawMesh(tp, default, TorsoTriangles, null, k, ts, _cloth);
-        var (np, ns) = Posed(body, bodyRot, NeckPoints, NeckNormals, 0.5f, light);
-        r.DrawMesh(np, default, NeckTriangles, null, k, ns, _skin * 0.9f);
-        var (hp, hs) = Posed(pose, rot, _headPoints, _headNormals, 0.45f, light);
-        r.DrawMesh(hp, default, _headTriangles, null, k, hs, _hair);
+        var (tp, ts) = Posed(r, body, bodyRot, TorsoPoints, TorsoNormals, 0.5f, light);
+        r.DrawMesh(tp.Span, default, TorsoTriangles, null, k, ts.Span, _cloth);
+        var (np, ns) = Posed(r, body, bodyRot, NeckPoints, NeckNormals, 0.5f, light);
+        r.DrawMesh(np.Span, default, NeckTriangles, null, k, ns.Span, _skin * 0.9f);
+        var (hp, hs) = Posed(r, pose, rot, _headPoints, _headNormals, 0.45f, light);
+        r.DrawMesh(hp.Span, default, _headTriangles, null, k, hs.Span, _hair);
         // The face lies over the head behind it; only its own parts hide one another.
         r.ClearDepth();
-        var (fp, fs) = Posed(pose, rot, Geometry.Vertices, _faceNormals, 0.72f, light);
-        r.DrawMesh(fp, _uv, _faceTriangles, _texture, k, fs);
+        var (fp, fs) = Posed(r, pose, rot, Geometry.Vertices, _faceNormals, 0.72f, light);
+        r.DrawMesh(fp.Span, _uv, _faceTriangles, _texture, k, fs.Span);
     }
 
-    static (Vector3[] pts, float[] shade) Posed(HeadPose pose, double[] rot, Vector3[] model, Vector3[] normals, float ambient, Vector3 light)
+    static (ReadOnlyMemory<Vector3> pts, ReadOnlyMemory<float> shade) Posed(SoftwareRasterizer r, HeadPose pose, double[] rot, Vector3[] model, Vector3[] normals, float ambient, Vector3 light)
     {
-        var pts = new Vector3[model.Length];
-        var shade = new float[model.Length];
+        var (pts, shade) = r.Scratch(model.Length);
         for (int i = 0; i < model.Length; i++)
         {
             pts[i] = pose.ToCamera(model[i]);
@@ -224,7 +229,7 @@ public sealed class SyntheticHead
                 (float)(rot[6] * n.X + rot[7] * n.Y + rot[8] * n.Z));
             shade[i] = ambient + (1 - ambient) * MathF.Max(0, Vector3.Dot(nc, light));
         }
-        return (pts, shade);
+        return (pts.AsMemory(0, model.Length), shade.AsMemory(0, model.Length));
     }
 
     static void AddNoise(byte[] px, float sigma, int seed)

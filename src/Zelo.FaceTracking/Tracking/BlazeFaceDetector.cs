@@ -32,17 +32,24 @@ internal sealed class BlazeFaceDetector : IDisposable
             throw FaceModelException.For(modelPath, "unexpected detector outputs " + string.Join(",", names));
     }
 
+    // OpenCV's model importers set up shared tables on first use and are not safe to run on two
+    // threads at once (the camera's sample head and the tracker load models at the same moment).
+    static readonly object ImportGate = new();
+
     internal static Net LoadNet(string path)
     {
-        try
+        lock (ImportGate)
         {
-            var net = CvDnn.ReadNet(path);
-            if (net is null || net.Empty()) throw FaceModelException.For(path, "OpenCV could not import it");
-            net.SetPreferableBackend(Backend.OPENCV);
-            net.SetPreferableTarget(Target.CPU);
-            return net;
+            try
+            {
+                var net = CvDnn.ReadNet(path);
+                if (net is null || net.Empty()) throw FaceModelException.For(path, "OpenCV could not import it");
+                net.SetPreferableBackend(Backend.OPENCV);
+                net.SetPreferableTarget(Target.CPU);
+                return net;
+            }
+            catch (OpenCVException e) { throw FaceModelException.For(path, "OpenCV could not import it: " + e.Message, e); }
         }
-        catch (OpenCVException e) { throw FaceModelException.For(path, "OpenCV could not import it: " + e.Message, e); }
     }
 
     // Anchor centres of the short-range model: stride 8 → 16 × 16 cells with 2 anchors,

@@ -38,7 +38,14 @@ internal sealed class FaceLandmarkModel : IDisposable
     readonly Net _net;
     readonly Mat _crop = new(Size, Size, MatType.CV_8UC3);
     readonly Mat _score = new(), _landmarks = new();
+    readonly Mat _affine = new(2, 3, MatType.CV_64F);
+    readonly Mat _blob = new([1, 3, Size, Size], MatType.CV_32F);
     readonly string[] _outNames;
+    readonly DnnCalls _calls;
+    // Input wrappers made once: OpenCvSharp makes a new one for every Mat passed otherwise.
+    readonly InputArray _affineIn;
+    Mat? _lastImage;
+    InputArray? _lastImageIn;
 
     public FaceLandmarkModel(string modelPath)
     {
@@ -53,6 +60,8 @@ internal sealed class FaceLandmarkModel : IDisposable
         _outNames = a.Total() == Points * 3 ? [names[1], names[0]] : [names[0], names[1]];
         if (Math.Max(a.Total(), b.Total()) != Points * 3)
             throw FaceModelException.For(modelPath, "no 468-point output");
+        _calls = new DnnCalls(_net, [_score, _landmarks], _outNames);
+        _affineIn = InputArray.Create(_affine);
     }
 
     /// <summary>
@@ -65,16 +74,19 @@ internal sealed class FaceLandmarkModel : IDisposable
         // Crop pixel (u, v) with centre at u + 0.5 → image pixel: centre + R · ((u + 0.5 − 96) · k).
         double ox = r.Center.X + (c * (0.5f - Size / 2f) - s * (0.5f - Size / 2f)) * k;
         double oy = r.Center.Y + (s * (0.5f - Size / 2f) + c * (0.5f - Size / 2f)) * k;
-        using (var m = new Mat(2, 3, MatType.CV_64F))
+        double* m = (double*)_affine.DataPointer;
+        m[0] = c * k; m[1] = -s * k; m[2] = ox;
+        m[3] = s * k; m[4] = c * k; m[5] = oy;
+        if (!ReferenceEquals(rgb, _lastImage))
         {
-            m.Set(0, 0, (double)(c * k)); m.Set(0, 1, (double)(-s * k)); m.Set(0, 2, ox);
-            m.Set(1, 0, (double)(s * k)); m.Set(1, 1, (double)(c * k)); m.Set(1, 2, oy);
-            Cv2.WarpAffine(rgb, _crop, m, new OpenCvSharp.Size(Size, Size),
-                InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+            _lastImageIn?.Dispose();
+            _lastImageIn = InputArray.Create(rgb);
+            _lastImage = rgb;
         }
-        using var blob = CvDnn.BlobFromImage(_crop, 1 / 255.0, new OpenCvSharp.Size(Size, Size), new Scalar(0, 0, 0), swapRB: false, crop: false);
-        _net.SetInput(blob);
-        _net.Forward([_score, _landmarks], _outNames);
+        Cv2.WarpAffine(_lastImageIn!, _crop, _affineIn, new OpenCvSharp.Size(Size, Size),
+            InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+        DnnCalls.FillBlob(_crop, _blob, 0f, 1 / 255f);
+        _calls.Forward(_blob);
         float* l = (float*)_landmarks.DataPointer;
         float logit = Math.Clamp(*(float*)_score.DataPointer, -100f, 100f);
         for (int i = 0; i < Points; i++)
@@ -86,5 +98,9 @@ internal sealed class FaceLandmarkModel : IDisposable
         return 1f / (1f + MathF.Exp(-logit));
     }
 
-    public void Dispose() { _net.Dispose(); _crop.Dispose(); _score.Dispose(); _landmarks.Dispose(); }
+    public void Dispose()
+    {
+        _calls.Dispose(); _lastImageIn?.Dispose(); _affineIn.Dispose();
+        _net.Dispose(); _crop.Dispose(); _score.Dispose(); _landmarks.Dispose(); _affine.Dispose(); _blob.Dispose();
+    }
 }

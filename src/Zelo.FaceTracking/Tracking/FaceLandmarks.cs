@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Zelo.FaceTracking;
 
-/// <summary>468 face landmarks of one face, in pixels of the image they were found in, with the eye centres and box.</summary>
+/// <summary>
+/// 468 face landmarks of one face, in pixels of the image they were found in, with the eye centres and box.
+/// The tracker's record is its own and is refreshed in place by each tracking call: copy what you keep.
+/// </summary>
 public sealed class FaceLandmarks
 {
     /// <summary>Contour of each eye (the subject's right eye is on the image's left for an unmirrored camera).</summary>
@@ -12,19 +15,26 @@ public sealed class FaceLandmarks
 
     public Vector3[] Points { get; }
     /// <summary>Landmark model's face score, 0..1.</summary>
-    public float Score { get; }
-    public float BoxX { get; }
-    public float BoxY { get; }
-    public float BoxWidth { get; }
-    public float BoxHeight { get; }
-    public Vector2 RightEye { get; }
-    public Vector2 LeftEye { get; }
+    public float Score { get; private set; }
+    public float BoxX { get; private set; }
+    public float BoxY { get; private set; }
+    public float BoxWidth { get; private set; }
+    public float BoxHeight { get; private set; }
+    public Vector2 RightEye { get; private set; }
+    public Vector2 LeftEye { get; private set; }
     public float InterOcularDistance => Vector2.Distance(LeftEye, RightEye);
 
     public FaceLandmarks(Vector3[] points, float score)
     {
         if (points.Length != FaceLandmarkModel.Points) throw new ArgumentException("468 points expected", nameof(points));
         Points = points;
+        Update(score);
+    }
+
+    /// <summary>Recomputes the box and eyes after <see cref="Points"/> changed in place.</summary>
+    internal void Update(float score)
+    {
+        var points = Points;
         Score = score;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var p in points) { x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y); x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y); }

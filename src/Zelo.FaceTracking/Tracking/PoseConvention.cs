@@ -18,12 +18,19 @@ namespace Zelo.FaceTracking;
 public static class PoseConvention
 {
     /// <summary>R_scene from the row-major 3 × 3 rotation R (model → OpenCV camera).</summary>
-    public static double[] SceneRotation(ReadOnlySpan<double> r) =>
-    [
-        r[0], r[1], -r[2],
-        -r[3], -r[4], r[5],
-        r[6], r[7], -r[8],
-    ];
+    public static double[] SceneRotation(ReadOnlySpan<double> r)
+    {
+        var m = new double[9];
+        SceneRotation(r, m);
+        return m;
+    }
+
+    /// <summary><see cref="SceneRotation(ReadOnlySpan{double})"/> into <paramref name="dst"/> (which may be <paramref name="r"/>).</summary>
+    public static void SceneRotation(ReadOnlySpan<double> r, Span<double> dst)
+    {
+        r[..9].CopyTo(dst);
+        dst[2] = -dst[2]; dst[3] = -dst[3]; dst[4] = -dst[4]; dst[8] = -dst[8];
+    }
 
     /// <summary>Inverse of <see cref="SceneRotation"/> (the map is its own inverse).</summary>
     public static double[] CameraRotation(ReadOnlySpan<double> rScene) => SceneRotation(rScene);
@@ -66,14 +73,24 @@ public static class PoseConvention
     /// <summary>Row-major rotation of a quaternion.</summary>
     public static double[] FromQuaternion(Quaternion q)
     {
+        var m = new double[9];
+        FromQuaternion(q, m);
+        return m;
+    }
+
+    public static void FromQuaternion(Quaternion q, Span<double> dst)
+    {
         var m = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(q));
-        return [m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, m.M13, m.M23, m.M33];
+        dst[0] = m.M11; dst[1] = m.M21; dst[2] = m.M31;
+        dst[3] = m.M12; dst[4] = m.M22; dst[5] = m.M32;
+        dst[6] = m.M13; dst[7] = m.M23; dst[8] = m.M33;
     }
 
     /// <summary>Fills the pose fields of the record from R (row-major, model → camera) and t (centimetres).</summary>
     public static void Fill(ref xmgRigidFaceData d, ReadOnlySpan<double> r, ReadOnlySpan<double> t)
     {
-        var rs = SceneRotation(r);
+        Span<double> rs = stackalloc double[9];
+        SceneRotation(r, rs);
         var e = EulerZXY(rs);
         var q = ToQuaternion(rs);
         d.m_position[0] = (float)(10 * t[0]);

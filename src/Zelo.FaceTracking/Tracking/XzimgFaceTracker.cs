@@ -21,12 +21,20 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
     Mat? _objectPoints;
     readonly Mat _proc = new(), _rgb = new(), _upright = new();
     readonly Mat _camera = new(3, 3, MatType.CV_64F), _noDistortion = new();
-    readonly Mat _rvec = new(3, 1, MatType.CV_64F), _tvec = new(3, 1, MatType.CV_64F);
+    readonly Mat _rvec = new(3, 1, MatType.CV_64F), _tvec = new(3, 1, MatType.CV_64F), _rmat = new(3, 3, MatType.CV_64F);
     readonly Vector3[] _pts = new Vector3[FaceLandmarkModel.Points];
     // Every other landmark goes into the pose: as accurate as all of them, at half the cost.
     const int PoseStride = 2;
     readonly Point2f[] _imagePoints = new Point2f[(FaceLandmarkModel.Points + PoseStride - 1) / PoseStride];
     readonly double[] _flat = new double[FaceLandmarkModel.Points * 2];
+    // The per-frame path allocates nothing: the camera image's header is kept while the buffer
+    // stays the same, OpenCV's input wrappers are made once (its output wrappers end with each call), and the landmarks record is reused.
+    readonly Mat _imagePointsMat;
+    readonly CvArgs _args;
+    Mat? _src;
+    InputArray? _srcIn;
+    (IntPtr ptr, int w, int h) _srcKey;
+    readonly FaceLandmarks _landmarksRecord = new(new Vector3[FaceLandmarkModel.Points], 0);
     // Speeds are measured in face sizes per second (landmarks), distances per second (position)
     // and quaternion units per second (rotation).
     readonly OneEuroFilter _pointFilter = new(FaceLandmarkModel.Points * 2, minCutoff: 1.0, beta: 100.0);
@@ -55,6 +63,8 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
     public XzimgFaceTracker(string? modelsDirectory = null)
     {
         _modelsDirectory = modelsDirectory;
+        _imagePointsMat = Mat.FromPixelData(_imagePoints.Length, 1, MatType.CV_32FC2, _imagePoints);
+        _args = new CvArgs(this);
         var sw = Stopwatch.StartNew();
         Clock = () => sw.Elapsed.TotalSeconds;
     }
@@ -73,6 +83,7 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
             obj.Set(k, 0, new Vec3f(v.X, v.Y, v.Z));
         }
         _objectPoints = obj;
+        _args.ObjectIn = InputArray.Create(obj);
         _models = models;
         ResetState();
     }
@@ -105,6 +116,8 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
     {
         _models?.Dispose();
         _models = null;
+        _args.ObjectIn?.Dispose();
+        _args.ObjectIn = null;
         _objectPoints?.Dispose();
         _objectPoints = null;
         ResetState();
@@ -150,20 +163,18 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
         double now = Clock(), dt = double.IsNaN(_lastTime) ? 0 : Math.Clamp(now - _lastTime, 1.0 / 240, 0.5);
         _lastTime = now;
 
-        using (var src = Mat.FromPixelData(h, w, MatType.CV_8UC4, imageIn.m_imageData))
+        var srcIn = SourceHeader(imageIn.m_imageData, w, h);
+        if (pw == w && ph == h) Cv2.CvtColor(srcIn, _rgb, ColorConversionCodes.RGBA2RGB);
+        else
         {
-            if (pw == w && ph == h) Cv2.CvtColor(src, _rgb, ColorConversionCodes.RGBA2RGB);
-            else
-            {
-                Cv2.Resize(src, _proc, new OpenCvSharp.Size(pw, ph), 0, 0, InterpolationFlags.Area);
-                Cv2.CvtColor(_proc, _rgb, ColorConversionCodes.RGBA2RGB);
-            }
+            Cv2.Resize(srcIn, _proc, new OpenCvSharp.Size(pw, ph), 0, 0, InterpolationFlags.Area);
+            Cv2.CvtColor(_args.ProcIn, _rgb, ColorConversionCodes.RGBA2RGB);
         }
         var upright = _rgb;
         if (rotate != 0)
         {
             // Mode k: the face's up is turned k quarter turns clockwise in the image; turn it back.
-            Cv2.Rotate(_rgb, _upright, rotate switch
+            Cv2.Rotate(_args.RgbIn, _upright, rotate switch
             {
                 1 => RotateFlags.Rotate90Counterclockwise,
                 2 => RotateFlags.Rotate180,
@@ -212,7 +223,8 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
         Span<double> r = stackalloc double[9];
         Span<double> t = stackalloc double[3];
         RotationAndTranslation(r, t);
-        var q = PoseConvention.ToQuaternion(PoseConvention.SceneRotation(r));
+        PoseConvention.SceneRotation(r, r);
+        var q = PoseConvention.ToQuaternion(r);
         if (Quaternion.Dot(q, _lastQ) < 0) q = -q;
         Span<double> pose = [t[0], t[1], t[2]];
         Span<double> quat = [q.X, q.Y, q.Z, q.W];
@@ -223,14 +235,17 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
         }
         q = Quaternion.Normalize(new Quaternion((float)quat[0], (float)quat[1], (float)quat[2], (float)quat[3]));
         _lastQ = q;
-        var rCam = PoseConvention.CameraRotation(PoseConvention.FromQuaternion(q));
+        Span<double> rCam = stackalloc double[9];
+        PoseConvention.FromQuaternion(q, rCam);
+        PoseConvention.SceneRotation(rCam, rCam);
 
         // Back to capture-image pixels for the box, eyes and landmarks.
         float sx = (float)w / pw, sy = (float)h / ph;
-        var capPts = new Vector3[_pts.Length];
+        var lm = _landmarksRecord;
+        var capPts = lm.Points;
         for (int i = 0; i < capPts.Length; i++)
             capPts[i] = new Vector3(((float)_flat[2 * i] + 0.5f) * sx - 0.5f, ((float)_flat[2 * i + 1] + 0.5f) * sy - 0.5f, _pts[i].Z * sx);
-        var lm = new FaceLandmarks(capPts, score);
+        lm.Update(score);
         _landmarks = lm;
 
         var d = new xmgRigidFaceData
@@ -246,7 +261,7 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
         return StatusTracked;
     }
 
-    xmgPoint3 EyePoint(Vector2 px, int[] ring, double[] r, ReadOnlySpan<double> t)
+    xmgPoint3 EyePoint(Vector2 px, int[] ring, ReadOnlySpan<double> r, ReadOnlySpan<double> t)
     {
         var c = Vector3.Zero;
         foreach (var i in ring) c += _models!.Geometry.Vertices[i];
@@ -272,13 +287,13 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
         _camera.SetTo(Scalar.All(0));
         _camera.Set(0, 0, fx); _camera.Set(1, 1, fy);
         _camera.Set(0, 2, pw / 2.0 - 0.5); _camera.Set(1, 2, ph / 2.0 - 0.5); _camera.Set(2, 2, 1.0);
-        using var img = Mat.FromPixelData(_imagePoints.Length, 1, MatType.CV_32FC2, _imagePoints);
+        var a = _args;
         try
         {
             // A new face starts from the global SQPnP solution; a followed one refines the last pose.
             if (!_hasPose)
-                Cv2.SolvePnP(_objectPoints!, img, _camera, _noDistortion, _rvec, _tvec, false, SolvePnPMethod.SQPNP);
-            Cv2.SolvePnP(_objectPoints!, img, _camera, _noDistortion, _rvec, _tvec, true, SolvePnPMethod.Iterative);
+                Cv2.SolvePnP(a.ObjectIn!, a.ImagePointsIn, a.CameraIn, a.NoDistortionIn, _rvec, _tvec, false, SolvePnPMethod.SQPNP);
+            Cv2.SolvePnP(a.ObjectIn!, a.ImagePointsIn, a.CameraIn, a.NoDistortionIn, _rvec, _tvec, true, SolvePnPMethod.Iterative);
         }
         catch (OpenCVException) { _hasPose = false; return false; }
         double tz = _tvec.At<double>(2);
@@ -289,12 +304,11 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
 
     void RotationAndTranslation(Span<double> r, Span<double> t)
     {
-        using var rm = new Mat();
-        Cv2.Rodrigues(_rvec, rm);
+        Cv2.Rodrigues(_args.RvecIn, _rmat);
         for (int i = 0; i < 3; i++)
         {
             t[i] = _tvec.At<double>(i);
-            for (int j = 0; j < 3; j++) r[i * 3 + j] = rm.At<double>(i, j);
+            for (int j = 0; j < 3; j++) r[i * 3 + j] = _rmat.At<double>(i, j);
         }
     }
 
@@ -311,10 +325,38 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
         return status;
     }
 
+    /// <summary>A header over the caller's pixels, made again only when the buffer or its size changes.</summary>
+    InputArray SourceHeader(IntPtr data, int w, int h)
+    {
+        if (_srcIn is null || _srcKey != (data, w, h))
+        {
+            _srcIn?.Dispose(); _src?.Dispose();
+            _src = Mat.FromPixelData(h, w, MatType.CV_8UC4, data);
+            _srcIn = InputArray.Create(_src);
+            _srcKey = (data, w, h);
+        }
+        return _srcIn;
+    }
+
+    sealed class CvArgs(XzimgFaceTracker t) : IDisposable
+    {
+        public readonly InputArray RgbIn = InputArray.Create(t._rgb), ProcIn = InputArray.Create(t._proc);
+        public readonly InputArray ImagePointsIn = InputArray.Create(t._imagePointsMat), CameraIn = InputArray.Create(t._camera), NoDistortionIn = InputArray.Create(t._noDistortion);
+        public readonly InputArray RvecIn = InputArray.Create(t._rvec);
+        public InputArray? ObjectIn;
+
+        public void Dispose()
+        {
+            foreach (var a in new DisposableObject?[] { RgbIn, ProcIn, ImagePointsIn, CameraIn, NoDistortionIn, RvecIn, ObjectIn })
+                a?.Dispose();
+        }
+    }
+
     public void Dispose()
     {
         xzimgReleaseRigidTracking();
+        _args.Dispose(); _srcIn?.Dispose(); _src?.Dispose(); _imagePointsMat.Dispose();
         _proc.Dispose(); _rgb.Dispose(); _upright.Dispose(); _camera.Dispose(); _noDistortion.Dispose();
-        _rvec.Dispose(); _tvec.Dispose();
+        _rvec.Dispose(); _tvec.Dispose(); _rmat.Dispose();
     }
 }

@@ -130,6 +130,21 @@ public sealed class TryOnSceneTests : IDisposable
         Assert.Equal(new Vector3(12, 4, 450), pivot.transform.localPosition);
     }
 
+    [Fact]
+    public void A_tracked_frame_allocates_nothing()
+    {
+        var s = Build();
+        for (int i = 0; i < 5; i++) _host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            _tracker.position[0] = i; // the anchor moves every frame
+            _host.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(19f, s.face.m_facePivot!.transform.localPosition.X);
+    }
+
     [Theory]
     [InlineData(2340, 1080, ScreenOrientation.LandscapeLeft, 1f, 1.21875f)]
     [InlineData(1080, 2340, ScreenOrientation.Portrait, 1f, 1.21875f)]
