@@ -160,9 +160,14 @@ public class TrackerTests(TrackingFixture fx, ITestOutputHelper output)
         var poses = Enumerable.Range(0, 24).Select(i => new HeadPose(new Vector3(0, 10 * MathF.Sin(i * 0.5f), 0), new Vector3(0, 1, 50))).ToArray();
         var frames = poses.Select((p, i) => { run.Render(fx.Head, p, seed: i); return (byte[])run.Frame.Clone(); }).ToArray();
         for (int i = 0; i < 8; i++) { frames[i].CopyTo(run.Frame, 0); Assert.True(run.Track() > 0); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 8; i < frames.Length; i++) { frames[i].CopyTo(run.Frame, 0); Assert.True(run.Track() > 0); }
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (frames.Length - 8);
+        // The least of a few passes: the runtime's one-time work (tiering, type loads) may land in one.
+        long perFrame = long.MaxValue;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 8; i < frames.Length; i++) { frames[i].CopyTo(run.Frame, 0); Assert.True(run.Track() > 0); }
+            perFrame = Math.Min(perFrame, (GC.GetAllocatedBytesForCurrentThread() - before) / (frames.Length - 8));
+        }
         output.WriteLine($"{perFrame} bytes per tracked frame");
         // What is left are the output-argument wrappers OpenCvSharp makes and ends inside each call
         // (about a hundred bytes apiece); a per-frame landmark array alone would be 5.6 KB.

@@ -90,9 +90,11 @@ public sealed class Draw2DTests(WindowFixture fx)
                 }
                 return GC.GetAllocatedBytesForCurrentThread() - before;
             }
-            // The first pass may still pay for the runtime's own one-time work (tiering, type loads).
-            Upload();
-            return Upload();
+            // A pass may still pay for the runtime's own one-time work (tiering, type loads), which
+            // comes once; an allocation of the upload itself would show in every pass.
+            long least = long.MaxValue;
+            for (int pass = 0; pass < 5 && least > 0; pass++) least = Math.Min(least, Upload());
+            return least;
         });
         Assert.Equal(0, allocated);
     }

@@ -134,14 +134,21 @@ public sealed class TryOnSceneTests : IDisposable
     public void A_tracked_frame_allocates_nothing()
     {
         var s = Build();
-        for (int i = 0; i < 5; i++) _host.Step();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        long Pass()
         {
-            _tracker.position[0] = i; // the anchor moves every frame
-            _host.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                _tracker.position[0] = i; // the anchor moves every frame
+                _host.Step();
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The runtime's one-time work (tiering, type loads) may land in a pass; the frame's own
+        // allocations would show in every one.
+        long least = long.MaxValue;
+        for (int pass = 0; pass < 5 && least > 0; pass++) least = Math.Min(least, Pass());
+        Assert.Equal(0, least);
         Assert.Equal(19f, s.face.m_facePivot!.transform.localPosition.X);
     }
 
