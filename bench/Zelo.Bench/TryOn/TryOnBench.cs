@@ -126,8 +126,8 @@ public sealed class TryOnBench : IBenchmark
             double num = steady.Sum(s => (s.t - mt) * (f(s) - mv)), den = steady.Sum(s => (s.t - mt) * (s.t - mt));
             return den == 0 ? 0 : num / den * 60;
         }
-        Console.WriteLine($"  managed heap    first {steady[0].managedMb,7:0.0} MB  last {steady[^1].managedMb,7:0.0} MB  max {steady.Max(s => s.managedMb),7:0.0} MB  trend {Slope(s => s.m),6:+0.00;-0.00} MB/min");
-        Console.WriteLine($"  working set     first {steady[0].rssMb,7:0.0} MB  last {steady[^1].rssMb,7:0.0} MB  max {steady.Max(s => s.rssMb),7:0.0} MB  trend {Slope(s => s.r),6:+0.00;-0.00} MB/min");
+        Console.WriteLine($"  managed heap    first {steady[0].managedMb,7:0.0} MB  last {steady[^1].managedMb,7:0.0} MB  max {steady.Max(s => s.managedMb),7:0.0} MB  trend {Math.Round(Slope(s => s.m), 2) + 0.0,6:+0.00;-0.00;0.00} MB/min");
+        Console.WriteLine($"  working set     first {steady[0].rssMb,7:0.0} MB  last {steady[^1].rssMb,7:0.0} MB  max {steady.Max(s => s.rssMb),7:0.0} MB  trend {Math.Round(Slope(s => s.r), 2) + 0.0,6:+0.00;-0.00;0.00} MB/min");
         bool live = SceneObject.FindObjectsOfType<GlbGlassesWithTemples>(includeInactive: true).Length <= Math.Max(1, GlbCacher.instance!.queueLimit);
         Console.WriteLine($"  loaded frames alive: {SceneObject.FindObjectsOfType<GlbGlassesWithTemples>(includeInactive: true).Length} (cache limit {GlbCacher.instance.queueLimit}){(live ? "" : "  ← over the limit")}");
         return live ? 0 : 1;

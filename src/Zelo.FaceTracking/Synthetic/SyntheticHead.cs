@@ -210,6 +210,11 @@ public sealed class SyntheticHead
         r.DrawMesh(np.Span, default, NeckTriangles, null, k, ns.Span, _skin * 0.9f);
         var (hp, hs) = Posed(r, pose, rot, _headPoints, _headNormals, 0.45f, light);
         r.DrawMesh(hp.Span, default, _headTriangles, null, k, hs.Span, _hair);
+        foreach (var ear in Ears)
+        {
+            var (ep, es) = Posed(r, pose, rot, ear.pts, ear.normals, 0.55f, light);
+            r.DrawMesh(ep.Span, default, ear.tris, null, k, es.Span, _skin * 0.93f);
+        }
         // The face lies over the head behind it; only its own parts hide one another.
         r.ClearDepth();
         var (fp, fs) = Posed(r, pose, rot, Geometry.Vertices, _faceNormals, 0.72f, light);
@@ -277,6 +282,15 @@ public sealed class SyntheticHead
 
     // Head and neck behind the face mask, in canonical face coordinates (cm).
     static (Vector3[], int[]) BuildHead() => Ellipsoid(new Vector3(0, 2.2f, -4.6f), new Vector3(8.4f, 11.2f, 9.6f), 32, 20);
+
+    // Average adult ears (cm): 6 cm tall, their tops level with the eyes, standing a little out from the head.
+    static readonly (Vector3[] pts, int[] tris, Vector3[] normals)[] Ears = [Ear(+1), Ear(-1)];
+
+    static (Vector3[], int[], Vector3[]) Ear(float side)
+    {
+        var (pts, tris) = Ellipsoid(new Vector3(side * 8.46f, 0f, -5.74f), new Vector3(0.7f, 2.9f, 1.6f), 16, 10);
+        return (pts, tris, Normals(pts, tris, towardPlusZ: false));
+    }
 
     static readonly (Vector3[] pts, int[] tris) Neck = Cylinder(new Vector3(0, -4, -4.5f), 5.4f, 4.8f, 16, 24);
     static readonly (Vector3[] pts, int[] tris) Torso = Ellipsoid(new Vector3(0, -30, -6f), new Vector3(21f, 13f, 11f), 32, 20);

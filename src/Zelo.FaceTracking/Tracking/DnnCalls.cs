@@ -26,15 +26,18 @@ internal sealed unsafe class DnnCalls : IDisposable
         _namePtrs = names.Select(n => Marshal.StringToHGlobalAnsi(n)).ToArray();
     }
 
-    /// <summary>(pixel − mean) · scale, channel by channel, from a continuous H × W × 3 byte image into a 1 × 3 × H × W float blob.</summary>
+    /// <summary>
+    /// (pixel − mean) · scale, channel by channel, from a continuous H × W 8-bit RGB or RGBA image
+    /// (alpha left out) into a 1 × 3 × H × W float blob.
+    /// </summary>
     public static void FillBlob(Mat hwc, Mat blob, float mean, float scale)
     {
-        int n = hwc.Rows * hwc.Cols;
-        if (!hwc.IsContinuous() || hwc.Type() != MatType.CV_8UC3 || !blob.IsContinuous() || blob.Total() != 3L * n)
+        int n = hwc.Rows * hwc.Cols, step = hwc.Channels();
+        if (!hwc.IsContinuous() || hwc.Depth() != MatType.CV_8U || step is not (3 or 4) || !blob.IsContinuous() || blob.Total() != 3L * n)
             throw new ArgumentException("blob and image do not match");
         byte* src = (byte*)hwc.DataPointer;
         float* r = (float*)blob.DataPointer, g = r + n, b = g + n;
-        for (int i = 0; i < n; i++, src += 3)
+        for (int i = 0; i < n; i++, src += step)
         {
             r[i] = (src[0] - mean) * scale;
             g[i] = (src[1] - mean) * scale;

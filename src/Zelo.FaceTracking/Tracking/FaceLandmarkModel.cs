@@ -68,15 +68,24 @@ internal sealed class FaceLandmarkModel : IDisposable
     /// Runs the model on a region of an RGB image; fills <paramref name="pts"/> with 468 points in image pixels
     /// (z in the same pixel scale, toward the camera negative) and returns the face score (0..1).
     /// </summary>
-    public unsafe float Run(Mat rgb, in FaceRegion r, Span<Vector3> pts)
+    public float Run(Mat rgb, in FaceRegion r, Span<Vector3> pts) => Run(rgb, r, pts, Matrix3x2.Identity);
+
+    /// <summary>
+    /// The same, with the region and points in a frame of their own (a smaller or turned copy of the
+    /// image) and <paramref name="toImage"/> taking that frame's pixel coordinates to the RGB or RGBA
+    /// <paramref name="image"/>'s: the crop is taken from the full image, so it keeps its detail.
+    /// </summary>
+    public unsafe float Run(Mat image, in FaceRegion r, Span<Vector3> pts, Matrix3x2 toImage)
     {
         float k = r.Size / Size, c = MathF.Cos(r.Angle), s = MathF.Sin(r.Angle);
-        // Crop pixel (u, v) with centre at u + 0.5 → image pixel: centre + R · ((u + 0.5 − 96) · k).
-        double ox = r.Center.X + (c * (0.5f - Size / 2f) - s * (0.5f - Size / 2f)) * k;
-        double oy = r.Center.Y + (s * (0.5f - Size / 2f) + c * (0.5f - Size / 2f)) * k;
+        // Crop pixel (u, v) with centre at u + 0.5 → region-frame pixel: centre + R · ((u + 0.5 − 96) · k).
+        float ox = r.Center.X + (c * (0.5f - Size / 2f) - s * (0.5f - Size / 2f)) * k;
+        float oy = r.Center.Y + (s * (0.5f - Size / 2f) + c * (0.5f - Size / 2f)) * k;
+        var a = new Matrix3x2(c * k, s * k, -s * k, c * k, ox, oy) * toImage;
         double* m = (double*)_affine.DataPointer;
-        m[0] = c * k; m[1] = -s * k; m[2] = ox;
-        m[3] = s * k; m[4] = c * k; m[5] = oy;
+        m[0] = a.M11; m[1] = a.M21; m[2] = a.M31;
+        m[3] = a.M12; m[4] = a.M22; m[5] = a.M32;
+        var rgb = image;
         if (!ReferenceEquals(rgb, _lastImage))
         {
             _lastImageIn?.Dispose();

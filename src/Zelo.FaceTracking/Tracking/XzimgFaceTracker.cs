@@ -75,6 +75,10 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
     public void Initialize()
     {
         if (_models is not null) return;
+        // The models are small: OpenCV's worker threads cost more in hand-offs than they win, and
+        // they compete with the frame for the cores (measured: 7.7 ms a frame on one thread, 9.8
+        // on four, 11.4 on all fifteen of the build machine).
+        Cv2.SetNumThreads(1);
         var models = new FaceLandmarker(FaceModelFiles.Locate(_modelsDirectory));
         var obj = new Mat(_imagePoints.Length, 1, MatType.CV_32FC3);
         for (int k = 0; k < _imagePoints.Length; k++)
@@ -163,35 +167,22 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
         double now = Clock(), dt = double.IsNaN(_lastTime) ? 0 : Math.Clamp(now - _lastTime, 1.0 / 240, 0.5);
         _lastTime = now;
 
+        // The landmark model crops the camera image itself, so a followed face costs no resizing and
+        // keeps the detail the processing size would lose; only the detector needs the small image.
         var srcIn = SourceHeader(imageIn.m_imageData, w, h);
-        if (pw == w && ph == h) Cv2.CvtColor(srcIn, _rgb, ColorConversionCodes.RGBA2RGB);
-        else
-        {
-            Cv2.Resize(srcIn, _proc, new OpenCvSharp.Size(pw, ph), 0, 0, InterpolationFlags.Area);
-            Cv2.CvtColor(_args.ProcIn, _rgb, ColorConversionCodes.RGBA2RGB);
-        }
-        var upright = _rgb;
-        if (rotate != 0)
-        {
-            // Mode k: the face's up is turned k quarter turns clockwise in the image; turn it back.
-            Cv2.Rotate(_args.RgbIn, _upright, rotate switch
-            {
-                1 => RotateFlags.Rotate90Counterclockwise,
-                2 => RotateFlags.Rotate180,
-                _ => RotateFlags.Rotate90Clockwise,
-            });
-            upright = _upright;
-        }
+        bool quarter = rotate is 1 or 3;
+        int uw = quarter ? ph : pw, uh = quarter ? pw : ph;
+        var toSource = UprightToSource(rotate, uw, uh, (float)w / pw, (float)h / ph);
         if (_region is not null && _regionRotate != rotate) ResetState();
 
         float score = 0;
         bool followed = _region is not null;
-        if (followed) score = _models.Landmarks.Run(upright, _region!.Value, _pts);
+        if (followed) score = _models.Landmarks.Run(_src!, _region!.Value, _pts, toSource);
         if (!followed || score < TrackScore)
         {
-            var det = BestDetection(_models.Detector.Detect(upright));
+            var det = BestDetection(_models.Detector.Detect(UprightProcessingImage(srcIn, w, h, pw, ph, rotate)));
             if (det is null) return Lost(ref rigidData);
-            score = _models.Landmarks.Run(upright, FaceRegion.FromDetection(det.Value), _pts);
+            score = _models.Landmarks.Run(_src!, FaceRegion.FromDetection(det.Value), _pts, toSource);
             if (score < TrackScore) return Lost(ref rigidData);
             if (!followed) { _pointFilter.Reset(); _positionFilter.Reset(); _rotationFilter.Reset(); _hasPose = false; }
         }
@@ -199,7 +190,6 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
         _regionRotate = rotate;
 
         // Upright → processing-image pixels, then filter there.
-        int uw = upright.Width, uh = upright.Height;
         for (int i = 0; i < _pts.Length; i++)
         {
             var p = _pts[i];
@@ -323,6 +313,42 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
     {
         rigidData = default;
         return status;
+    }
+
+    /// <summary>The processing-size RGB image, turned upright for the rotate mode (for the detector).</summary>
+    Mat UprightProcessingImage(InputArray srcIn, int w, int h, int pw, int ph, int rotate)
+    {
+        if (pw == w && ph == h) Cv2.CvtColor(srcIn, _rgb, ColorConversionCodes.RGBA2RGB);
+        else
+        {
+            Cv2.Resize(srcIn, _proc, new OpenCvSharp.Size(pw, ph), 0, 0, InterpolationFlags.Area);
+            Cv2.CvtColor(_args.ProcIn, _rgb, ColorConversionCodes.RGBA2RGB);
+        }
+        if (rotate == 0) return _rgb;
+        // Mode k: the face's up is turned k quarter turns clockwise in the image; turn it back.
+        Cv2.Rotate(_args.RgbIn, _upright, rotate switch
+        {
+            1 => RotateFlags.Rotate90Counterclockwise,
+            2 => RotateFlags.Rotate180,
+            _ => RotateFlags.Rotate90Clockwise,
+        });
+        return _upright;
+    }
+
+    /// <summary>
+    /// Upright processing-image pixels (uw × uh) → camera-image pixels, pixel centres at integers:
+    /// the quarter turns undone as in the landmark mapping below, then the processing scale.
+    /// </summary>
+    internal static Matrix3x2 UprightToSource(int rotate, int uw, int uh, float sx, float sy)
+    {
+        var turn = rotate switch
+        {
+            1 => new Matrix3x2(0, 1, -1, 0, uh - 1, 0),          // (uh − 1 − y, x)
+            2 => new Matrix3x2(-1, 0, 0, -1, uw - 1, uh - 1),    // (uw − 1 − x, uh − 1 − y)
+            3 => new Matrix3x2(0, -1, 1, 0, 0, uw - 1),          // (y, uw − 1 − x)
+            _ => Matrix3x2.Identity,
+        };
+        return turn * new Matrix3x2(sx, 0, 0, sy, 0.5f * sx - 0.5f, 0.5f * sy - 0.5f);
     }
 
     /// <summary>A header over the caller's pixels, made again only when the buffer or its size changes.</summary>

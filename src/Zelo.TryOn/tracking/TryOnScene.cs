@@ -70,7 +70,7 @@ public sealed class TryOnScene
 
         var faceMask = new SceneObject("faceMask");
         faceMask.transform.SetParent(root.transform, false);
-        faceMask.AddComponent<MeshFilter>().sharedMesh = FaceMaskMesh.Build(geometry);
+        faceMask.AddComponent<MeshFilter>().sharedMesh = FaceMaskMesh.Build(geometry, leftEar.localPosition, rightEar.localPosition);
         faceMask.AddComponent<MeshRenderer>().sharedMaterial = new Material("Zelo/DepthMask") { name = "FaceMask" };
 
         var tracking = new SceneObject("Tracking");
@@ -128,10 +128,19 @@ public sealed class TryOnScene
     });
 }
 
-/// <summary>A depth-only head: the canonical face surface in front, an ellipsoid shell behind it.</summary>
+/// <summary>
+/// A depth-only head: the canonical face surface in front, an ellipsoid shell behind it, and an ear
+/// behind each ear marker, so the earpiece that drops behind the ear is hidden by it as on a real
+/// head, while the temple in front of the ear stays in view.
+/// </summary>
 public static class FaceMaskMesh
 {
-    public static Mesh Build(CanonicalFaceGeometry? face)
+    // The ear and the head just behind it (mm), from the temple's resting point: an ear's height,
+    // standing a little out from the head, and reaching back past the earpiece's tip, which a real
+    // temple tucks behind the ear while ours, being rigid, runs on straight.
+    static readonly Vector3 EarFromMarker = new(4, -22, 28), EarRadii = new(8, 29, 30);
+
+    public static Mesh Build(CanonicalFaceGeometry? face, Vector3? leftEar, Vector3? rightEar)
     {
         var verts = new List<Vector3>();
         var tris = new List<int>();
@@ -148,7 +157,20 @@ public static class FaceMaskMesh
         var centre = new Vector3(0, 20, 35);
         // Narrower than the ear markers are apart, so a temple on its way to the ear stays outside.
         var radii = new Vector3(70, 118, 100);
-        const int rings = 18, segments = 32;
+        // The face surface covers the front. The shell shows the camera its inside (its far wall hides
+        // what is behind the head); the ears their outside, so what lies within them is hidden too.
+        Ellipsoid(verts, tris, centre, radii, 18, 32, outside: false, keep: mid => mid.Z >= 20);
+        if (leftEar is { } l) Ellipsoid(verts, tris, l + EarFromMarker, EarRadii, 10, 16, outside: true, keep: _ => true);
+        if (rightEar is { } r) Ellipsoid(verts, tris, r + EarFromMarker * new Vector3(-1, 1, 1), EarRadii, 10, 16, outside: true, keep: _ => true);
+        var mesh = new Mesh { name = "FaceMask", vertices = verts.ToArray() };
+        mesh.triangles = tris.ToArray();
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    private static void Ellipsoid(List<Vector3> verts, List<int> tris, Vector3 centre, Vector3 radii, int rings, int segments, bool outside, Func<Vector3, bool> keep)
+    {
         int first = verts.Count;
         for (int r = 0; r <= rings; r++)
         {
@@ -164,14 +186,9 @@ public static class FaceMaskMesh
             for (int s = 0; s < segments; s++)
             {
                 int a = first + r * (segments + 1) + s, b = a + segments + 1;
-                var mid = (verts[a] + verts[b + 1]) / 2;
-                if (mid.Z < 20) continue; // the face surface covers the front
-                tris.AddRange(new[] { a, b, a + 1, a + 1, b, b + 1 });
+                if (!keep((verts[a] + verts[b + 1]) / 2)) continue;
+                if (outside) tris.AddRange(new[] { a, a + 1, b, a + 1, b + 1, b });
+                else tris.AddRange(new[] { a, b, a + 1, a + 1, b, b + 1 });
             }
-        var mesh = new Mesh { name = "FaceMask", vertices = verts.ToArray() };
-        mesh.triangles = tris.ToArray();
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
-        return mesh;
     }
 }

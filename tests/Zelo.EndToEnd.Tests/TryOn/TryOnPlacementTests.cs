@@ -189,11 +189,17 @@ public sealed class TryOnPlacementTests(WindowFixture fx, ITestOutputHelper outp
                 var nearShown = Changed(Capture(), front);
                 float farVisible = CountBoth(farShown, farNoMask) / (float)Math.Max(1, Count(farNoMask));
                 float nearVisible = CountBoth(nearShown, nearNoMask) / (float)Math.Max(1, Count(nearNoMask));
-                temples = $"; far temple {farVisible:P0} visible of {Count(farNoMask)} px, near {nearVisible:P0} of {Count(nearNoMask)} px";
+                // The near temple shows along the side of the head; only its earpiece, past the
+                // ear, goes behind the ear. So its half nearer the frame front shows in full.
+                var nearPixels = Enumerable.Range(0, nearNoMask.Length).Where(p => nearNoMask[p])
+                    .Select(p => (p, d: Vector2.Distance(new Vector2(p % W, p / W), frameBridge))).OrderBy(x => x.d).ToList();
+                var frontHalf = nearPixels.Take(nearPixels.Count / 2).ToList();
+                float nearFrontVisible = frontHalf.Count(x => nearShown[x.p]) / (float)Math.Max(1, frontHalf.Count);
+                temples = $"; far temple {farVisible:P0} visible of {Count(farNoMask)} px, near {nearVisible:P0} of {Count(nearNoMask)} px ({nearFrontVisible:P0} of its front half)";
                 report.Add(line + temples);
                 Check(Count(farNoMask) > 200, $"pose {k}: the far temple is not drawn at all");
                 Check(farVisible < 0.25f, $"pose {k}: the head does not hide the far temple ({farVisible:P0} visible)");
-                Check(nearVisible > 0.9f, $"pose {k}: the head mask hides the near temple ({nearVisible:P0} visible)");
+                Check(nearFrontVisible > 0.95f && nearVisible > 0.5f, $"pose {k}: the head mask hides the near temple ({nearVisible:P0} visible, {nearFrontVisible:P0} of its front half)");
             }
             else report.Add(line);
             fx.OnWindowThread(() => { tl.SetActive(true); tr.SetActive(true); });
