@@ -31,8 +31,10 @@ namespace zelo.ui
             var page = root.AddComponent<VTOPage>();
 
             // The try-on view area: everything but the strip; its bottom inset follows the view.
+            // The strip starts hidden: the list views show it, and a single-product launch has
+            // nothing to put in it.
             var view = UIFactory.Node("VTOView", root.transform).rectTransform;
-            UIFactory.Fill(view, bottom: 80);
+            UIFactory.Fill(view, bottom: 16);
             page._vtoView = view;
 
             BuildTopBar(page, view);
@@ -146,6 +148,7 @@ namespace zelo.ui
                 padding: new RectOffset(20, 20, 12, 12), name: "Strip");
             UIFactory.Fill(scroll.rectTransform);
             page._productList = strip.sceneObject;
+            strip.sceneObject.SetActive(false);
             page._categoryTransform = content;
             page.scrollBar = scroll;
         }
