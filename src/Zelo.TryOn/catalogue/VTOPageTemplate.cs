@@ -124,6 +124,10 @@ namespace zelo.ui
 
             page._addToCart = UIFactory.Button(card, "Add to cart", ButtonStyle.Primary, Icons.cart, "AddToCart");
             UIFactory.SetRect(page._addToCart.rectTransform, 316, 26, 148, 44);
+
+            // No product yet (or none found): no blank card with buttons that act on nothing.
+            card.sceneObject.AddComponent<CanvasGroup>();
+            card.sceneObject.AddComponent<ShownWithProduct>().productName = page._productName;
         }
 
         private static void BuildSingleViewButtons(VTOPage page, RectTransform view)
@@ -238,6 +242,20 @@ namespace zelo.ui
 namespace zelo.ui
 {
     /// <summary>Hides a count badge while its count is zero or empty, so an unfiltered catalogue shows no red dot.</summary>
+    /// <summary>Shows the product card only once it names a product.</summary>
+    public sealed class ShownWithProduct : Behaviour
+    {
+        public Text? productName;
+
+        protected override void LateUpdate()
+        {
+            if (productName is null || !productName || GetComponent<CanvasGroup>() is not { } group) return;
+            bool shown = productName.text != "";
+            group.alpha = shown ? 1 : 0;
+            group.interactable = group.blocksRaycasts = shown;
+        }
+    }
+
     public sealed class CountBadge : Behaviour
     {
         public Text? label;
