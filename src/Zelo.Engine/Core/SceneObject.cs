@@ -145,6 +145,20 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>The same into the caller's list (cleared first), for per-frame use without garbage.</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        results.Clear();
+        Collect(this, results, includeInactive);
+
+        static void Collect(SceneObject o, List<T> list, bool inactive)
+        {
+            if (!inactive && !o.activeInHierarchy) return;
+            foreach (var c in o._components) if (c is T t) list.Add(t);
+            foreach (var ch in o.transform._children) Collect(ch.sceneObject, list, inactive);
+        }
+    }
+
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = transform; t is not null; t = t._parent)

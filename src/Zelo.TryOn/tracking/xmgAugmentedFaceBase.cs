@@ -76,11 +76,14 @@ public class xmgAugmentedFaceBase : Behaviour
         else ShowObject(false);
     }
 
+    private readonly List<Renderer> _renderers = new();
+
     public virtual void ShowObject(bool state)
     {
         CreateObjects();
         if (m_facePivot is null) return;
-        foreach (var r in m_facePivot.GetComponentsInChildren<Renderer>(true)) r.enabled = state;
+        m_facePivot.GetComponentsInChildren(true, _renderers);
+        foreach (var r in _renderers) r.enabled = state;
     }
 
     public virtual void CreateObjects()

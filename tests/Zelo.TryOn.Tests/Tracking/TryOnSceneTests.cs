@@ -130,10 +130,25 @@ public sealed class TryOnSceneTests : IDisposable
         Assert.Equal(new Vector3(12, 4, 450), pivot.transform.localPosition);
     }
 
-    [Fact]
-    public void A_tracked_frame_allocates_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tracked_frame_allocates_nothing(bool generic)
     {
-        var s = Build();
+        Transform pivot;
+        if (generic)
+        {
+            // The generic component finds its content by name and shows it through its renderers.
+            new SceneObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            var content = new SceneObject("faceObject");
+            new SceneObject("frame").transform.SetParent(content.transform, false);
+            content.transform.Find("frame")!.sceneObject.AddComponent<MeshRenderer>();
+            var tracking = new SceneObject("Tracking");
+            var component = tracking.AddComponent<xmgAugmentedFace>();
+            _host.Step();
+            pivot = component.m_facePivot!.transform;
+        }
+        else pivot = Build().face.m_facePivot!.transform;
         long Pass()
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -149,7 +164,7 @@ public sealed class TryOnSceneTests : IDisposable
         long least = long.MaxValue;
         for (int pass = 0; pass < 5 && least > 0; pass++) least = Math.Min(least, Pass());
         Assert.Equal(0, least);
-        Assert.Equal(19f, s.face.m_facePivot!.transform.localPosition.X);
+        Assert.Equal(19f, pivot.localPosition.X);
     }
 
     [Theory]
