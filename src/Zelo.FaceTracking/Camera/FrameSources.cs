@@ -53,8 +53,13 @@ internal sealed class WebcamSource : IFrameSource
     {
         var cap = s.Path is null ? new VideoCapture(s.Index, VideoCaptureAPIs.V4L2) : new VideoCapture(s.Path, VideoCaptureAPIs.V4L2);
         if (!cap.IsOpened()) { cap.Dispose(); return null; }
+        // Most webcams send 1280 × 720 at full rate only as MJPG (raw YUYV drops to a few frames a
+        // second over USB 2); a camera without it keeps its own format. One buffer in the driver:
+        // we always want the newest frame, not one that waited in a queue.
+        cap.Set(VideoCaptureProperties.FourCC, VideoWriter.FourCC('M', 'J', 'P', 'G'));
         cap.Set(VideoCaptureProperties.FrameWidth, width);
         cap.Set(VideoCaptureProperties.FrameHeight, height);
+        cap.Set(VideoCaptureProperties.BufferSize, 1);
         return new WebcamSource(cap, s.Path ?? "/dev/video" + s.Index);
     }
 
