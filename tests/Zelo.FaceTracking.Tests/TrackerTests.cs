@@ -173,6 +173,35 @@ public class TrackerTests(TrackingFixture fx, ITestOutputHelper output)
         // (about a hundred bytes apiece); a per-frame landmark array alone would be 5.6 KB.
         Assert.InRange(perFrame, 0, 1024);
     }
+
+    // At 1280 × 720 processed at 320 × 180 the detector alone finds a face to about 90 cm; the
+    // magnified centre takes it to about 1.8 m.
+    [Theory]
+    [InlineData(60)]
+    [InlineData(120)]
+    [InlineData(170)]
+    public void A_face_far_from_a_wide_camera_is_found_within_a_few_frames(int distanceCm)
+    {
+        const int W = 1280, H = 720;
+        var frame = new byte[W * H * 4];
+        var pin = GCHandle.Alloc(frame, GCHandleType.Pinned);
+        try
+        {
+            using var tracker = new XzimgFaceTracker();
+            tracker.Initialize();
+            double fovx = 2 * Math.Atan(Math.Tan(SyntheticHead.VerticalFovDegrees * Math.PI / 360) * W / H);
+            tracker.xzimgSetCalibration(fovx * 3.1415 / Math.PI, 320, 180);
+            fx.Head.Render(frame, W, H, new HeadPose(new Vector3(0, 10, 0), new Vector3(3, 1, distanceCm)), 2f, distanceCm);
+            var img = new xmgImage { m_width = W, m_height = H, m_imageData = pin.AddrOfPinnedObject(), m_colorType = 3, m_flippedH = 1 };
+            var tp = new xmgTrackingParams { m_processingSize = new xmgSize { w = 320, h = 180 }, m_detect_without_eyes = 1 };
+            var data = new xmgRigidFaceData();
+            int status = 0, frames = 0;
+            while (status <= 0 && frames++ < 4) status = tracker.xzimgRigidTracking(ref img, ref tp, ref data);
+            Assert.True(status > 0, $"no face at {distanceCm} cm after {frames} frames");
+            Assert.InRange(data.m_position[2], distanceCm * 10 * 0.95f, distanceCm * 10 * 1.05f);
+        }
+        finally { pin.Free(); }
+    }
 }
 
 /// <summary>The module's placement of face content from a pose, with its scene camera, as a check of the conventions.</summary>

@@ -20,6 +20,9 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
     FaceLandmarker? _models;
     Mat? _objectPoints;
     readonly Mat _proc = new(), _rgb = new(), _upright = new();
+    // For faces too small to find at the processing size: the centre of the image at twice its scale.
+    readonly Mat _zoomProc = new(), _zoomRgb = new(), _zoomUpright = new();
+    int _missed;
     readonly Mat _camera = new(3, 3, MatType.CV_64F), _noDistortion = new();
     readonly Mat _rvec = new(3, 1, MatType.CV_64F), _tvec = new(3, 1, MatType.CV_64F), _rmat = new(3, 3, MatType.CV_64F);
     readonly Vector3[] _pts = new Vector3[FaceLandmarkModel.Points];
@@ -181,6 +184,9 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
         if (!followed || score < TrackScore)
         {
             var det = BestDetection(_models.Detector.Detect(UprightProcessingImage(srcIn, w, h, pw, ph, rotate)));
+            // A face farther away than the detector sees at this size: every other miss, look
+            // again at the middle of the picture, where a shopper stands, magnified.
+            if (det is null && (_missed++ & 1) == 1) det = ZoomedCentreDetection(srcIn, w, h, pw, ph, rotate);
             if (det is null) return Lost(ref rigidData);
             score = _models.Landmarks.Run(_src!, FaceRegion.FromDetection(det.Value), _pts, toSource);
             if (score < TrackScore) return Lost(ref rigidData);
@@ -188,6 +194,7 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
         }
         _region = FaceRegion.FromLandmarks(_pts);
         _regionRotate = rotate;
+        _missed = 0;
 
         // Upright → processing-image pixels, then filter there.
         for (int i = 0; i < _pts.Length; i++)
@@ -316,23 +323,44 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
     }
 
     /// <summary>The processing-size RGB image, turned upright for the rotate mode (for the detector).</summary>
-    Mat UprightProcessingImage(InputArray srcIn, int w, int h, int pw, int ph, int rotate)
+    Mat UprightProcessingImage(InputArray srcIn, int w, int h, int pw, int ph, int rotate) =>
+        UprightImage(srcIn, w, h, pw, ph, rotate, _proc, _args.ProcIn, _rgb, _args.RgbIn, _upright);
+
+    static Mat UprightImage(InputArray srcIn, int w, int h, int tw, int th, int rotate, Mat resized, InputArray resizedIn, Mat rgb, InputArray rgbIn, Mat upright)
     {
-        if (pw == w && ph == h) Cv2.CvtColor(srcIn, _rgb, ColorConversionCodes.RGBA2RGB);
+        if (tw == w && th == h) Cv2.CvtColor(srcIn, rgb, ColorConversionCodes.RGBA2RGB);
         else
         {
-            Cv2.Resize(srcIn, _proc, new OpenCvSharp.Size(pw, ph), 0, 0, InterpolationFlags.Area);
-            Cv2.CvtColor(_args.ProcIn, _rgb, ColorConversionCodes.RGBA2RGB);
+            Cv2.Resize(srcIn, resized, new OpenCvSharp.Size(tw, th), 0, 0, InterpolationFlags.Area);
+            Cv2.CvtColor(resizedIn, rgb, ColorConversionCodes.RGBA2RGB);
         }
-        if (rotate == 0) return _rgb;
+        if (rotate == 0) return rgb;
         // Mode k: the face's up is turned k quarter turns clockwise in the image; turn it back.
-        Cv2.Rotate(_args.RgbIn, _upright, rotate switch
+        Cv2.Rotate(rgbIn, upright, rotate switch
         {
             1 => RotateFlags.Rotate90Counterclockwise,
             2 => RotateFlags.Rotate180,
             _ => RotateFlags.Rotate90Clockwise,
         });
-        return _upright;
+        return upright;
+    }
+
+    /// <summary>
+    /// The detector on the middle half of the picture at twice the processing scale (as large as
+    /// the processing image, so it costs one detection more), its result in upright processing pixels.
+    /// </summary>
+    FaceDetection? ZoomedCentreDetection(InputArray srcIn, int w, int h, int pw, int ph, int rotate)
+    {
+        if (w < 2 * pw || h < 2 * ph) return null; // the camera image has no more detail to give
+        var big = UprightImage(srcIn, w, h, 2 * pw, 2 * ph, rotate, _zoomProc, _zoomProc, _zoomRgb, _zoomRgb, _zoomUpright);
+        int uw = big.Width / 2, uh = big.Height / 2, x0 = uw / 2, y0 = uh / 2;
+        using var centre = new Mat(big, new Rect(x0, y0, uw, uh));
+        var det = BestDetection(_models!.Detector.Detect(centre));
+        if (det is not { } d) return null;
+        // Zoomed pixel (centre at i) → processing pixel (centre at (i + 0.5) / 2 − 0.5).
+        Vector2 Back(Vector2 q) => (q + new Vector2(x0 + 0.5f, y0 + 0.5f)) / 2 - new Vector2(0.5f);
+        var corner = Back(new Vector2(d.X, d.Y));
+        return new FaceDetection(corner.X, corner.Y, d.Width / 2, d.Height / 2, d.Score, d.Keypoints.Select(Back).ToArray());
     }
 
     /// <summary>
@@ -382,7 +410,7 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
     {
         xzimgReleaseRigidTracking();
         _args.Dispose(); _srcIn?.Dispose(); _src?.Dispose(); _imagePointsMat.Dispose();
-        _proc.Dispose(); _rgb.Dispose(); _upright.Dispose(); _camera.Dispose(); _noDistortion.Dispose();
+        _proc.Dispose(); _rgb.Dispose(); _upright.Dispose(); _zoomProc.Dispose(); _zoomRgb.Dispose(); _zoomUpright.Dispose(); _camera.Dispose(); _noDistortion.Dispose();
         _rvec.Dispose(); _tvec.Dispose(); _rmat.Dispose();
     }
 }
