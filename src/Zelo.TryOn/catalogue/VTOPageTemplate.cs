@@ -38,6 +38,7 @@ namespace zelo.ui
             page._vtoView = view;
 
             BuildTopBar(page, view);
+            BuildFaceHint(view);
             BuildProductCard(page, view);
             BuildSingleViewButtons(page, view);
             BuildStrip(page, root.transform);
@@ -96,6 +97,23 @@ namespace zelo.ui
             x += 56;
             page._wishlist = RoundButton(bar, Icons.star, "Wishlist");
             Place(page._wishlist.rectTransform, left: false, x: x, y: 16);
+        }
+
+        // ---- No face in view ----------------------------------------------------------------
+
+        private static void BuildFaceHint(RectTransform view)
+        {
+            var hint = UIFactory.Panel(view, T.textPrimary.WithAlpha(0.78f), 22, "FaceHint");
+            var rt = hint.rectTransform;
+            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1); rt.pivot = new Vector2(0.5f, 1);
+            rt.sizeDelta = new Vector2(340, 44); rt.anchoredPosition = new Vector2(0, -72);
+            hint.raycastTarget = false;
+            UIFactory.Icon(hint.transform, Icons.faceScan, 22, Color.white).rectTransform.anchoredPosition = new Vector2(-140, 0);
+            var text = UIFactory.Label(hint.transform, "Look into the camera to try frames on", T.fontLabel, FontStyle.Bold, Color.white, TextAnchor.MiddleLeft, "Text");
+            UIFactory.Fill(text.rectTransform, left: 52);
+            text.raycastTarget = false;
+            hint.sceneObject.AddComponent<CanvasGroup>().alpha = 0;
+            hint.sceneObject.AddComponent<FaceHint>();
         }
 
         // ---- Selected product ---------------------------------------------------------------
@@ -242,6 +260,41 @@ namespace zelo.ui
 namespace zelo.ui
 {
     /// <summary>Hides a count badge while its count is zero or empty, so an unfiltered catalogue shows no red dot.</summary>
+    /// <summary>
+    /// Says what to do while the tracker sees no face: after a moment without one (so a blink of a
+    /// lost frame does not flash it), gone as soon as a face is back.
+    /// </summary>
+    public sealed class FaceHint : Behaviour
+    {
+        const float Delay = 1.5f;
+        private Action<bool>? _onFace;
+        private float _missingSince = -1;
+
+        protected override void OnEnable()
+        {
+            _onFace = OnFace;
+            SimpleAugmentedFaceBase.OnFaceDetected += _onFace;
+        }
+
+        protected override void OnDisable()
+        {
+            SimpleAugmentedFaceBase.OnFaceDetected -= _onFace;
+            Show(false);
+        }
+
+        private void OnFace(bool noFace)
+        {
+            if (!noFace) { _missingSince = -1; Show(false); return; }
+            if (_missingSince < 0) _missingSince = Time.time;
+            Show(Time.time - _missingSince >= Delay);
+        }
+
+        private void Show(bool shown)
+        {
+            if (GetComponent<CanvasGroup>() is { } group) group.alpha = shown ? 1 : 0;
+        }
+    }
+
     /// <summary>Shows the product card only once it names a product.</summary>
     public sealed class ShownWithProduct : Behaviour
     {

@@ -1,4 +1,5 @@
 using Zelo.Engine;
+using Zelo.Engine.UI;
 using zelo.ui;
 
 namespace Zelo.TryOn.Tests.Catalogue;
@@ -28,6 +29,27 @@ public class TemplateTests
         Assert.NotNull(tile._item);
         Assert.NotNull(tile._itemSprite);
         Assert.NotEqual(tile._selectedColor, tile._unSelectedColor);
+    }
+
+    [Fact]
+    public void The_face_hint_shows_after_a_moment_without_a_face_and_goes_when_one_is_back()
+    {
+        using var host = new EngineTestHost(frameTime: 0.25f);
+        var root = VTOPageTemplate.Build();
+        root.SetActive(true);
+        host.Step();
+        var hint = root.GetComponentsInChildren<FaceHint>(true).Single().GetComponent<CanvasGroup>()!;
+        var shown = new List<float>();
+        foreach (bool noFace in new[] { true, false, true, true, true, true, true, true, true, false })
+        {
+            SimpleAugmentedFaceBase.OnFaceDetected?.Invoke(noFace);
+            shown.Add(hint.alpha);
+            host.Step();
+        }
+        // A lost frame and back shows nothing; 1.5 s without a face (six frames of 0.25 s) does.
+        Assert.Equal(new float[] { 0, 0, 0, 0, 0, 0, 0, 0, 1, 0 }, shown);
+        root.SetActive(false);
+        Assert.Null(SimpleAugmentedFaceBase.OnFaceDetected);
     }
 
     [Fact]
