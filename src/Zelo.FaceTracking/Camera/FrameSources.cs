@@ -141,6 +141,7 @@ internal sealed class SampleSource(SyntheticHead head) : IFrameSource
     // Kept between frames: a new one per frame would put megabytes a second on the large-object heap.
     SoftwareRasterizer? _raster;
     Mat? _header;
+    readonly Mat _soft = new();
 
     public bool Read(Mat rgba, int width, int height)
     {
@@ -156,9 +157,14 @@ internal sealed class SampleSource(SyntheticHead head) : IFrameSource
         double t = _pacer.Seconds;
         head.Render(_raster, SyntheticHead.PoseAt(t), frameNoise: 2.0f, noiseSeed: (int)(t * 30));
         if (rw == width) _header!.CopyTo(rgba);
-        else Cv2.Resize(_header!, rgba, new Size(width, height), 0, 0, InterpolationFlags.Linear);
+        else
+        {
+            // A webcam's picture is soft; without this the half-size render's stair-stepped edges show.
+            Cv2.GaussianBlur(_header!, _soft, new Size(3, 3), 0.7);
+            Cv2.Resize(_soft, rgba, new Size(width, height), 0, 0, InterpolationFlags.Cubic);
+        }
         return true;
     }
 
-    public void Dispose() => _header?.Dispose();
+    public void Dispose() { _header?.Dispose(); _soft.Dispose(); }
 }
