@@ -107,7 +107,7 @@ public sealed class World
             n = Snapshot();
             for (int i = 0; i < n; i++)
                 if (_snapshot[i] is { started: true, isActiveAndEnabled: true } b) b.CallOnGui();
-            Array.Clear(_snapshot, 0, n); // nothing kept alive past the frame
+            Array.Clear(_snapshot); // nothing kept alive past the frame (earlier copies may have been longer)
 
             ResumeCoroutines(endOfFrame: true);
             RunPhase(FramePhase.EndOfFrame);

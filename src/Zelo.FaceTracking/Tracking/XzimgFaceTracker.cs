@@ -30,8 +30,9 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
     const int PoseStride = 2;
     readonly Point2f[] _imagePoints = new Point2f[(FaceLandmarkModel.Points + PoseStride - 1) / PoseStride];
     readonly double[] _flat = new double[FaceLandmarkModel.Points * 2];
-    // The per-frame path allocates nothing: the camera image's header is kept while the buffer
-    // stays the same, OpenCV's input wrappers are made once (its output wrappers end with each call), and the landmarks record is reused.
+    // A followed face costs next to no garbage: the camera image's header is kept while the buffer
+    // stays the same, OpenCV's input wrappers are made once (its output wrappers end with each
+    // call, the only allocation left), and the landmarks record is reused.
     readonly Mat _imagePointsMat;
     readonly CvArgs _args;
     Mat? _src;
