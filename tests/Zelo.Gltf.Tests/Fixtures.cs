@@ -66,7 +66,7 @@ internal static class Fixtures
     {
         var view = m.UseBufferView(Bytes(v), 0, null, 0, BufferMode.ARRAY_BUFFER);
         var a = m.CreateAccessor();
-        a.SetVertexData(view, 0, v.Length, DimensionType.VEC3, EncodingType.FLOAT, false);
+        a.SetVertexData(view, 0, v.Length, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC3, EncodingType.FLOAT, false));
         return a;
     }
 
@@ -74,7 +74,7 @@ internal static class Fixtures
     {
         var view = m.UseBufferView(Bytes(v), 0, null, 0, BufferMode.ARRAY_BUFFER);
         var a = m.CreateAccessor();
-        a.SetVertexData(view, 0, v.Length, DimensionType.VEC2, EncodingType.FLOAT, false);
+        a.SetVertexData(view, 0, v.Length, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC2, EncodingType.FLOAT, false));
         return a;
     }
 

@@ -13,7 +13,7 @@ public class LoaderTests
         var mat = m.CreateMaterial(name);
         mat.InitializePBRMetallicRoughness();
         var ch = mat.FindChannel("BaseColor")!.Value;
-        ch.Parameter = color;
+        ch.Color = color;
         mat.Alpha = alpha;
         return mat;
     }

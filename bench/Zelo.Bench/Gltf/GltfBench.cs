@@ -152,7 +152,7 @@ public sealed class GltfBench : IBenchmark
             var view = m.UseBufferView(data, 0, null, 0, mode);
             var a = m.CreateAccessor();
             if (mode == BufferMode.ELEMENT_ARRAY_BUFFER) a.SetIndexData(view, 0, count, IndexEncodingType.UNSIGNED_INT);
-            else a.SetVertexData(view, 0, count, d, e, false);
+            else a.SetVertexData(view, 0, count, new SharpGLTF.Memory.AttributeFormat(d, e, false));
             return a;
         }
         prim.SetVertexAccessor("POSITION", Acc(MemoryMarshal.AsBytes(p.AsSpan()).ToArray(), p.Length, DimensionType.VEC3, EncodingType.FLOAT, BufferMode.ARRAY_BUFFER));
