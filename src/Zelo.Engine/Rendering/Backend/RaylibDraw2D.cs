@@ -93,7 +93,11 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
             _badFonts.Add(font.path);
             return null;
         }
-        f = Raylib.LoadFontEx(font.path, px, Codepoints, Codepoints.Length);
+        // raylib warns for every glyph taller than the size asked for (Inter's "|" is, at every
+        // size) and draws it all the same: keep that out of the console.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try { f = Raylib.LoadFontEx(font.path, px, Codepoints, Codepoints.Length); }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         if (f.GlyphCount == 0 || f.Texture.Id == 0)
         {
             Log.Error($"font cannot be read: {font.path}");
