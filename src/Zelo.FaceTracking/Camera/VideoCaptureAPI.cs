@@ -40,6 +40,8 @@ public sealed class VideoCaptureAPI
     public string OpenSource { get; private set; } = "none";
     /// <summary>Frames captured since the camera was created.</summary>
     public long FrameCount => Interlocked.Read(ref _frames);
+    /// <summary>Whether a picture is there to fetch (false while closed, starting, or after the device went away).</summary>
+    public bool HasFrame { get { lock (_gate) return _hasFrame; } }
 
     internal Func<CameraSource, int, int, IFrameSource?>? OpenOverride { get; set; }
     internal TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(1);

@@ -106,14 +106,14 @@ namespace zelo.ui
             var hint = UIFactory.Panel(view, T.textPrimary.WithAlpha(0.78f), 22, "FaceHint");
             var rt = hint.rectTransform;
             rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1); rt.pivot = new Vector2(0.5f, 1);
-            rt.sizeDelta = new Vector2(340, 44); rt.anchoredPosition = new Vector2(0, -72);
+            rt.sizeDelta = new Vector2(400, 44); rt.anchoredPosition = new Vector2(0, -72);
             hint.raycastTarget = false;
-            UIFactory.Icon(hint.transform, Icons.faceScan, 22, Color.white).rectTransform.anchoredPosition = new Vector2(-140, 0);
-            var text = UIFactory.Label(hint.transform, "Look into the camera to try frames on", T.fontLabel, FontStyle.Bold, Color.white, TextAnchor.MiddleLeft, "Text");
+            UIFactory.Icon(hint.transform, Icons.faceScan, 22, Color.white).rectTransform.anchoredPosition = new Vector2(-170, 0);
+            var text = UIFactory.Label(hint.transform, FaceHint.LookText, T.fontLabel, FontStyle.Bold, Color.white, TextAnchor.MiddleLeft, "Text");
             UIFactory.Fill(text.rectTransform, left: 52);
             text.raycastTarget = false;
             hint.sceneObject.AddComponent<CanvasGroup>().alpha = 0;
-            hint.sceneObject.AddComponent<FaceHint>();
+            hint.sceneObject.AddComponent<FaceHint>().text = text;
         }
 
         // ---- Selected product ---------------------------------------------------------------
@@ -262,11 +262,15 @@ namespace zelo.ui
     /// <summary>Hides a count badge while its count is zero or empty, so an unfiltered catalogue shows no red dot.</summary>
     /// <summary>
     /// Says what to do while the tracker sees no face: after a moment without one (so a blink of a
-    /// lost frame does not flash it), gone as soon as a face is back.
+    /// lost frame does not flash it), gone as soon as a face is back. When the camera gives no
+    /// picture at all, it says so instead of asking the shopper to look into it.
     /// </summary>
     public sealed class FaceHint : Behaviour
     {
+        public const string LookText = "Look into the camera to try frames on";
+        public const string NoPictureText = "No picture from the camera: is a webcam connected?";
         const float Delay = 1.5f;
+        public Text? text;
         private Action<bool>? _onFace;
         private float _missingSince = -1;
 
@@ -286,7 +290,13 @@ namespace zelo.ui
         {
             if (!noFace) { _missingSince = -1; Show(false); return; }
             if (_missingSince < 0) _missingSince = Time.time;
-            Show(Time.time - _missingSince >= Delay);
+            bool shown = Time.time - _missingSince >= Delay;
+            if (shown && text is not null && text)
+            {
+                var camera = xmgAugmentedFaceBridge.m_videoActivity;
+                text.text = camera is not null && !camera.HasFrame ? NoPictureText : LookText;
+            }
+            Show(shown);
         }
 
         private void Show(bool shown)

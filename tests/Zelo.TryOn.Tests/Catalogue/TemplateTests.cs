@@ -32,7 +32,7 @@ public class TemplateTests
     }
 
     [Fact]
-    public void The_face_hint_shows_after_a_moment_without_a_face_and_goes_when_one_is_back()
+    public void The_face_hint_shows_after_a_moment_without_a_face_goes_when_one_is_back_and_names_a_silent_camera()
     {
         using var host = new EngineTestHost(frameTime: 0.25f);
         var root = VTOPageTemplate.Build();
@@ -48,6 +48,19 @@ public class TemplateTests
         }
         // A lost frame and back shows nothing; 1.5 s without a face (six frames of 0.25 s) does.
         Assert.Equal(new float[] { 0, 0, 0, 0, 0, 0, 0, 0, 1, 0 }, shown);
+        var text = hint.GetComponent<FaceHint>()!.text!;
+        var was = xmgAugmentedFaceBridge.m_videoActivity;
+        try
+        {
+            // A camera that gives no picture is named as the trouble, not the shopper's face.
+            xmgAugmentedFaceBridge.m_videoActivity = Zelo.FaceTracking.VideoCaptureAPI.instance();
+            for (int i = 0; i < 8; i++) { SimpleAugmentedFaceBase.OnFaceDetected?.Invoke(true); host.Step(); }
+            Assert.Equal((1f, FaceHint.NoPictureText), (hint.alpha, text.text));
+            xmgAugmentedFaceBridge.m_videoActivity = null;
+            SimpleAugmentedFaceBase.OnFaceDetected?.Invoke(true);
+            Assert.Equal(FaceHint.LookText, text.text);
+        }
+        finally { xmgAugmentedFaceBridge.m_videoActivity = was; }
         root.SetActive(false);
         Assert.Null(SimpleAugmentedFaceBase.OnFaceDetected);
     }
