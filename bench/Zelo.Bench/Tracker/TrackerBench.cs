@@ -162,7 +162,8 @@ public sealed class TrackerBench : IBenchmark
                     double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                     // The first pass warms up; the second is measured.
                     if (pass == 1 && i >= Warmup) { times.Add(ms); cpu.Add(c1 - c0); }
-                    if (pass == 1) lms[i] = tracker.xzimgGetFaceLandmarks();
+                    // The tracker refreshes its record in place: keep a copy of each frame's.
+                    if (pass == 1) lms[i] = tracker.xzimgGetFaceLandmarks()?.Copy();
                 }
                 finally { pin.Free(); }
             }

@@ -19,7 +19,8 @@ public interface IFaceTracker
     int xzimgCamera_getCaptureHeight();
     /// <summary>
     /// The landmarks of the face tracked by the last call (468 points in capture-image pixels, eye
-    /// centres, box), or null when no face is tracked.
+    /// centres, box), or null when no face is tracked. The tracker may refresh this record in place
+    /// on its next call: keep a <see cref="FaceLandmarks.Copy"/> of what must outlive it.
     /// </summary>
     FaceLandmarks? xzimgGetFaceLandmarks();
 }

@@ -31,6 +31,9 @@ public sealed class FaceLandmarks
         Update(score);
     }
 
+    /// <summary>A copy that later tracking calls leave alone.</summary>
+    public FaceLandmarks Copy() => new((Vector3[])Points.Clone(), Score);
+
     /// <summary>Recomputes the box and eyes after <see cref="Points"/> changed in place.</summary>
     internal void Update(float score)
     {
