@@ -128,6 +128,8 @@ public sealed class TryOnBench : IBenchmark
         }
         Console.WriteLine($"  managed heap    first {steady[0].managedMb,7:0.0} MB  last {steady[^1].managedMb,7:0.0} MB  max {steady.Max(s => s.managedMb),7:0.0} MB  trend {Math.Round(Slope(s => s.m), 2) + 0.0,6:+0.00;-0.00;0.00} MB/min");
         Console.WriteLine($"  working set     first {steady[0].rssMb,7:0.0} MB  last {steady[^1].rssMb,7:0.0} MB  max {steady.Max(s => s.rssMb),7:0.0} MB  trend {Math.Round(Slope(s => s.r), 2) + 0.0,6:+0.00;-0.00;0.00} MB/min");
+        // The working set along the way, to tell growth from a plateau the trend line hides.
+        Console.WriteLine("  working set by sample (MB): " + string.Join(" ", samples.Where((_, i) => i % Math.Max(1, samples.Count / 10) == 0).Select(x => x.rssMb.ToString("0", System.Globalization.CultureInfo.InvariantCulture))));
         bool live = SceneObject.FindObjectsOfType<GlbGlassesWithTemples>(includeInactive: true).Length <= Math.Max(1, GlbCacher.instance!.queueLimit);
         Console.WriteLine($"  loaded frames alive: {SceneObject.FindObjectsOfType<GlbGlassesWithTemples>(includeInactive: true).Length} (cache limit {GlbCacher.instance.queueLimit}){(live ? "" : "  ← over the limit")}");
         return live ? 0 : 1;
