@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Zelo.app;
 using Zelo.Engine;
 using Zelo.Gltf;
+using Zelo.Host;
 using Zelo.Services.Content;
 using Zelo.Services.Hosting;
 using Zelo.TryOn;
@@ -92,15 +93,9 @@ public sealed class PipelineBench : IBenchmark
 
     private static int Measure(LocalServices services, string root, int rounds)
     {
-        TryOnSettings.Current = new TryOnSettings
-        {
-            baseUrlForApi = services.AssetApiBaseUrl,
-            AssetApiKey = services.ApiKey,
-            OrganizationId = services.OrganizationId,
-            SingleModelBaseUrl = services.FileHostBaseUrl,
-            ModelKey = Convert.ToBase64String(services.ModelKey),
-            ModelIV = Convert.ToBase64String(services.ModelIv),
-        };
+        var settings = new TryOnSettings();
+        HostRun.PointAt(settings, services);
+        TryOnSettings.Current = settings;
         var components = services.Catalogue.Where(p => p.IsComponent).Select(p => p.Sku).ToList();
         var singles = services.Catalogue.Where(p => !p.IsComponent).Select(p => p.Sku).ToList();
         string sku = components[0], other = components[1];

@@ -133,10 +133,10 @@ public sealed class TryOnPlacementTests(WindowFixture fx, ITestOutputHelper outp
         for (int k = 0; k < Turn.Length; k++)
         {
             var (euler, pos) = Turn[k];
-            tracker.Frozen = false;
+            tracker.Held = false;
             tracker.Pose = new HeadPose(euler, pos);
             fx.Step(4, 1f / 30);
-            tracker.Frozen = true;
+            tracker.Held = true;
             var lm = tracker.xzimgGetFaceLandmarks();
             Assert.True(lm is not null, $"pose {k}: the tracker lost the synthetic head");
             var full = Capture();
@@ -227,7 +227,7 @@ public sealed class TryOnPlacementTests(WindowFixture fx, ITestOutputHelper outp
             Show(last);
             fx.Step(2, 1f / 30);
         }
-        tracker.Frozen = true;
+        tracker.Held = true;
         var shown = Capture();
         SavePng(shown, $"tryon-switched-limit{queueLimit}");
         var face = fx.OnWindowThread(() => SceneObject.FindObjectOfType<SimpleAugmentedFace>()!);
