@@ -82,8 +82,8 @@ public static class HostRun
         s.LensVideoUrl1 = services.LensVideoSharpUrl;
         s.LensVideoUrl2 = services.LensVideoBlurUrl;
         s.ReachabilityProbeUrl = services.ReachabilityProbeUrl;
-        s.AnalyticsUrl = services.AssetApiBaseUrl + "addtoanalytics";
-        s.AnalyticsKey = services.ApiKey;
+        s.AnalyticsUrl = s.AnalyticsDevUrl = services.AnalyticsUrl;
+        s.AnalyticsKey = services.AnalyticsKey;
     }
 
     private static int RunWindow(HostOptions options, TryOnSettings settings, LocalServices? services)
