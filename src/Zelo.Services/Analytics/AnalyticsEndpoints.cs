@@ -142,12 +142,13 @@ public static class AnalyticsEndpoints
         return Uri.TryCreate(origin, UriKind.Absolute, out var o) && string.Equals(o.Authority, req.Host.Value, StringComparison.OrdinalIgnoreCase);
     }
 
-    // The pages load only their own stylesheet and fonts, run no script and cannot be framed.
+    // The pages load only their own stylesheet and fonts, run no script and cannot be framed. The referrer
+    // stays on this origin; "no-referrer" would make the browser send "Origin: null" with our own forms.
     private static void Secure(HttpResponse res)
     {
         res.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'self'; font-src 'self'; img-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
         res.Headers.XContentTypeOptions = "nosniff";
-        res.Headers["Referrer-Policy"] = "no-referrer";
+        res.Headers["Referrer-Policy"] = "same-origin";
         res.Headers.CacheControl = "no-store";
     }
 

@@ -61,6 +61,17 @@ public sealed class DashboardTests(ServicesFixture fx) : IClassFixture<ServicesF
         Assert.All(m.SessionsPerDay.SkipLast(1), d => Assert.Equal(0, d.Value));
     }
 
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(1, 4)]
+    [InlineData(3, 4)]
+    [InlineData(5, 8)]
+    [InlineData(9, 12)]
+    [InlineData(61, 80)]
+    [InlineData(100, 100)]
+    [InlineData(1234, 2000)]
+    public void The_day_axis_ends_four_whole_round_steps_up(double max, double top) => Assert.Equal(top, Charts.NiceMax(max));
+
     private HttpClient Browser(CookieContainer? cookies = null) =>
         new(new HttpClientHandler { AllowAutoRedirect = false, CookieContainer = cookies ?? new CookieContainer(), UseCookies = true });
 

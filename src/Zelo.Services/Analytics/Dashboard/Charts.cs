@@ -29,14 +29,19 @@ internal static class Charts
 
     private static string Trim(string s, int max) => s.Length <= max ? s : s[..(max - 1)] + "…";
 
-    /// <summary>A round axis maximum (1, 2 or 5 times a power of ten) at or above the largest value.</summary>
+    /// <summary>The axis top: four steps of 1, 2, 2.5, 3 or 5 times a power of ten (whole steps for counts) reaching the largest value.</summary>
     public static double NiceMax(double max)
     {
         if (max <= 0) return 4;
-        double p = Math.Pow(10, Math.Floor(Math.Log10(max)));
-        foreach (var f in new[] { 1, 2, 2.4, 3, 4, 5, 6, 8, 10 })
-            if (f * p >= max) return Math.Max(4, f * p);
-        return 10 * p;
+        double step = max / 4, p = Math.Pow(10, Math.Floor(Math.Log10(step)));
+        foreach (var f in new[] { 1, 2, 2.5, 3, 5, 10 })
+        {
+            double s = f * p;
+            if (s < 1 && max >= 1) continue;
+            if (s >= 1 && s % 1 != 0) continue;
+            if (s >= step) return 4 * s;
+        }
+        return 40 * p;
     }
 
     public static string Empty(string text = "No try-ons in this period yet") => $"<div class=\"empty\">{H(text)}</div>";
