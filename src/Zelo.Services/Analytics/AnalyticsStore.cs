@@ -75,7 +75,10 @@ public sealed class SqlAnalyticsStore : IAnalyticsStore
     /// <summary>A store in a PostgreSQL database; the table is created when missing.</summary>
     public static SqlAnalyticsStore Postgres(string connectionString)
     {
-        var source = NpgsqlDataSource.Create(connectionString);
+        var csb = new NpgsqlConnectionStringBuilder(connectionString);
+        // The insert is the same statement every time: prepared once per connection, not parsed per record.
+        if (csb.MaxAutoPrepare == 0) csb.MaxAutoPrepare = 8;
+        var source = NpgsqlDataSource.Create(csb.ConnectionString);
         try
         {
             return new SqlAnalyticsStore("PostgreSQL", async cancel => await source.OpenConnectionAsync(cancel), source,
@@ -141,23 +144,53 @@ public sealed class SqlAnalyticsStore : IAnalyticsStore
     {
         await using var c = await _open(CancellationToken.None);
         await using var tx = await c.BeginTransactionAsync();
-        await using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = InsertSql;
-        var parameters = new DbParameter[AnalyticsRecord.Members.Length + 1];
-        for (int i = 0; i < parameters.Length; i++)
-        {
-            parameters[i] = cmd.CreateParameter();
-            parameters[i].ParameterName = "@p" + i;
-            cmd.Parameters.Add(parameters[i]);
-        }
         var ids = new long[batch.Count];
-        for (int b = 0; b < batch.Count; b++)
+        if (c.CanCreateBatch)
         {
-            parameters[0].Value = batch[b].receivedMs;
-            var values = batch[b].record.Values();
-            for (int i = 0; i < values.Length; i++) parameters[i + 1].Value = values[i];
-            ids[b] = Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+            // One round trip for the whole batch (PostgreSQL).
+            await using var b = c.CreateBatch();
+            b.Transaction = tx;
+            foreach (var p in batch)
+            {
+                var cmd = b.CreateBatchCommand();
+                cmd.CommandText = InsertSql;
+                var values = p.record.Values();
+                for (int i = 0; i <= values.Length; i++)
+                {
+                    var param = cmd.CreateParameter();
+                    param.ParameterName = "@p" + i;
+                    param.Value = i == 0 ? p.receivedMs : values[i - 1];
+                    cmd.Parameters.Add(param);
+                }
+                b.BatchCommands.Add(cmd);
+            }
+            await using var r = await b.ExecuteReaderAsync();
+            for (int i = 0; i < batch.Count; i++)
+            {
+                if (!await r.ReadAsync()) throw new InvalidOperationException("the store returned no id for a record");
+                ids[i] = r.GetInt64(0);
+                await r.NextResultAsync();
+            }
+        }
+        else
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = InsertSql;
+            var parameters = new DbParameter[AnalyticsRecord.Members.Length + 1];
+            for (int i = 0; i < parameters.Length; i++)
+            {
+                parameters[i] = cmd.CreateParameter();
+                parameters[i].ParameterName = "@p" + i;
+                cmd.Parameters.Add(parameters[i]);
+            }
+            for (int b = 0; b < batch.Count; b++)
+            {
+                parameters[0].Value = batch[b].receivedMs;
+                var values = batch[b].record.Values();
+                for (int i = 0; i < values.Length; i++) parameters[i + 1].Value = values[i];
+                ids[b] = Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+            }
         }
         await tx.CommitAsync();
         return ids;

@@ -28,7 +28,8 @@ public sealed class PostgresServer : IDisposable
             .FirstOrDefault();
     }
 
-    public PostgresServer()
+    /// <param name="durable">Commit to disk as a real server does; tests skip that for speed.</param>
+    public PostgresServer(bool durable = false)
     {
         string bin = FindBin() ?? throw new InvalidOperationException(
             "PostgreSQL is not installed (Debian package postgresql; ./vto setup installs it): no initdb under /usr/lib/postgresql/*/bin");
@@ -43,8 +44,9 @@ public sealed class PostgresServer : IDisposable
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        foreach (var a in (string[])[.. AsArgs(root, Path.Combine(bin, "postgres")), "-D", data, "-k", _dir, "-c", "listen_addresses=", "-c", "fsync=off",
-                     "-c", "synchronous_commit=off", "-c", "full_page_writes=off", "-c", "max_connections=120", "-c", "shared_buffers=32MB"])
+        foreach (var a in (string[])[.. AsArgs(root, Path.Combine(bin, "postgres")), "-D", data, "-k", _dir, "-c", "listen_addresses=",
+                     "-c", "fsync=" + (durable ? "on" : "off"), "-c", "synchronous_commit=" + (durable ? "on" : "off"),
+                     "-c", "full_page_writes=" + (durable ? "on" : "off"), "-c", "max_connections=120", "-c", "shared_buffers=32MB"])
             start.ArgumentList.Add(a);
         _server = Process.Start(start)!;
         var log = new System.Text.StringBuilder();
