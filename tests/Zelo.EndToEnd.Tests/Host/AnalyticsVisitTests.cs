@@ -22,6 +22,7 @@ public sealed class AnalyticsVisitTests(WindowFixture fx) : IAsyncLifetime
     public async Task DisposeAsync()
     {
         fx.OnWindowThread(() => { TryOnModule.Stop(); fx.window.RunFrame(); });
+        Zelo.Analytics.CoreAnalyticsManager.instance = null;
         Input.Reset();
         await _services.DisposeAsync();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
@@ -49,6 +50,8 @@ public sealed class AnalyticsVisitTests(WindowFixture fx) : IAsyncLifetime
         fx.NewWorld();
         fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
         AppData.Reset();
+        // The manager lives for the process with the key it was made with; this visit's services have their own.
+        Zelo.Analytics.CoreAnalyticsManager.instance = null;
         Application.persistentDataPath = Path.Combine(_dir, "data");
         var settings = new TryOnSettings();
         HostRun.PointAt(settings, _services);

@@ -33,20 +33,29 @@ public sealed class AnalyticsCatalogueTests(CatalogueShop shop) : IClassFixture<
             f.Initialize();
             f.WaitForList(1);
             var page = f.page;
+            // Posts may finish in any order: each frame's record is awaited before the next tap.
+            void Reported(int n)
+            {
+                if (serviceUp)
+                    Assert.True(f.host.StepUntil(() => shop.services.AnalyticsStore.CountAsync().GetAwaiter().GetResult() >= mark + n, TimeSpan.FromSeconds(10)),
+                        $"record {n} was not stored");
+            }
             string Shown() => page.getVTOProductDetailsResponse?.productData.sku ?? "";
             Assert.True(f.host.StepUntil(() => Shown() == page.products[0].sku, TimeSpan.FromSeconds(20)));
+            Reported(1);
+            int reported = 1;
             foreach (int i in new[] { 3, 7 })
             {
                 page.ProductListItemsList[i].onItemClicked();
                 Assert.True(f.host.StepUntil(() => Shown() == page.products[i].sku, TimeSpan.FromSeconds(20)), $"the details of product {i} never came");
                 Assert.Equal(page.products[i].name, page._productName!.text);
+                Reported(++reported);
             }
             var expected = new[] { 0, 3, 7 }.Select(i => page.products[i].sku).ToList();
             Assert.Equal(expected, f.glbRequests.Distinct());
 
             if (serviceUp)
             {
-                Assert.True(f.host.StepUntil(() => shop.services.AnalyticsStore.CountAsync().GetAwaiter().GetResult() >= mark + 3, TimeSpan.FromSeconds(10)));
                 var stored = shop.services.AnalyticsStore.ReadAsync(DateTimeOffset.UnixEpoch, DateTimeOffset.UtcNow.AddDays(1)).GetAwaiter().GetResult()
                     .Skip((int)mark).Select(r => r.Record).ToList();
                 Assert.Equal(expected, stored.Select(r => r.skuId));
