@@ -76,8 +76,11 @@ public sealed class AnalyticsVisitTests(WindowFixture fx) : IAsyncLifetime
         var before = DateTime.UtcNow.AddSeconds(-1);
         fx.Click(Named("Page2"));
         Assert.True(StepUntil(() => Stored().Count == 1 && fx.OnWindowThread(() => VisibleTiles().Count >= 4)), "the first frame was not reported");
+        // A shopper waits for the spinner (the frame being fetched) before the next tap: while it shows, taps do not reach the page.
+        void WaitForSpinner() => Assert.True(StepUntil(() => !fx.OnWindowThread(() => AppData._IsLoader)), "the spinner stayed up");
         for (int i = 1; i <= 3; i++)
         {
+            WaitForSpinner();
             var tile = fx.OnWindowThread(() => VisibleTiles()[i].sceneObject);
             fx.Click(tile);
             int expected = i + 1;
@@ -85,8 +88,9 @@ public sealed class AnalyticsVisitTests(WindowFixture fx) : IAsyncLifetime
         }
         var page = fx.OnWindowThread(() => (VTOPage)TryOnModule.scene!.stack.dialogStack.Peek());
         var skus = fx.OnWindowThread(() => page.products.Take(4).Select(p => p.sku).ToList());
+        WaitForSpinner();
         fx.Click(fx.OnWindowThread(() => page._addToCart!.sceneObject));
-        Assert.True(StepUntil(() => Stored().Count == 5), "the exit was not reported");
+        Assert.True(StepUntil(() => Stored().Count == 5), $"the exit was not reported: {Stored().Count} records, screen {app.screen}");
         fx.Step(30);
         var after = DateTime.UtcNow.AddSeconds(1);
         Assert.Equal(HostScreen.Cart, app.screen);
