@@ -126,8 +126,7 @@ namespace zelo.ui
             var o = UIFactory.Node("FilterSection", root);
             o.SetActive(false);
             o.rectTransform.sizeDelta = new Vector2(SheetWidth, SectionHeadHeight + 4);
-            var bg = o.AddComponent<Image>();
-            bg.color = T.surface;
+            o.AddComponent<Image>().color = Color.clear; // the whole section takes the click
             var section = o.AddComponent<Collapsible>();
             section._mainRect = o.rectTransform;
 

@@ -51,8 +51,27 @@ namespace zelo.ui
                 var rt = _shapeName!.rectTransform;
                 rt.offsetMin = new System.Numerics.Vector2(picture ? _captionLeftWithIcon : _captionLeft, rt.offsetMin.Y);
             }
-            if (picture) StartCoroutine(Pictures.Load(_itemIcon!, option.icon));
+            _pendingIcon = picture ? option.icon : null;
+            LoadIcon();
             ShowTick();
+        }
+
+        private string? _pendingIcon;
+
+        // Rows are made inside a closed section: the picture comes when the row is first shown.
+        protected override void OnEnable() => LoadIcon();
+
+        private void LoadIcon()
+        {
+            if (_pendingIcon is null || !isActiveAndEnabled || _itemIcon is null || !_itemIcon) return;
+            string url = _pendingIcon;
+            StartCoroutine(LoadThen(url));
+        }
+
+        private IEnumerator LoadThen(string url)
+        {
+            yield return Pictures.Load(_itemIcon!, url);
+            if (_pendingIcon == url) _pendingIcon = null;
         }
 
         public void onItemSelected()

@@ -202,7 +202,7 @@ namespace zelo.ui
         {
             var card = CardAt(root, "SectionsCard", "Filter sections", "One section open at a time; the badge counts the ticks", x, y, w, h);
             var (scroll, content) = UIFactory.ScrollList(card, vertical: true, spacing: 0, padding: new RectOffset(0, 0, 0, 12), name: "Sections");
-            UIFactory.SetRect(scroll.rectTransform, 0, 68, w, h - 80);
+            UIFactory.SetRect(scroll.rectTransform, 2, 68, w - 4, h - 80);
             scroll.movementType = ScrollRect.MovementType.Clamped;
 
             // The sections' group is a filter sheet that loads nothing: it opens, closes and counts sample groups.
