@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Zelo.app;
@@ -37,7 +36,7 @@ namespace zelo.ui
         public Collapsible? _activeItem;
 
         /// <summary>How long the sheet waits for the shop's filters before it says they are not coming.</summary>
-        public const float RequestTimeoutSeconds = 20;
+        public const float RequestTimeoutSeconds = CategoryFiltersRequest.TimeoutSeconds;
 
         public const string FailedTitle = "Filters are not available right now";
         public const string FailedText = "The shop did not send its filters. Try again, or close to keep browsing.";
@@ -46,12 +45,7 @@ namespace zelo.ui
 
         private List<ShapeSelected> _atOpen = new();
         private bool _applied;
-        private bool _loading;
-        private int _request;
-        private Coroutine? _requestTask;
-
-        private static string CategoryName =>
-            AppData.selectedGlassType == "computerglasses" ? "eyeglasses" : AppData.selectedGlassType;
+        private readonly CategoryFiltersRequest _request = new();
 
         // ---- Start --------------------------------------------------------------------------
 
@@ -90,44 +84,18 @@ namespace zelo.ui
                 foreach (var child in _filterList.children.ToArray()) SceneObject.Destroy(child.sceneObject);
             _activeItem = null;
 
-            int request = ++_request;
-            _loading = true;
-            var body = JsonRecords.ToJson(new GetCategoryFilterRequest { categoryName = CategoryName });
-            _requestTask = StartCoroutine(APICallsHandler.ZeloPostsIEnumerator(body, DataHandler.BaseURL + URLList.getCategoryFilter,
-                AppData.adminToken, text => OnFilters(request, text), _ => OnFiltersFailed(request), AppData.isPrintLogs));
-            StartCoroutine(GiveUpAfter(request, RequestTimeoutSeconds));
+            var body = JsonRecords.ToJson(new GetCategoryFilterRequest { categoryName = CategoryFiltersRequest.CategoryName });
+            _request.Send(this, body, OnFilters, OnFiltersFailed);
         }
 
-        // A shop that never answers must not keep the spinner up and the sheet empty for good.
-        private IEnumerator GiveUpAfter(int request, float seconds)
+        private void OnFilters(CategoryFilterResponse response)
         {
-            yield return new WaitForSeconds(seconds);
-            if (request != _request || !_loading) yield break;
-            if (_requestTask is not null) StopCoroutine(_requestTask);
-            Log.Error(URLList.getCategoryFilter + " - no answer in " + seconds.ToString(CultureInfo.InvariantCulture) + " s");
-            OnFiltersFailed(request);
-        }
-
-        private void OnFilters(int request, string text)
-        {
-            if (request != _request) return;
-            _loading = false;
-            CategoryFilterResponse response;
-            try { response = JsonRecords.FromJson<CategoryFilterResponse>(text); }
-            catch (Exception e)
-            {
-                Log.Error("category filters: " + e.Message);
-                OnFiltersFailed(request);
-                return;
-            }
             ShowFilters(response.filters);
             AppData._IsLoader = false;
         }
 
-        private void OnFiltersFailed(int request)
+        private void OnFiltersFailed()
         {
-            if (request != _request) return;
-            _loading = false;
             AppData._IsLoader = false;
             ShowState(FailedTitle, FailedText, retry: true);
         }
@@ -355,9 +323,8 @@ namespace zelo.ui
         {
             if (_applied) return;
             _applied = true;
-            if (_loading) AppData._IsLoader = false;
-            _loading = false;
-            _request++;
+            if (_request.pending) AppData._IsLoader = false;
+            _request.Cancel();
             _localSelectedShapes.Clear();
             _localSelectedShapes.AddRange(_atOpen);
         }
@@ -365,7 +332,7 @@ namespace zelo.ui
         protected override void OnDestroy()
         {
             // Gone without Close (its container was cleared): nothing of its own may keep the spinner up.
-            if (_loading) AppData._IsLoader = false;
+            if (_request.pending) AppData._IsLoader = false;
         }
 
         private static List<ShapeSelected> Copy(List<ShapeSelected> selection) =>

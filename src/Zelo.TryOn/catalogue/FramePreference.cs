@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Zelo.app;
 using Zelo.Engine;
@@ -30,18 +29,14 @@ namespace zelo.ui
         public Text? _stateTitle, _stateText;
         public Button? _retryBtn;
 
-        public const float RequestTimeoutSeconds = FiltersDialog.RequestTimeoutSeconds;
         public const string NoneChosenText = "Pick the shapes you like, or explore every frame";
         public const string FailedTitle = "Frame shapes are not available right now";
         public const string FailedText = "The shop did not send its frame shapes. Try again, or explore every frame.";
+        public const string EmptyTitle = "No frame shapes to choose from";
+        public const string EmptyText = "The shop lists no frame shapes for these frames. Explore every frame instead.";
 
         private bool _connected;
-        private bool _loading;
-        private int _request;
-        private Coroutine? _requestTask;
-
-        private static string CategoryName =>
-            AppData.selectedGlassType == "computerglasses" ? "eyeglasses" : AppData.selectedGlassType;
+        private readonly CategoryFiltersRequest _request = new();
 
         protected override void Start() => Connect();
 
@@ -63,40 +58,18 @@ namespace zelo.ui
         public void loadShapes()
         {
             AppData._IsLoader = true;
-            ShowState(false);
+            ShowState(null, null);
+            shapeButtons = Array.Empty<ItemShape>();
             if (_categoryTransform is not null)
                 foreach (var child in _categoryTransform.children.ToArray()) SceneObject.Destroy(child.sceneObject);
             ShowChosen();
 
-            int request = ++_request;
-            _loading = true;
-            var body = JsonRecords.ToJson(new GetCategoryFilterRequest { categoryName = CategoryName });
-            _requestTask = StartCoroutine(APICallsHandler.ZeloPostsIEnumerator(body, DataHandler.BaseURL + URLList.getCategoryFilter,
-                AppData.adminToken, text => OnFilters(request, text), _ => OnFailed(request), AppData.isPrintLogs));
-            StartCoroutine(GiveUpAfter(request, RequestTimeoutSeconds));
+            var body = JsonRecords.ToJson(new GetCategoryFilterRequest { categoryName = CategoryFiltersRequest.CategoryName });
+            _request.Send(this, body, OnFilters, OnFailed);
         }
 
-        private IEnumerator GiveUpAfter(int request, float seconds)
+        private void OnFilters(CategoryFilterResponse response)
         {
-            yield return new WaitForSeconds(seconds);
-            if (request != _request || !_loading) yield break;
-            if (_requestTask is not null) StopCoroutine(_requestTask);
-            Log.Error(URLList.getCategoryFilter + " - no answer in " + seconds.ToString(CultureInfo.InvariantCulture) + " s");
-            OnFailed(request);
-        }
-
-        private void OnFilters(int request, string text)
-        {
-            if (request != _request) return;
-            _loading = false;
-            CategoryFilterResponse response;
-            try { response = JsonRecords.FromJson<CategoryFilterResponse>(text); }
-            catch (Exception e)
-            {
-                Log.Error("category filters: " + e.Message);
-                OnFailed(request);
-                return;
-            }
             _filters = response.filters;
             foreach (var filter in _filters.Where(f => f.attribute_code == "frame_front_shape"))
             {
@@ -111,23 +84,22 @@ namespace zelo.ui
                     tile.OnButtonClicked += OnShapeSelected;
                 }
             }
-            if (shapeButtons.Length == 0) ShowState(true);
+            if (shapeButtons.Length == 0) ShowState(EmptyTitle, EmptyText);
             AppData._IsLoader = false;
         }
 
-        private void OnFailed(int request)
+        private void OnFailed()
         {
-            if (request != _request) return;
-            _loading = false;
             AppData._IsLoader = false;
-            ShowState(true);
+            ShowState(FailedTitle, FailedText, retry: true);
         }
 
-        private void ShowState(bool shown)
+        private void ShowState(string? title, string? text, bool retry = false)
         {
-            _statePanel?.SetActive(shown);
-            if (_stateTitle) _stateTitle!.text = FailedTitle;
-            if (_stateText) _stateText!.text = FailedText;
+            _statePanel?.SetActive(title is not null);
+            if (_stateTitle) _stateTitle!.text = title ?? "";
+            if (_stateText) _stateText!.text = text ?? "";
+            _retryBtn?.sceneObject.SetActive(retry);
         }
 
         public void OnShapeSelected(int id, string attribute_code)
@@ -165,8 +137,7 @@ namespace zelo.ui
         public void onExpolreClicked()
         {
             AppData._IsLoader = true;
-            _request++;
-            _loading = false;
+            _request.Cancel();
             if (_uiMan is null)
             {
                 AppData._IsLoader = false;
@@ -189,7 +160,7 @@ namespace zelo.ui
 
         protected override void OnDestroy()
         {
-            if (_loading) AppData._IsLoader = false;
+            if (_request.pending) AppData._IsLoader = false;
         }
     }
 }
