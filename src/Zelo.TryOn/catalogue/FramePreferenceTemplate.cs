@@ -63,8 +63,8 @@ namespace zelo.ui
             var grid = content.sceneObject.AddComponent<GridLayoutGroup>();
             grid.cellSize = new Vector2(TileWidth, TileHeight);
             grid.spacing = new Vector2(20, 20);
-            grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-            grid.constraintCount = 5;
+            // As many columns as the window's width holds: five at 1280, fewer in a narrower window.
+            grid.constraint = GridLayoutGroup.Constraint.Flexible;
             grid.childAlignment = TextAnchor.UpperCenter;
             grid.padding = new RectOffset(0, 0, 12, 12);
             content.sceneObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;

@@ -49,6 +49,7 @@ namespace zelo.ui
         public override void OnPointerDown(PointerEventData eventData)
         {
             base.OnPointerDown(eventData);
+            if (!IsInteractable()) return;
             _doMove = true;
             _lastPos = eventData.position;
             // The handle last taken is drawn, and so hit, on top: two handles pushed together at one
