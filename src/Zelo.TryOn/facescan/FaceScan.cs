@@ -27,8 +27,10 @@ namespace zelo.ui
         public Button? takePicture, continueBtn, navBack, rescan, scanAgain, closeBtn;
         /// <summary>The face guide; its colour says whether a measurement is running.</summary>
         public Image? faceFrame;
-        /// <summary>The captured face, frozen inside the guide while it is measured and shown.</summary>
+        /// <summary>The measured face, shown with the result.</summary>
         public Image? capturedFace;
+        /// <summary>The captured face frozen inside the guide while it is measured.</summary>
+        public Image? frozenFace;
         public Color selected = Color.white, clear = Color.white;
         public Text? faceScanLoaderTxt, faceScanResulrTxt;
         public Animator? navigationCanvasGroup;
@@ -53,7 +55,7 @@ namespace zelo.ui
         public const int MaxReplyBytes = 256 * 1024;
 
         private bool _scanning;
-        private Texture2D? _capturedTexture;
+        private Texture2D? _capturedTexture, _cutFace;
 
         /// <summary>Whether a scan is under way: from the button press until its result or failure.</summary>
         public bool scanning => _scanning;
@@ -92,7 +94,8 @@ namespace zelo.ui
         protected override void OnDestroy()
         {
             _capturedTexture?.Destroy();
-            _capturedTexture = null;
+            _cutFace?.Destroy();
+            _capturedTexture = _cutFace = null;
         }
 
         public override void Initialize(FilterParameters filterParams) { }
@@ -106,18 +109,27 @@ namespace zelo.ui
             // One scan at a time: a second press while the first is capturing would send two pictures.
             if (_scanning) return;
             _scanning = true;
+            // A new scan starts clean: the last failure's panel is not in the picture.
+            SetActive(failedPanel, false);
             StartCoroutine(ScanFace());
         }
 
         private IEnumerator ScanFace()
         {
             yield return new WaitForEndOfFrame();
-            string path = Path.Combine(Application.persistentDataPath, faceScanImage);
+            string path;
             try
             {
+                // The data folder is made on first use; one that cannot be made ends the scan, not the page.
+                path = Path.Combine(Application.persistentDataPath, faceScanImage);
                 if (File.Exists(path)) File.Delete(path);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("face scan: " + e.Message); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("face scan: " + e.Message);
+                ShowFailure(FaceScanMessages.CaptureFailed);
+                yield break;
+            }
             try { ScreenCapture.CaptureScreenshot(path); }
             catch (Exception e) { Log.Error("face scan: the screen capture failed: " + e.Message); }
 
@@ -204,6 +216,7 @@ namespace zelo.ui
         public void failureHandling(string reason)
         {
             _scanning = false;
+            SetActive(frozenFace, false);
             SetActive(failedPanel, true);
             SetActive(faceScanLoaderTxt, false);
             SetActive(faceScanLoader, true);
@@ -217,6 +230,7 @@ namespace zelo.ui
         public void resultHandling(string text)
         {
             _scanning = false;
+            SetActive(frozenFace, false);
             SetActive(faceScanLoaderTxt, false);
             SetActive(faceScanLoader, true);
             SetShown(takePicture, true);
@@ -363,15 +377,17 @@ namespace zelo.ui
             _capturedTexture = Texture2D.Decode(png, out _);
         }
 
+        // The guide's part of the capture: frozen in the guide while it is measured, and the result's picture.
         private void ShowCapturedFace()
         {
-            if (capturedFace is null || !capturedFace || _capturedTexture is null || faceFrame is null || !faceFrame) return;
+            if (_capturedTexture is null || faceFrame is null || !faceFrame) return;
             var cut = FaceScanPictures.CutOval(_capturedTexture, faceFrame.rectTransform.worldRect);
             if (cut is null) return;
-            var old = capturedFace.sprite;
-            capturedFace.sprite = Sprite.Create(cut);
-            if (old is not null && old.texture.name == "captured-face") old.texture.Destroy();
-            SetActive(capturedFace, true);
+            var sprite = Sprite.Create(cut);
+            _cutFace?.Destroy();
+            _cutFace = cut;
+            if (frozenFace) { frozenFace!.sprite = sprite; SetActive(frozenFace, true); }
+            if (capturedFace) { capturedFace!.sprite = sprite; SetActive(capturedFace, true); }
         }
 
         private static void SetActive(Component? c, bool on)

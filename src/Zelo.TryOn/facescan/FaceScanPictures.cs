@@ -113,39 +113,50 @@ namespace zelo.ui
             });
 
         /// <summary>
-        /// A face outline by its widths at the forehead, the cheekbones and the jaw (cheekbones = 1),
-        /// how square its top and bottom end, and its length over its width.
+        /// A face outline: points of its right half from the top of the head (0, -1) down to the chin
+        /// (0, 1), in half-widths and half-lengths, and the face's length over its width.
         /// </summary>
-        internal readonly record struct ShapeProfile(float forehead, float cheeks, float jaw, float topEnd, float bottomEnd, float aspect);
+        internal readonly record struct ShapeProfile(Vector2[] half, float aspect);
+
+        private static ShapeProfile P(float aspect, params float[] xy)
+        {
+            var pts = new Vector2[xy.Length / 2];
+            for (int i = 0; i < pts.Length; i++) pts[i] = new Vector2(xy[2 * i], xy[2 * i + 1]);
+            return new ShapeProfile(pts, aspect);
+        }
 
         internal static ShapeProfile Profile(string shape) => shape.Trim() switch
         {
-            "Round" => new(0.9f, 1f, 0.9f, 2f, 2f, 1.08f),
-            "Square" => new(0.96f, 1f, 0.98f, 3.2f, 4.5f, 1.1f),
-            "Rectangular" => new(0.95f, 1f, 0.95f, 3.2f, 4.5f, 1.42f),
-            "Oblong" => new(0.9f, 1f, 0.88f, 2.4f, 2.6f, 1.62f),
-            "Diamond" => new(0.62f, 1f, 0.62f, 1.9f, 1.6f, 1.36f),
-            "Heart" => new(1f, 0.94f, 0.6f, 2.6f, 1.35f, 1.28f),
-            "Triangle" => new(0.68f, 0.88f, 1f, 1.9f, 3.6f, 1.22f),
-            _ => new(0.84f, 1f, 0.78f, 2f, 1.8f, 1.38f), // "Oval", and any shape without a picture of its own
+            "Round" => P(1.06f, 0, -1, 0.7f, -0.72f, 0.98f, -0.08f, 0.88f, 0.48f, 0.52f, 0.87f, 0, 1),
+            "Square" => P(1.1f, 0, -1, 0.78f, -0.97f, 0.96f, -0.74f, 0.98f, 0, 0.96f, 0.68f, 0.8f, 0.95f, 0, 1),
+            "Rectangular" => P(1.42f, 0, -1, 0.78f, -0.97f, 0.96f, -0.76f, 0.97f, 0, 0.95f, 0.74f, 0.78f, 0.96f, 0, 1),
+            "Oblong" => P(1.62f, 0, -1, 0.68f, -0.9f, 0.92f, -0.5f, 0.95f, 0.1f, 0.88f, 0.62f, 0.56f, 0.93f, 0, 1),
+            "Diamond" => P(1.36f, 0, -1, 0.36f, -0.82f, 0.72f, -0.36f, 1, 0, 0.72f, 0.42f, 0.32f, 0.84f, 0, 1),
+            "Heart" => P(1.26f, 0, -0.9f, 0.5f, -1, 0.92f, -0.66f, 0.96f, -0.16f, 0.72f, 0.38f, 0.32f, 0.84f, 0, 1),
+            "Triangle" => P(1.22f, 0, -1, 0.42f, -0.92f, 0.64f, -0.52f, 0.82f, 0, 0.97f, 0.5f, 0.84f, 0.9f, 0, 1),
+            // "Oval", and any shape without a picture of its own.
+            _ => P(1.4f, 0, -1, 0.62f, -0.86f, 0.9f, -0.45f, 0.95f, 0, 0.84f, 0.46f, 0.52f, 0.86f, 0, 1),
         };
 
+        // A smooth closed curve (Catmull-Rom) through the half outline and its mirror image.
         private static List<Vector2> Outline(ShapeProfile p, float cx, float cy, float hw, float hh)
         {
-            const int n = 64;
-            var right = new List<Vector2>(n + 1);
-            for (int i = 0; i <= n; i++)
+            var ring = new List<Vector2>(p.half);
+            for (int i = p.half.Length - 2; i >= 1; i--) ring.Add(new Vector2(-p.half[i].X, p.half[i].Y));
+            const int steps = 16;
+            var pts = new List<Vector2>(ring.Count * steps);
+            int n = ring.Count;
+            for (int i = 0; i < n; i++)
             {
-                // y from the top of the head (-1) to the chin (+1); texture rows run bottom to top.
-                float y = -1 + 2f * i / n;
-                float width = p.cheeks + (p.jaw - p.forehead) * y + 2 * (p.forehead + p.jaw - 2 * p.cheeks) * y * y;
-                width = MathF.Max(0.3f, width);
-                float e = y < 0 ? p.topEnd : p.bottomEnd;
-                float envelope = MathF.Pow(MathF.Max(0, 1 - MathF.Pow(MathF.Abs(y), e)), 1 / e);
-                right.Add(new Vector2(cx + hw * width * envelope, cy - hh * y));
+                Vector2 p0 = ring[(i - 1 + n) % n], p1 = ring[i], p2 = ring[(i + 1) % n], p3 = ring[(i + 2) % n];
+                for (int k = 0; k < steps; k++)
+                {
+                    float t = k / (float)steps, t2 = t * t, t3 = t2 * t;
+                    var q = 0.5f * (2 * p1 + (p2 - p0) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (3 * p1 - p0 - 3 * p2 + p3) * t3);
+                    // Texture rows run bottom to top: the top of the head is the highest row.
+                    pts.Add(new Vector2(cx + hw * q.X, cy - hh * q.Y));
+                }
             }
-            var pts = new List<Vector2>(right);
-            for (int i = n - 1; i >= 1; i--) pts.Add(new Vector2(2 * cx - right[i].X, right[i].Y));
             return pts;
         }
 

@@ -14,7 +14,7 @@ namespace zelo.ui
     /// </summary>
     public sealed class FaceScanResultView : Behaviour
     {
-        public Image? shapePicture;
+        public Image? shapePicture, shapeBadge;
         public Text? shapeDescription, pdValue, widthValue, sizeValue, noShapesText;
         public RectTransform? panel, shapesGrid;
         public RectTransform? buttons;
@@ -38,7 +38,9 @@ namespace zelo.ui
         public void Show(PDMeasurementResponse result, string receivedShape)
         {
             string shape = receivedShape.Trim();
-            if (shapePicture) shapePicture!.sprite = FaceScanPictures.FaceShape(shape, T.accentSoft, T.accent);
+            var picture = FaceScanPictures.FaceShape(shape, T.accentSoft, T.accent);
+            if (shapePicture) shapePicture!.sprite = picture;
+            if (shapeBadge) shapeBadge!.sprite = picture;
             if (shapeDescription) shapeDescription!.text = Describe(shape);
             if (pdValue) pdValue!.text = Millimetres(result.pd, 1);
             if (widthValue) widthValue!.text = Millimetres(result.fitment_width, 0);

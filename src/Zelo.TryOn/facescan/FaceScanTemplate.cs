@@ -77,11 +77,11 @@ namespace zelo.ui
             page.faceScanLoader = guide.sceneObject;
 
             // The captured face, frozen inside the guide while it is measured (the camera keeps running around it).
-            var captured = UIFactory.Node("CapturedFace", guide).AddComponent<Image>();
-            captured.raycastTarget = false;
-            UIFactory.Fill(captured.rectTransform);
-            captured.sceneObject.SetActive(false);
-            page.capturedFace = captured;
+            var frozen = UIFactory.Node("FrozenFace", guide).AddComponent<Image>();
+            frozen.raycastTarget = false;
+            UIFactory.Fill(frozen.rectTransform);
+            frozen.sceneObject.SetActive(false);
+            page.frozenFace = frozen;
 
             // A faint dark ring under the light one keeps the guide visible on a bright background.
             var shade = UIFactory.Node("GuideShade", guide).AddComponent<Image>();
@@ -186,40 +186,59 @@ namespace zelo.ui
             page.resultView = view;
             page.resultPanel = card.sceneObject;
 
+            // The measured face, its shape drawn on a badge beside it.
             var picture = UIFactory.Node("ShapePicture", card).AddComponent<Image>();
             picture.preserveAspect = true;
             picture.raycastTarget = false;
             picture.sprite = FaceScanPictures.FaceShape("Oval", T.accentSoft, T.accent);
-            UIFactory.SetRect(picture.rectTransform, 20, 22, 84, 100);
+            UIFactory.SetRect(picture.rectTransform, 20, 20, 88, 108);
             view.shapePicture = picture;
+            var face = UIFactory.Node("CapturedFace", card).AddComponent<Image>();
+            face.preserveAspect = true;
+            face.raycastTarget = false;
+            UIFactory.SetRect(face.rectTransform, 20, 20, 88, 108);
+            face.sceneObject.SetActive(false);
+            page.capturedFace = face;
+            var faceRing = UIFactory.Node("Ring", face.transform).AddComponent<Image>();
+            faceRing.sprite = FaceScanPictures.Ring(88, 108, 2.5f);
+            faceRing.color = T.accent;
+            faceRing.raycastTarget = false;
+            UIFactory.Fill(faceRing.rectTransform);
+            var badge = UIFactory.Card(card, "ShapeBadge", 12);
+            UIFactory.SetRect(badge, 80, 70, 50, 60);
+            var badgePicture = UIFactory.Node("Picture", badge).AddComponent<Image>();
+            badgePicture.preserveAspect = true;
+            badgePicture.raycastTarget = false;
+            UIFactory.Fill(badgePicture.rectTransform, 4, 4, 4, 4);
+            view.shapeBadge = badgePicture;
 
-            Caption(card, "Your face shape", 120, 26, 276);
+            Caption(card, "Your face shape", 148, 26, 252);
             var shape = UIFactory.Label(card, "", T.fontHeadline, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "FaceScanResulrTxt");
             shape.ellipsis = true;
-            UIFactory.SetRect(shape.rectTransform, 120, 44, 280, 36);
+            UIFactory.SetRect(shape.rectTransform, 148, 44, 252, 36);
             page.faceScanResulrTxt = shape;
             var about = UIFactory.Label(card, "", T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.UpperLeft, "ShapeDescription");
             about.ellipsis = true;
-            UIFactory.SetRect(about.rectTransform, 120, 82, 280, 42);
+            UIFactory.SetRect(about.rectTransform, 148, 82, 252, 44);
             view.shapeDescription = about;
 
             float tileW = (PanelWidth - 48 - 24) / 3;
-            view.pdValue = Stat(card, "PD", Icons.eye, "Pupillary distance", 24, 140, tileW);
-            view.widthValue = Stat(card, "FaceWidth", Icons.ruler, "Face width", 24 + tileW + 12, 140, tileW);
-            view.sizeValue = Stat(card, "FrameSize", Icons.glasses, "Frame size", 24 + 2 * (tileW + 12), 140, tileW);
+            view.pdValue = Stat(card, "PD", Icons.eye, "Pupillary distance", 24, 150, tileW);
+            view.widthValue = Stat(card, "FaceWidth", Icons.ruler, "Face width", 24 + tileW + 12, 150, tileW);
+            view.sizeValue = Stat(card, "FrameSize", Icons.glasses, "Frame size", 24 + 2 * (tileW + 12), 150, tileW);
 
             var suits = UIFactory.Label(card, "Frame shapes that suit you", T.fontLabel, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "SuitsCaption");
-            UIFactory.SetRect(suits.rectTransform, 24, 238, 372, 22);
+            UIFactory.SetRect(suits.rectTransform, 24, 248, 372, 22);
             var grid = UIFactory.Node("Shapes", card).rectTransform;
-            UIFactory.SetRect(grid, 24, 270, PanelWidth - 48, 74);
+            UIFactory.SetRect(grid, 24, 280, PanelWidth - 48, 74);
             view.shapesGrid = grid;
             var none = UIFactory.Label(card, "Every frame shape is worth a try: the catalogue shows them all.", T.fontBody, FontStyle.Normal,
                 T.textSecondary, TextAnchor.MiddleLeft, "NoShapes");
-            UIFactory.SetRect(none.rectTransform, 24, 270, 372, 40);
+            UIFactory.SetRect(none.rectTransform, 24, 280, 372, 40);
             none.sceneObject.SetActive(false);
             view.noShapesText = none;
             view.shapeItem = ShapeItem(card);
-            view.baseHeight = 270 + 24 + T.controlHeight + 24;
+            view.baseHeight = 280 + 24 + T.controlHeight + 24;
 
             var buttons = UIFactory.Node("Buttons", card).rectTransform;
             buttons.anchorMin = new Vector2(0, 0); buttons.anchorMax = new Vector2(1, 0); buttons.pivot = new Vector2(0.5f, 0);
@@ -269,7 +288,7 @@ namespace zelo.ui
 
         private static void BuildFailure(FaceScan page, Transform root)
         {
-            var card = SidePanel(root, "FailedPanel", 292);
+            var card = SidePanel(root, "FailedPanel", 256);
             page.failedPanel = card.sceneObject;
 
             var disc = UIFactory.Panel(card, T.danger.WithAlpha(0.12f), 24, "Alert");
@@ -283,7 +302,7 @@ namespace zelo.ui
             UIFactory.SetRect(title.rectTransform, 88, 24, 312, 28);
             var reason = UIFactory.Label(card, "", T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.UpperLeft, "Reason");
             reason.ellipsis = true;
-            UIFactory.SetRect(reason.rectTransform, 88, 58, 312, 64);
+            UIFactory.SetRect(reason.rectTransform, 88, 58, 312, 44);
             page.failedReason = reason;
 
             // What usually makes a scan work, at a glance.
@@ -293,7 +312,7 @@ namespace zelo.ui
             {
                 var tile = UIFactory.Panel(card, T.surfaceAlt, T.radiusMedium, "Tip" + i);
                 tile.raycastTarget = false;
-                UIFactory.SetRect(tile.rectTransform, 24 + i * (tw + 8), 140, tw, 48);
+                UIFactory.SetRect(tile.rectTransform, 24 + i * (tw + 8), 116, tw, 48);
                 var ti = UIFactory.Icon(tile.transform, tips[i].icon, 20, T.accent);
                 UIFactory.SetRect(ti.rectTransform, 12, 14, 20, 20);
                 var tt = UIFactory.Label(tile.transform, tips[i].text, T.fontCaption, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Text");

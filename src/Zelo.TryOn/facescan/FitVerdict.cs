@@ -151,6 +151,12 @@ namespace zelo.ui
                 icon!.sprite = fit == Fit.Fits ? Icons.check : Icons.ruler;
                 icon.color = fit == Fit.Fits ? T.success : Caution;
             }
+            // The pill hugs its text.
+            if (verdictText && widthsText && group is not null && group)
+            {
+                var rt = group.sceneObject.rectTransform;
+                rt.sizeDelta = new Vector2(12 + 18 + 8 + verdictText!.preferredWidth + 8 + widthsText!.preferredWidth + 16, rt.sizeDelta.Y);
+            }
         }
 
         /// <summary>The verdict's pill, just above the product card it belongs to.</summary>

@@ -203,6 +203,24 @@ public sealed class FaceScanPageTests
         Assert.Empty(s.shell.activity.calls);
     }
 
+    [Theory]
+    [InlineData("no data folder")]
+    [InlineData("capture not written")]
+    public async Task A_capture_that_never_reaches_the_disk_ends_in_the_failure_panel(string fault)
+    {
+        await using var stub = new MeasurementStub { answer = (200, Measured) };
+        using var s = new FaceScanScene(stub.baseUrl);
+        var p = s.page;
+        p.captureTimeoutSeconds = 0.5f;
+        if (fault == "no data folder") Application.persistentDataPath = "/dev/null/zelo";
+        else Directory.CreateDirectory(Path.Combine(Application.persistentDataPath, p.faceScanImage)); // a folder where the file goes
+        s.Scan();
+        AssertReady(p);
+        Assert.True(FaceScanScene.Shown(p.failedPanel));
+        Assert.Equal(FaceScanMessages.CaptureFailed, p.failedReason!.text);
+        Assert.Empty(stub.requests);
+    }
+
     [Fact]
     public async Task Close_asks_the_host_to_close_and_a_second_press_while_capturing_sends_one_picture()
     {
