@@ -1,60 +1,20 @@
-using System.Collections.Concurrent;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Zelo.app;
 using Zelo.Engine;
-using Zelo.Engine.UI;
 using Zelo.TryOn.Tests.Shell;
 using zelo.ui;
 
 namespace Zelo.TryOn.Tests.FaceScanPage;
 
-/// <summary>
-/// A measurement service of the test's own on loopback: it answers every request the way the test
-/// says (a status and a body, or never), and keeps what it was sent.
-/// </summary>
-public sealed class MeasurementStub : IAsyncDisposable
+/// <summary>A measurement service of the test's own: the recording server, answering the measurement path as told.</summary>
+public static class MeasurementStub
 {
-    public sealed record Received(string path, string contentType, string body);
+    public const string Path = "/rest/" + FaceScan.MeasurementPath;
 
-    private readonly WebApplication _app;
-    private readonly CancellationTokenSource _stopping = new();
-    public readonly ConcurrentQueue<Received> requests = new();
-    public (int status, string body) answer = (200, "{}");
-    /// <summary>Answer nothing until the test ends (a hung service).</summary>
-    public bool hang;
-    public string baseUrl { get; }
-
-    public MeasurementStub()
+    public static RecordingServer Answering(int status, string body)
     {
-        var b = WebApplication.CreateSlimBuilder();
-        b.Logging.ClearProviders();
-        b.WebHost.UseUrls("http://127.0.0.1:0");
-        b.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 64 * 1024 * 1024);
-        _app = b.Build();
-        _app.Run(async ctx =>
-        {
-            using var reader = new StreamReader(ctx.Request.Body);
-            string body = await reader.ReadToEndAsync();
-            requests.Enqueue(new Received(ctx.Request.Path.Value ?? "", ctx.Request.ContentType ?? "", body));
-            if (hang)
-            {
-                try { await Task.Delay(Timeout.Infinite, CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _stopping.Token).Token); }
-                catch (OperationCanceledException) { }
-                return;
-            }
-            var (status, text) = answer;
-            ctx.Response.StatusCode = status;
-            ctx.Response.ContentType = "application/json";
-            await ctx.Response.WriteAsync(text);
-        });
-        _app.StartAsync().GetAwaiter().GetResult();
-        var addr = ((IServer)_app.Services.GetService(typeof(IServer))!).Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        baseUrl = addr.TrimEnd('/') + "/measure/";
+        var server = new RecordingServer();
+        server.answers[Path] = (status, body);
+        return server;
     }
 
     /// <summary>A base URL where nothing listens: a port that was just given back.</summary>
@@ -64,13 +24,7 @@ public sealed class MeasurementStub : IAsyncDisposable
         l.Start();
         int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
-        return $"http://127.0.0.1:{port}/measure/";
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        _stopping.Cancel();
-        await _app.DisposeAsync();
+        return $"http://127.0.0.1:{port}/rest/";
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zelo.TryOn.Tests.Shell;
 using Zelo.app;
 using Zelo.Engine;
 using Zelo.Engine.UI;
@@ -37,16 +38,24 @@ public sealed class FaceScanPageTests
     [MemberData(nameof(Failures))]
     public async Task A_scan_that_fails_shows_the_failure_panel_in_words_and_a_rescan_measures_again(string failure, string message)
     {
-        await using var stub = new MeasurementStub();
+        await using var stub = MeasurementStub.Answering(200, Measured);
+        var gate = new TaskCompletionSource();
         switch (failure)
         {
-            case "500": stub.answer = (500, "{\"error\":\"boom\"}"); break;
-            case "err_msg": stub.answer = (200, "{\"err_msg\":\"no face\"}"); break;
-            case "400 with a reason": stub.answer = (400, "{\"err_msg\":\"face turned more than 20 degrees\"}"); break;
-            case "not JSON": stub.answer = (200, "<html><body>Bad gateway</body></html>"); break;
-            case "empty object": stub.answer = (200, "{}"); break;
-            case "hung": stub.hang = true; break;
+            case "500": stub.answers[MeasurementStub.Path] = (500, "{\"error\":\"boom\"}"); break;
+            case "err_msg": stub.answers[MeasurementStub.Path] = (200, "{\"err_msg\":\"no face\"}"); break;
+            case "400 with a reason": stub.answers[MeasurementStub.Path] = (400, "{\"err_msg\":\"face turned more than 20 degrees\"}"); break;
+            case "not JSON": stub.answers[MeasurementStub.Path] = (200, "<html><body>Bad gateway</body></html>"); break;
+            case "empty object": stub.answers[MeasurementStub.Path] = (200, "{}"); break;
+            case "hung": stub.held[MeasurementStub.Path] = gate; break;
         }
+        // A held answer is let go before the server stops, or stopping would wait for it.
+        try { FailThenRescan(stub, failure, message); }
+        finally { gate.TrySetResult(); }
+    }
+
+    static void FailThenRescan(RecordingServer stub, string failure, string message)
+    {
         using var s = new FaceScanScene(failure == "refused" ? MeasurementStub.RefusingUrl() : stub.baseUrl);
         var p = s.page;
         AssertReady(p);
@@ -74,8 +83,8 @@ public sealed class FaceScanPageTests
         Assert.False(FaceScanScene.Shown(p.failedPanel));
         Assert.Equal(p.clear, p.faceFrame.color);
         AssertReady(p);
-        stub.hang = false;
-        stub.answer = (200, Measured);
+        stub.held.Clear();
+        stub.answers[MeasurementStub.Path] = (200, Measured);
         if (failure == "refused") TryOnSettings.Current.MeasurementBaseUrl = stub.baseUrl;
         s.Scan();
         Assert.True(FaceScanScene.Shown(p.resultPanel), "the rescan shows its result");
@@ -86,14 +95,14 @@ public sealed class FaceScanPageTests
     [Fact]
     public async Task The_request_carries_the_captured_screen_and_the_result_panel_shows_the_measurement()
     {
-        await using var stub = new MeasurementStub { answer = (200, Measured) };
+        await using var stub = MeasurementStub.Answering(200, Measured);
         using var s = new FaceScanScene(stub.baseUrl);
         var p = s.page;
         s.Scan();
 
         var sent = Assert.Single(stub.requests);
-        Assert.Equal("/measure/get_AgeGender_PD&b64=", sent.path);
-        Assert.StartsWith("application/json", sent.contentType);
+        Assert.Equal(("POST", "/rest/get_AgeGender_PD&b64="), (sent.method, sent.path));
+        Assert.StartsWith("application/json", sent.headers.Single(h => h.Key == "Content-Type").Value);
         using var doc = JsonDocument.Parse(sent.body);
         Assert.Equal(["base64_string", "deviceName", "screenWidth", "screenHeight", "deviceModel"],
             doc.RootElement.EnumerateObject().Select(m => m.Name));
@@ -133,7 +142,7 @@ public sealed class FaceScanPageTests
         string genderOut, string shapeOut, string size, string[] recommendations)
     {
         string reply = JsonSerializer.Serialize(new { gender, pd = 61.5f, fitment_width = width, err_msg = "", faceshape = shape });
-        await using var stub = new MeasurementStub { answer = (200, reply) };
+        await using var stub = MeasurementStub.Answering(200, reply);
         using var s = new FaceScanScene(stub.baseUrl, pageCode: 5);
         var p = s.page;
         s.Scan();
@@ -158,7 +167,7 @@ public sealed class FaceScanPageTests
     [Fact]
     public async Task Launched_with_code_1_back_hands_the_result_to_the_host_and_continue_raises_the_success_event()
     {
-        await using var stub = new MeasurementStub { answer = (200, Measured) };
+        await using var stub = MeasurementStub.Answering(200, Measured);
         using var s = new FaceScanScene(stub.baseUrl, pageCode: 1);
         var p = s.page;
         var succeeded = new List<PDMeasurementResponse>();
@@ -184,12 +193,12 @@ public sealed class FaceScanPageTests
     [Fact]
     public async Task Launched_with_code_5_back_closes_the_scan_keeps_the_result_and_opens_the_quick_try_on()
     {
-        await using var stub = new MeasurementStub { answer = (200, Measured) };
+        await using var stub = MeasurementStub.Answering(200, Measured);
         using var s = new FaceScanScene(stub.baseUrl, pageCode: 5);
         var p = s.page;
         s.Scan();
         // A later scan that fails does not replace the measurement that is handed on.
-        stub.answer = (200, "{\"err_msg\":\"eyes closed\"}");
+        stub.answers[MeasurementStub.Path] = (200, "{\"err_msg\":\"eyes closed\"}");
         s.Click(p.rescan!);
         s.Scan();
         Assert.Equal(FaceScanMessages.EyesClosed, p.failedReason!.text);
@@ -208,7 +217,7 @@ public sealed class FaceScanPageTests
     [InlineData("capture not written")]
     public async Task A_capture_that_never_reaches_the_disk_ends_in_the_failure_panel(string fault)
     {
-        await using var stub = new MeasurementStub { answer = (200, Measured) };
+        await using var stub = MeasurementStub.Answering(200, Measured);
         using var s = new FaceScanScene(stub.baseUrl);
         var p = s.page;
         p.captureTimeoutSeconds = 0.5f;
@@ -224,7 +233,7 @@ public sealed class FaceScanPageTests
     [Fact]
     public async Task Close_asks_the_host_to_close_and_a_second_press_while_capturing_sends_one_picture()
     {
-        await using var stub = new MeasurementStub { answer = (200, Measured) };
+        await using var stub = MeasurementStub.Answering(200, Measured);
         using var s = new FaceScanScene(stub.baseUrl);
         var p = s.page;
         p.onScanFaceClicked();
