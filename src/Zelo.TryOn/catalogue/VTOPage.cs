@@ -150,23 +150,9 @@ namespace zelo.ui
 
         // ---- Face scan recommendation -------------------------------------------------------
 
-        /// <summary>The members of the stored face scan result that the recommendation reads.</summary>
-        private sealed class FaceScanSummary
-        {
-            public string gender = "";
-            public float fitment_width;
-            public string faceshape = "";
-        }
-
         private void ReadFaceScan()
         {
-            var scan = new FaceScanSummary();
-            try
-            {
-                string text = KeyValueStore.GetString(FaceScanKey, "");
-                if (text.Length > 0) scan = JsonRecords.FromJson<FaceScanSummary>(text);
-            }
-            catch (Exception e) { Log.Error("face scan result: " + e.Message); }
+            var scan = FaceScan.Stored() ?? new PDMeasurementResponse();
             faceshapeFilters = scan.gender == "Female" ? WomenFaceshapeFilters : MenFaceshapeFilters;
             _faceSize = FaceShapes.FaceSize(scan.fitment_width);
             _recommendedShapes = FaceShapes.Recommend(faceshapeFilters, scan.faceshape);

@@ -35,6 +35,7 @@ namespace Zelo.TryOn
             VTOPageTemplate.Register();
             FiltersDialogTemplate.Register();
             FramePreferenceTemplate.Register();
+            FaceScanTemplate.Register();
             Templates.PageTemplates.RegisterAll();
             var s = new ModuleScene();
             s.root = new SceneObject("ZeloTryOn");
