@@ -513,9 +513,10 @@ namespace zelo.ui
             loadProductList();
         }
 
+        // A group left with no option filters nothing, so the badge does not count it.
         private void ShowShapesCount()
         {
-            if (shapesCount) shapesCount!.text = AppData._selectedShapes.Count.ToString(CultureInfo.InvariantCulture);
+            if (shapesCount) shapesCount!.text = AppData._selectedShapes.Count(g => g.options.Count > 0).ToString(CultureInfo.InvariantCulture);
         }
 
         // ---- Wishlist -----------------------------------------------------------------------

@@ -33,6 +33,8 @@ namespace Zelo.TryOn
         public static ModuleScene Build(bool readIntent = true)
         {
             VTOPageTemplate.Register();
+            FiltersDialogTemplate.Register();
+            FramePreferenceTemplate.Register();
             Templates.PageTemplates.RegisterAll();
             var s = new ModuleScene();
             s.root = new SceneObject("ZeloTryOn");
