@@ -59,11 +59,14 @@ public sealed class FaceMeasurer : IDisposable
     public const double MinIrisPx = 6;
     public const int JuniorAge = 13;
     public const int TempleRight = 127, TempleLeft = 356;
+    public const float LandmarkDepthScale = 0.87f;
+    /// <summary>The landmark model puts the temple points about 4 % inside the face's edge (measured on the synthetic head, whose edge is known).</summary>
+    public const double TempleLandmarkScale = 1.04;
 
     static readonly int[] RightEyeRing = [33, 7, 163, 144, 145, 153, 154, 155, 133, 173, 157, 158, 159, 160, 161, 246];
     static readonly int[] LeftEyeRing = [263, 249, 390, 373, 374, 380, 381, 382, 362, 398, 384, 385, 386, 387, 388, 466];
 
-    internal readonly FaceLandmarker _landmarker;
+    readonly FaceLandmarker _landmarker;
     readonly GraphModel _iris, _attributes;
     readonly Vector3[] _canonical;
     readonly int _genderOut, _ageOut;
@@ -117,6 +120,9 @@ public sealed class FaceMeasurer : IDisposable
             || face.BoxX + face.BoxWidth > rgb.Width + 0.05f * face.BoxWidth || face.BoxY + face.BoxHeight > rgb.Height + 0.05f * face.BoxHeight)
             return new FaceMeasurement { Error = MeasurementErrors.FaceCut };
 
+        // The landmark model's depth runs deeper than its width (by about 15 %, measured on the synthetic
+        // head at known turns): scaled back before anything uses it.
+        p = p.Select(v => v with { Z = v.Z * LandmarkDepthScale }).ToArray();
         var (rot, _, _) = FitPose(p);
         var ex = new Vector3(rot[0], rot[3], rot[6]);
         var ey = new Vector3(rot[1], rot[4], rot[7]);
@@ -134,8 +140,10 @@ public sealed class FaceMeasurer : IDisposable
         double openLeft = Dist(p[386], p[374]) / Dist(p[362], p[263]) / cosPitch;
         if (Math.Min(openRight, openLeft) < ClosedEyeRatio) return pose with { Error = MeasurementErrors.EyesClosed };
 
-        var right = Iris(rgb, p[33], p[133], flip: false);
-        var left = Iris(rgb, p[362], p[263], flip: true);
+        using var gray = new Mat();
+        Cv2.CvtColor(rgb, gray, ColorConversionCodes.RGB2GRAY);
+        var right = Refined(gray, Iris(rgb, p[33], p[133], flip: false), p[33], p[133]);
+        var left = Refined(gray, Iris(rgb, p[362], p[263], flip: true), p[362], p[263]);
         if (right is null || left is null || !InEye(right.Value, p, RightEyeRing, 33, 133) || !InEye(left.Value, p, LeftEyeRing, 362, 263))
             return pose with { Error = MeasurementErrors.IrisNotFound };
         double irisPx = (right.Value.diameter + left.Value.diameter) / 2;
@@ -156,7 +164,7 @@ public sealed class FaceMeasurer : IDisposable
         var temples = (p[TempleRight] + p[TempleLeft]) / 2;
         double templesBehindMm = Vector3.Dot(temples - eyes, ez) * mmPerPx;
         double widthPx = Math.Abs(Vector3.Dot(p[TempleLeft] - p[TempleRight], ex));
-        double width = widthPx * mmPerPx * (1 + templesBehindMm / distance);
+        double width = widthPx * mmPerPx * (1 + templesBehindMm / distance) * TempleLandmarkScale;
 
         var head = new Vector3[p.Length];
         for (int i = 0; i < p.Length; i++) head[i] = new Vector3(Vector3.Dot(p[i], ex), Vector3.Dot(p[i], ey), Vector3.Dot(p[i], ez));
@@ -234,10 +242,7 @@ public sealed class FaceMeasurer : IDisposable
     /// The iris of one eye: the model on a 64 × 64 crop around the eye's corners (2.3 × their distance,
     /// turned along them); the model knows one eye's look, so the other is mirrored in and out.
     /// </summary>
-    internal Vector2[] LastIrisPoints = new Vector2[76];
-    internal Action<Mat, float[]>? Debug;
-
-    internal unsafe (Vector2 centre, double diameter)? Iris(Mat rgb, Vector3 cornerA, Vector3 cornerB, bool flip)
+    unsafe (Vector2 centre, double diameter)? Iris(Mat rgb, Vector3 cornerA, Vector3 cornerB, bool flip)
     {
         var a = new Vector2(cornerA.X, cornerA.Y); var b = new Vector2(cornerB.X, cornerB.Y);
         var centre = (a + b) / 2;
@@ -263,7 +268,6 @@ public sealed class FaceMeasurer : IDisposable
         byte* px = (byte*)crop.DataPointer;
         for (int i = 0; i < input.Length; i++) input[i] = px[i] / 255f;
         var o = _iris.Run(input)[0];
-        if (Debug is not null) Debug(crop, o);
         const int irisAt = 71 * 3;
         // Model output is continuous crop coordinates in [0, 64]; back to image pixel centres.
         Vector2 ToImage(int point)
@@ -271,17 +275,20 @@ public sealed class FaceMeasurer : IDisposable
             double u = o[irisAt + point * 3] - 0.5, v = o[irisAt + point * 3 + 1] - 0.5;
             return new Vector2((float)(m11 * u + m12 * v + ox), (float)(m21 * u + m22 * v + oy));
         }
-        for (int i = 0; i < 76; i++)
-        {
-            double u = o[i * 3] - 0.5, v = o[i * 3 + 1] - 0.5;
-            LastIrisPoints[i] = new Vector2((float)(m11 * u + m12 * v + ox), (float)(m21 * u + m22 * v + oy));
-        }
         var ctr = ToImage(0);
         double r = 0;
         for (int i = 1; i <= 4; i++) r += Vector2.Distance(ToImage(i), ctr);
         r /= 4;
         if (!double.IsFinite(r) || r <= 0 || r > side) return null;
         return (ctr, 2 * r);
+    }
+
+    static (Vector2 centre, double diameter)? Refined(Mat gray, (Vector2 centre, double diameter)? iris, Vector3 a, Vector3 b)
+    {
+        if (iris is not { } i) return null;
+        float angle = MathF.Atan2(b.Y - a.Y, b.X - a.X);
+        if (b.X < a.X) angle += MathF.PI;
+        return IrisEdge.Fit(gray, i.centre, i.diameter / 2, angle) is { } f ? (f.centre, 2 * f.radius) : i;
     }
 
     /// <summary>Male score (0..1) and age in years from the face attribute model on the upright face.</summary>

@@ -37,14 +37,15 @@ public readonly record struct FaceProportions(double LengthToWidth, double Foreh
 
 /// <summary>
 /// The face shape from its proportions, by a fixed rule (thresholds on the proportions of
-/// <see cref="FaceProportions"/>; the average face of the landmark model's canonical mesh, length
-/// 1.15, forehead 0.82, jaw 0.78, jaw angle 132°, is Oval):
+/// <see cref="FaceProportions"/> as the landmark model reports them; the canonical face, rendered,
+/// measures length 1.25, forehead 0.86, jaw 0.82, jaw angle 133°, and is Oval):
 /// <list type="number">
 /// <item>Triangle: the jaw is wider than the forehead by 0.08 or more.</item>
 /// <item>Heart: the forehead is wider than the jaw by 0.14 or more and the chin is narrow (≤ 0.40).</item>
 /// <item>Diamond: forehead and jaw are both narrow (≤ 0.76 and ≤ 0.72): the cheekbones stand out.</item>
-/// <item>A long face (length ≥ 1.28): Rectangular when the jaw is angular (≤ 126°), else Oblong.</item>
-/// <item>A short face (length ≤ 1.06): Square when the jaw is angular, else Round.</item>
+/// <item>The jaw is angular when it is at least 0.82 of the cheekbones wide or its angle is 130° or less.</item>
+/// <item>A long face (length ≥ 1.35): Rectangular when the jaw is angular, else Oblong.</item>
+/// <item>A short face (length ≤ 1.16): Square when the jaw is angular, else Round.</item>
 /// <item>Otherwise Oval.</item>
 /// </list>
 /// </summary>
@@ -54,14 +55,14 @@ public static class FaceShapeRule
         Diamond = "Diamond", Heart = "Heart", Triangle = "Triangle";
 
     public const double TriangleJawOverForehead = 0.08, HeartForeheadOverJaw = 0.14, HeartChin = 0.40,
-        DiamondForehead = 0.76, DiamondJaw = 0.72, Long = 1.28, Short = 1.06, AngularJawDegrees = 126;
+        DiamondForehead = 0.76, DiamondJaw = 0.72, Long = 1.35, Short = 1.16, AngularJaw = 0.82, AngularJawDegrees = 130;
 
     public static string Classify(in FaceProportions f)
     {
         if (f.Jaw - f.Forehead >= TriangleJawOverForehead) return Triangle;
         if (f.Forehead - f.Jaw >= HeartForeheadOverJaw && f.Chin <= HeartChin) return Heart;
         if (f.Forehead <= DiamondForehead && f.Jaw <= DiamondJaw) return Diamond;
-        bool angular = f.JawAngleDegrees <= AngularJawDegrees;
+        bool angular = f.Jaw >= AngularJaw || f.JawAngleDegrees <= AngularJawDegrees;
         if (f.LengthToWidth >= Long) return angular ? Rectangular : Oblong;
         if (f.LengthToWidth <= Short) return angular ? Square : Round;
         return Oval;
