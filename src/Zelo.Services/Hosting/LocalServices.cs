@@ -146,6 +146,7 @@ public sealed class LocalServices : IAsyncDisposable
             await app.DisposeAsync();
         }
         _apps.Clear();
+        if (Store is not null) await Store.DisposeAsync();
         // Pooled connections keep the database files open; close them with the services.
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }

@@ -33,6 +33,7 @@ namespace Zelo.TryOn
         public static ModuleScene Build(bool readIntent = true)
         {
             VTOPageTemplate.Register();
+            WishlistTemplates.Register();
             Templates.PageTemplates.RegisterAll();
             var s = new ModuleScene();
             s.root = new SceneObject("ZeloTryOn");
