@@ -118,6 +118,7 @@ public static class ShopEndpoints
             if (Authorize(ctx, req, Access.Customer, out var who) is { } denied) return denied;
             var (body, error) = await WireJson.ReadAsync<ComparisonRequest>(req);
             if (body is null) return error!;
+            if (body.sku.Count == 0) return WireJson.Error(400, "sku must name at least one product to compare.");
             if (body.sku.Count > 10) return WireJson.Error(400, "At most 10 products can be compared.");
             var products = new List<CatalogueProduct>();
             foreach (var sku in body.sku)
