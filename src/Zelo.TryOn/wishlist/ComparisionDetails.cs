@@ -64,12 +64,21 @@ namespace zelo.ui
             else onOptionDetailClicked();
         }
 
+        /// <summary>
+        /// One cell per compared frame, two to a row: four frames make a two-by-two grid, two frames share the whole
+        /// height, so their photos are as large as the page allows.
+        /// </summary>
         private void LayOutGallery()
         {
             if (_galleryComparision is null || !_galleryComparision) return;
+            int cells = Math.Clamp(AppData.comparisionList.Count, 1, Math.Max(1, _capturedImages.Length));
+            int rows = (cells + 1) / 2;
             var size = _galleryComparision.rectTransform.rect;
             var gap = _galleryComparision.spacing;
-            _galleryComparision.cellSize = new Vector2(MathF.Max(1, (size.width - gap.X) / 2), MathF.Max(1, (size.height - gap.Y) / 2));
+            _galleryComparision.cellSize = new Vector2(MathF.Max(1, (size.width - gap.X) / 2), MathF.Max(1, (size.height - gap.Y * (rows - 1)) / rows));
+            for (int i = 0; i < _capturedImages.Length; i++)
+                if (_capturedImages[i] && _capturedImages[i].transform.parent is { } cell && cell != _galleryComparision.transform)
+                    cell.sceneObject.SetActive(i < cells);
         }
 
         /// <summary>Puts each captured photo in its cell, in order; the first that cannot be shown ends the step.</summary>
@@ -95,6 +104,7 @@ namespace zelo.ui
                 shown++;
             }
             _noPhotosGO?.SetActive(shown == 0);
+            _galleryComparision?.sceneObject.SetActive(shown > 0);
             return shown;
         }
 

@@ -63,7 +63,8 @@ namespace zelo.ui
             other.color = Color.clear;
             UIFactory.Fill(other.rectTransform);
             var b = o.AddComponent<Button>();
-            b.targetGraphic = current;
+            // The look images say which tab is current; a hover tint on them would blur that.
+            b.targetGraphic = other;
             var row = UIFactory.Node("Content", o.transform);
             UIFactory.Fill(row.rectTransform);
             var h = row.AddComponent<HorizontalLayoutGroup>();
@@ -109,8 +110,13 @@ namespace zelo.ui
                 page._capturedCaptions[i] = caption;
             }
 
-            page._noPhotosGO = Message(panel, "NoPhotos", Icons.camera, "No try-on photos yet",
-                "Go back and use Compare Frames to photograph yourself in each frame; the photos appear here side by side.", out _);
+            var none = UIFactory.Card(panel, "NoPhotos", T.radiusLarge);
+            UIFactory.Fill(none);
+            Message(none, "Message", Icons.camera, "No try-on photos yet",
+                "Photos of you in each frame appear here side by side once you take them with Compare Frames on the previous page.", out _)
+                .SetActive(true);
+            none.sceneObject.SetActive(false);
+            page._noPhotosGO = none.sceneObject;
         }
 
         // ---- Table --------------------------------------------------------------------------
@@ -162,7 +168,7 @@ namespace zelo.ui
             o.SetActive(false);
             var item = o.AddComponent<CompareDetailsItem>();
 
-            var box = UIFactory.Panel(o.transform, T.surfaceAlt, T.radiusMedium, "PictureBox");
+            var box = UIFactory.Panel(o.transform, T.background, T.radiusMedium, "PictureBox");
             box.raycastTarget = false;
             Across(box.rectTransform, 0, 112, 8, 8);
             var picture = UIFactory.Icon(box.transform, Icons.glasses, 48, T.textSecondary.WithAlpha(0.5f), "ProductImage");

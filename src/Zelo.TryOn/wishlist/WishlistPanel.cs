@@ -217,6 +217,7 @@ namespace zelo.ui
                 ? SceneObject.Instantiate(loginDialog, transform)
                 : Resources.Load<SceneObject>(Zelo.TryOn.Templates.PageTemplates.LoginPromptPath);
             if (prompt is null) return;
+            prompt.name = "LoginDialog";
             if (prompt.transform.parent != transform) prompt.transform.SetParent(transform, false);
             prompt.SetActive(true);
         }

@@ -50,6 +50,7 @@ namespace zelo.ui
             page._noDataGO = empty;
 
             var login = ModuleLook.LoginPrompt(root.transform);
+            login.name = "LoginDialogTemplate";
             login.SetActive(false);
             page.loginDialog = login;
             return root;
@@ -211,7 +212,7 @@ namespace zelo.ui
 
         private static Image Picture(Transform card)
         {
-            var box = UIFactory.Panel(card, T.surfaceAlt, T.radiusSmall, "PictureBox");
+            var box = UIFactory.Panel(card, T.background, T.radiusSmall, "PictureBox");
             box.raycastTarget = false;
             UIFactory.SetRect(box.rectTransform, 16, (RowHeight - PictureHeight) / 2, PictureWidth, PictureHeight);
             var picture = UIFactory.Icon(box.transform, Icons.glasses, 48, T.textSecondary.WithAlpha(0.5f), "ItemImage");

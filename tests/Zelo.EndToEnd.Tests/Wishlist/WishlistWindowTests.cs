@@ -7,6 +7,7 @@ using Zelo.EndToEnd.Tests.Support;
 using Zelo.Engine;
 using Zelo.Engine.UI;
 using Zelo.Host;
+using Zelo.Services.Content;
 using Zelo.Services.Hosting;
 using Zelo.TryOn;
 using zelo.ui;
@@ -185,14 +186,74 @@ public sealed class WishlistWindowTests(WindowFixture fx, ITestOutputHelper outp
             Assert.Equal((p.Name, p.Brand, p.Material), fx.OnWindowThread(() => (c._productName!.text, c._brand!.text, c._frameMaterial!.text)));
         }
         Assert.True(fx.OnWindowThread(() => Top<ComparisionDetails>().detailTabShown));
+        Click(Ui + "ComparisionDetails/TopBar/Tabs/OptionVirtual");
+        fx.Step(5, 1f / 30);
+        Assert.False(fx.OnWindowThread(() => Top<ComparisionDetails>().detailTabShown));
+        Shot("compare-photos-none-yet");
 
-        // Back goes to the selection, and its close to the wishlist.
+        // Back goes to the selection. With photos of the frames (the product pictures stand in for the photo page's),
+        // the details open on them, two frames sharing the page.
         Click(Ui + "ComparisionDetails/TopBar/Close");
         fx.Step(20, 1f / 30);
         Top<ComparisionPanel>();
+        AppData.comparisionImagesList = [.. marked.Select(sku => Path.Combine(_services.ContentRoot, ContentLayout.PicturePath(sku))), "", ""];
+        Click(Ui + "ComparisionPanel/BottomBar/CompareDetails");
+        Assert.True(StepUntil(() => !AppData._IsLoader && SceneObject.FindObjectsOfType<CompareDetailsItem>().Count(c => c.sceneObject.activeInHierarchy) == 2, 20));
+        fx.Step(20, 1f / 30);
+        Assert.Equal(2, fx.OnWindowThread(() => Top<ComparisionDetails>().photosShown));
+        Assert.False(fx.OnWindowThread(() => Top<ComparisionDetails>().detailTabShown));
+        Shot("compare-photos");
+        Click(Ui + "ComparisionDetails/TopBar/Close");
+        fx.Step(20, 1f / 30);
+        Assert.Equal(["", "", "", ""], AppData.comparisionImagesList);
         Click(Ui + "ComparisionPanel/TopBar/Close");
         fx.Step(20, 1f / 30);
         Top<WishlistPanel>();
         Assert.Empty(AppData.comparisionList);
+    }
+
+    [WindowFact]
+    public async Task A_guest_is_asked_to_log_in_and_an_empty_wishlist_says_what_to_do()
+    {
+        fx.NewWorld();
+        fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
+        AppData.Reset();
+        Application.persistentDataPath = Path.Combine(_dir, "data");
+        var settings = new TryOnSettings();
+        HostRun.PointAt(settings, _services);
+        var guest = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL));
+        fx.OnWindowThread(() => HostView.Build(guest, new HostOptions()));
+        fx.Step(3);
+        fx.OnWindowThread(() => guest.Launch(new LaunchRequest { pageCode = 2, category = "sunglasses" }));
+        Assert.True(StepUntil(() => Tiles().Count >= 1, 30), "the catalogue strip did not fill");
+        Settle("the first product");
+        Click(Ui + "VTOPage/VTOView/TopBar/Wishlist");
+        fx.Step(20, 1f / 30);
+        Assert.Equal(WishlistPanel.State.Guest, fx.OnWindowThread(() => Top<WishlistPanel>().state));
+        Shot("wishlist-guest");
+        // The prompt's login goes to the host's login; its continue leaves the guest on the page that says why it is empty.
+        Click(Ui + "WishlistPanel/LoginDialog/Card/Continue");
+        fx.Step(5, 1f / 30);
+        Shot("wishlist-guest-empty");
+        Click(Ui + "WishlistPanel/NoData/Action");
+        fx.Step(5, 1f / 30);
+        Click(Ui + "WishlistPanel/LoginDialog/Card/Login");
+        Assert.True(StepUntil(() => guest.screen == HostScreen.Login, 10), "the host's login did not open");
+
+        // Logged in with nothing saved: the empty state, and its button back to the frames.
+        string token = await LoginAsync();
+        var shopper = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL), token);
+        fx.OnWindowThread(() => { TryOnModule.Stop(); fx.window.RunFrame(); fx.NewWorld(); World.Current.rethrowExceptions = false; HostView.Build(shopper, new HostOptions()); });
+        fx.Step(3);
+        fx.OnWindowThread(() => shopper.Launch(new LaunchRequest { pageCode = 2, category = "sunglasses" }));
+        Assert.True(StepUntil(() => Tiles().Count >= 1, 30));
+        Settle("the first product");
+        Click(Ui + "VTOPage/VTOView/TopBar/Wishlist");
+        Assert.True(StepUntil(() => !AppData._IsLoader && Top<WishlistPanel>().state == WishlistPanel.State.Empty, 20), "the empty state did not show");
+        fx.Step(20, 1f / 30);
+        Shot("wishlist-empty");
+        Click(Ui + "WishlistPanel/NoData/Action");
+        fx.Step(20, 1f / 30);
+        Top<VTOPage>();
     }
 }
