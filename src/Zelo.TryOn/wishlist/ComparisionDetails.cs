@@ -110,9 +110,7 @@ namespace zelo.ui
 
         private void ClearColumns()
         {
-            if (_camparisionContent is not null)
-                foreach (var child in _camparisionContent.children.ToArray())
-                    if (child.GetComponent<CompareDetailsItem>() is not null) SceneObject.Destroy(child.sceneObject);
+            WishlistRequests.DestroyCopies<CompareDetailsItem>(_camparisionContent);
             _columns.Clear();
         }
 
@@ -146,10 +144,7 @@ namespace zelo.ui
 
         private void AddColumn(ComparableProduct p)
         {
-            if (_compareDetailsItem is null || !_compareDetailsItem || _camparisionContent is null) return;
-            var column = SceneObject.Instantiate(_compareDetailsItem.sceneObject, _camparisionContent).GetComponent<CompareDetailsItem>()!;
-            column.sceneObject.name = "Column" + _columns.Count.ToString(CultureInfo.InvariantCulture);
-            column.sceneObject.SetActive(true);
+            if (WishlistRequests.AddCopy(_compareDetailsItem, _camparisionContent, "Column" + _columns.Count.ToString(CultureInfo.InvariantCulture)) is not { } column) return;
             column.init(p);
             _columns.Add(column);
         }
@@ -191,7 +186,7 @@ namespace zelo.ui
         {
             if (AppData.comparisionImagesList is { } photos)
                 for (int i = 0; i < photos.Length; i++) photos[i] = "";
-            _uiMan?.Back();
+            WishlistRequests.Leave(this);
         }
 
         public void ClickSpecs() => Log.Info("click specs");

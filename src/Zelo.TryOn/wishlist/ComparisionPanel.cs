@@ -37,8 +37,6 @@ namespace zelo.ui
         private readonly List<ComparisionPrefab> _rows = new();
         private bool _failed;
 
-        public IReadOnlyList<ComparisionPrefab> rows => _rows.Where(r => r).ToList();
-
         protected override void Start()
         {
             _continueCompare?.onClick.AddListener(onCompareClicked);
@@ -103,10 +101,7 @@ namespace zelo.ui
 
         private void AddRow(int index, WishlistData entry)
         {
-            if (_comparisionPrefab is null || !_comparisionPrefab || _wishitemContent is null) return;
-            var row = SceneObject.Instantiate(_comparisionPrefab.sceneObject, _wishitemContent).GetComponent<ComparisionPrefab>()!;
-            row.sceneObject.name = "CompareItem" + index.ToString(CultureInfo.InvariantCulture);
-            row.sceneObject.SetActive(true);
+            if (WishlistRequests.AddCopy(_comparisionPrefab, _wishitemContent, "CompareItem" + index.ToString(CultureInfo.InvariantCulture)) is not { } row) return;
             row.init(index, entry);
             row.addToCompare += addToCompare;
             row.removeFromCompare += removeFromCompare;
@@ -115,9 +110,7 @@ namespace zelo.ui
 
         private void ClearRows()
         {
-            if (_wishitemContent is not null)
-                foreach (var child in _wishitemContent.children.ToArray())
-                    if (child.GetComponent<ComparisionPrefab>() is not null) SceneObject.Destroy(child.sceneObject);
+            WishlistRequests.DestroyCopies<ComparisionPrefab>(_wishitemContent);
             _rows.Clear();
         }
 
@@ -184,7 +177,7 @@ namespace zelo.ui
         {
             AppData.comparisionList.Clear();
             AppData.selectedCompareCategory = "";
-            _uiMan?.Back();
+            WishlistRequests.Leave(this);
         }
 
         public void ClickSpecs() => Log.Info("click specs");

@@ -33,10 +33,7 @@ namespace zelo.ui
         {
             _wishItem = wishItem;
             var p = wishItem.product;
-            if (_itemName) _itemName!.text = p.name;
-            if (_itemPrice) _itemPrice!.text = WishlistRequests.PriceText(WishlistRequests.SellingPrice(p));
-            if (_itemOffer) _itemOffer!.text = WishlistRequests.OfferText(p);
-            if (_itemDiscription) _itemDiscription!.text = WishlistRequests.Description(p);
+            WishlistRequests.ShowProduct(p, _itemName, _itemPrice, _itemOffer, _itemDiscription);
             if (_itemCategory) _itemCategory!.text = p.product_category;
             productType = p.product_category;
             ShowMark(false);

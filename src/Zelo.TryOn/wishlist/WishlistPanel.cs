@@ -46,8 +46,6 @@ namespace zelo.ui
         private readonly List<WistItem> _rows = new();
         private bool _busy;
 
-        public IReadOnlyList<WistItem> rows => _rows.Where(r => r).ToList();
-
         protected override void Start()
         {
             _closeApp?.onClick.AddListener(onCloseAppClicked);
@@ -108,10 +106,7 @@ namespace zelo.ui
 
         private void AddRow(int index, WishlistData entry)
         {
-            if (_wishItem is null || !_wishItem || _wishitemContent is null) return;
-            var row = SceneObject.Instantiate(_wishItem.sceneObject, _wishitemContent).GetComponent<WistItem>()!;
-            row.sceneObject.name = "WishItem" + index.ToString(CultureInfo.InvariantCulture);
-            row.sceneObject.SetActive(true);
+            if (WishlistRequests.AddCopy(_wishItem, _wishitemContent, "WishItem" + index.ToString(CultureInfo.InvariantCulture)) is not { } row) return;
             row.init(index, entry);
             row.removeItemClicked += onRemoveItemClicked;
             row.addToCartClicked += onAddToCartClicked;
@@ -120,9 +115,7 @@ namespace zelo.ui
 
         private void ClearRows()
         {
-            if (_wishitemContent is not null)
-                foreach (var child in _wishitemContent.children.ToArray())
-                    if (child.GetComponent<WistItem>() is not null) SceneObject.Destroy(child.sceneObject);
+            WishlistRequests.DestroyCopies<WistItem>(_wishitemContent);
             _rows.Clear();
         }
 
@@ -207,7 +200,7 @@ namespace zelo.ui
             _uiMan?.PushDialog<ComparisionPanel>().Initialize(new FilterParameters());
         }
 
-        public void onCloseAppClicked() => _uiMan?.Back();
+        public void onCloseAppClicked() => WishlistRequests.Leave(this);
 
         public void ClickSpecs() => Log.Info("click specs");
 

@@ -100,7 +100,41 @@ namespace zelo.ui
             fail();
         }
 
+        /// <summary>Back to the page below; a page left alone on the stack asks the host to close the module, as the back key does.</summary>
+        public static void Leave(Dialog page)
+        {
+            if (page._uiMan is { } stack && stack.BackValidate()) stack.Back();
+            else BackButtonHandler.onCloseClicked?.Invoke();
+        }
+
+        /// <summary>A shown copy of a row or column template under its container, named by its place.</summary>
+        public static T? AddCopy<T>(T? template, Transform? parent, string name) where T : Behaviour
+        {
+            if (template is null || !template || parent is null) return null;
+            var copy = SceneObject.Instantiate(template.sceneObject, parent).GetComponent<T>()!;
+            copy.sceneObject.name = name;
+            copy.sceneObject.SetActive(true);
+            return copy;
+        }
+
+        /// <summary>Destroys the copies of a template under a container; anything else there stays.</summary>
+        public static void DestroyCopies<T>(Transform? parent) where T : Behaviour
+        {
+            if (parent is null) return;
+            foreach (var child in parent.children.ToArray())
+                if (child.GetComponent<T>() is not null) SceneObject.Destroy(child.sceneObject);
+        }
+
         // ---- What a saved frame shows -------------------------------------------------------
+
+        /// <summary>Fills a saved frame's texts: name, the price with its discount, frame type and size.</summary>
+        public static void ShowProduct(WishListProduct p, Text? name, Text? price, Text? offer, Text? description)
+        {
+            if (name) name!.text = p.name;
+            if (price) price!.text = PriceText(SellingPrice(p));
+            if (offer) offer!.text = OfferText(p);
+            if (description) description!.text = Description(p);
+        }
 
         /// <summary>What the shopper pays: the selling price when the shop gives one, else the list price.</summary>
         public static int SellingPrice(WishListProduct p) => p.final_price > 0 ? p.final_price : p.price;

@@ -29,12 +29,8 @@ namespace zelo.ui
         public void init(int id, WishlistData wishItem)
         {
             _wishItem = wishItem;
-            var p = wishItem.product;
-            if (_itemName) _itemName!.text = p.name;
-            if (_itemPrice) _itemPrice!.text = WishlistRequests.PriceText(WishlistRequests.SellingPrice(p));
-            if (_itemOffer) _itemOffer!.text = WishlistRequests.OfferText(p);
-            if (_itemDiscription) _itemDiscription!.text = WishlistRequests.Description(p);
-            StartCoroutine(WishlistRequests.LoadPicture(_itemImage, p.thumbnail));
+            WishlistRequests.ShowProduct(wishItem.product, _itemName, _itemPrice, _itemOffer, _itemDiscription);
+            StartCoroutine(WishlistRequests.LoadPicture(_itemImage, wishItem.product.thumbnail));
         }
 
         public void removeItem() => removeItemClicked?.Invoke(_wishItem);

@@ -63,6 +63,7 @@ public sealed class WishlistWorld : IDisposable
 {
     public readonly EngineTestHost host = new();
     public readonly UIStackManager stack;
+    public readonly Dialog basePage;
     public readonly List<string> cartRequests = new();
     public readonly List<IReadOnlyList<string>> wishlistLoads = new();
     private readonly float _timeout = WishlistRequests.TimeoutSeconds;
@@ -83,6 +84,9 @@ public sealed class WishlistWorld : IDisposable
         Resources.Register("dialogs/" + nameof(CameraClickCanvas), () => PageTemplates.BuildPlaceholder(typeof(CameraClickCanvas), "Photo comparison"));
         var canvas = UIFactory.Canvas("UI");
         stack = new UIStackManager(canvas.transform);
+        // The page the shopper came from (the catalogue), so leaving a page goes back rather than closing the module.
+        basePage = SceneObject.CreateUI("Catalogue", canvas.transform).AddComponent<Dialog>();
+        stack.PushUIFeature(basePage);
         WishlistPanel.onAddToCartClick = cartRequests.Add;
         WishlistPanel.onWishlistLoaded = wishlistLoads.Add;
     }

@@ -67,7 +67,7 @@ public class WishlistPageTests(WishlistShop shop) : IClassFixture<WishlistShop>
 
         // Its button takes the shopper back to the frames.
         w.Click(page._noDataAction);
-        Assert.Empty(w.stack.dialogStack);
+        Assert.Same(w.basePage, w.Top);
     }
 
     [Fact]
