@@ -240,3 +240,19 @@ public class WishlistRestartTests
         }
     }
 }
+
+/// <summary>A saved frame's texts, whatever the shop leaves out.</summary>
+public class WishlistTextTests
+{
+    [Theory]
+    [InlineData(0, 0, "Full Rim", "Medium", "Rs. 0", "", "Full Rim \u2022 Medium")]
+    [InlineData(2000, 1500, "", "Large", "Rs. 1500", "(25% OFF)", " \u2022 Large")]
+    [InlineData(1999, 0, "Rimless", "", "Rs. 1999", "", "Rimless \u2022 ")]
+    [InlineData(1200, 1200, "", "", "Rs. 1200", "", " \u2022 ")]
+    public void Price_discount_and_description(int price, int finalPrice, string type, string size, string priceText, string offer, string description)
+    {
+        var p = new zelo.Northway.WishListProduct { price = price, final_price = finalPrice, frame_type = type, frame_size = size };
+        Assert.Equal((priceText, offer, description),
+            (WishlistRequests.PriceText(WishlistRequests.SellingPrice(p)), WishlistRequests.OfferText(p), WishlistRequests.Description(p)));
+    }
+}
