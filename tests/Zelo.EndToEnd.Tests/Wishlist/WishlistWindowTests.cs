@@ -143,6 +143,16 @@ public sealed class WishlistWindowTests(WindowFixture fx, ITestOutputHelper outp
         Assert.Equal([kept], _services.Store.Wishlist(customer).Select(w => _services.Catalogue.First(p => p.EntityId == w.productId).Sku));
         Shot("wishlist-after-remove");
 
+        // Back in the catalogue the removed frame has lost its heart; then the wishlist again.
+        Click(Ui + "WishlistPanel/TopBar/Close");
+        fx.Step(20, 1f / 30);
+        var catalogue = fx.OnWindowThread(() => Top<VTOPage>());
+        Assert.Equal((0, 1), fx.OnWindowThread(() => (catalogue.products.First(p => p.sku == removed).is_wishlist, catalogue.products.First(p => p.sku == kept).is_wishlist)));
+        Assert.Equal(AppData.SKU == kept, fx.OnWindowThread(() => catalogue._isWishlisted));
+        Click(Ui + "VTOPage/VTOView/TopBar/Wishlist");
+        Assert.True(StepUntil(() => !AppData._IsLoader && SceneObject.FindObjectsOfType<WistItem>().Count(r => r.sceneObject.activeInHierarchy) == 1, 20));
+        fx.Step(20, 1f / 30);
+
         // Add the other to the cart: the host's cart shows it.
         var last = fx.OnWindowThread(() => SceneObject.FindObjectsOfType<WistItem>().Single(r => r.sceneObject.activeInHierarchy));
         fx.Click(fx.OnWindowThread(() => last._addToCart!.sceneObject));
