@@ -33,6 +33,9 @@ namespace Zelo.TryOn
         public static ModuleScene Build(bool readIntent = true)
         {
             VTOPageTemplate.Register();
+            FiltersDialogTemplate.Register();
+            FramePreferenceTemplate.Register();
+            FaceScanTemplate.Register();
             WishlistTemplates.Register();
             Templates.PageTemplates.RegisterAll();
             var s = new ModuleScene();
