@@ -159,6 +159,7 @@ public sealed class LocalServices : IAsyncDisposable
             await app.DisposeAsync();
         }
         _apps.Clear();
+        if (Store is not null) await Store.DisposeAsync();
         _measurement?.Dispose();
         _measurement = null;
         // Pooled connections keep the database files open; close them with the services.
