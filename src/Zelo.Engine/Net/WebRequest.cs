@@ -408,8 +408,8 @@ public sealed class DownloadHandlerTexture : DownloadHandler
 {
     public const string NotAnImage = "Data processing error: the body is not an image";
     public const string TooLarge = "Data processing error: the image is too large";
-    /// <summary>The most pixels a downloaded picture may have (256 MiB as RGBA).</summary>
-    public const long MaxPixels = 64L * 1024 * 1024;
+    /// <summary>The most pixels the image cap (<see cref="ImageDecoder.maxPixels"/>, a setting) may allow.</summary>
+    public const long MaxPixels = ImageDecoder.CeilingPixels;
     private Texture2D? _texture;
 
     public DownloadHandlerTexture(bool readable = true) => this.readable = readable;
@@ -422,12 +422,10 @@ public sealed class DownloadHandlerTexture : DownloadHandler
     protected override string? Process(byte[] body)
     {
         // The header's size is checked first: a small file may claim a picture too big to hold.
-        StbImageSharp.ImageInfo? info = null;
-        try { info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(body, writable: false)); }
-        catch (Exception e) when (e is not OutOfMemoryException) { }
-        if (info is { } i && (i.Width <= 0 || i.Height <= 0 || (long)i.Width * i.Height > MaxPixels))
+        long cap = ImageDecoder.maxPixels;
+        if (ImageDecoder.TryReadHeader(body, out var h, out _) && h.pixels > cap)
         {
-            error = $"an image of {i.Width} x {i.Height} pixels is larger than {MaxPixels} pixels";
+            error = $"an image of {h.width} x {h.height} pixels is larger than {cap} pixels";
             return TooLarge;
         }
         _texture = Texture2D.Decode(body, out var why);
