@@ -34,6 +34,7 @@ public static class HostRun
             return 1;
         }
         if (options.dataDir is not null) Application.persistentDataPath = options.dataDir;
+        Log.OpenFile();
 
         TryOnSettings settings;
         try { settings = HostSettings.Load(options); }
@@ -84,6 +85,7 @@ public static class HostRun
         s.ReachabilityProbeUrl = services.ReachabilityProbeUrl;
         s.AnalyticsUrl = s.AnalyticsDevUrl = services.AnalyticsUrl;
         s.AnalyticsKey = services.AnalyticsKey;
+        s.MeasurementBaseUrl = services.MeasurementBaseUrl;
     }
 
     private static int RunWindow(HostOptions options, TryOnSettings settings, LocalServices? services)

@@ -13,6 +13,7 @@ public static class ServicesCommand
         ["--shop-port"] = "Services:ShopPort",
         ["--asset-port"] = "Services:AssetPort",
         ["--file-port"] = "Services:FilePort",
+        ["--measurement-port"] = "Services:MeasurementPort",
         ["--analytics-port"] = "Services:AnalyticsPort",
         ["--analytics-db"] = "Services:AnalyticsConnectionString",
         ["--seed"] = "Services:Seed",
@@ -22,7 +23,7 @@ public static class ServicesCommand
     {
         if (args.Contains("--help") || args.Contains("-h"))
         {
-            Console.WriteLine("usage: vto services [--data-dir DIR] [--shop-port N] [--asset-port N] [--file-port N] [--analytics-port N] [--seed N]   (port 0 = a free port)");
+            Console.WriteLine("usage: vto services [--data-dir DIR] [--shop-port N] [--asset-port N] [--file-port N] [--measurement-port N] [--analytics-port N] [--seed N]   (port 0 = a free port)");
             Console.WriteLine("       [--analytics-db CONNECTION]   keep analytics records in PostgreSQL (an Npgsql connection string) instead of SQLite");
             Console.WriteLine("settings: appsettings.json section \"Services\", or ZELO_Services__ShopPort and the like");
             return 0;
@@ -49,6 +50,7 @@ public static class ServicesCommand
             ShopPort = Int("Services:ShopPort", 0),
             AssetPort = Int("Services:AssetPort", 0),
             FilePort = Int("Services:FilePort", 0),
+            MeasurementPort = Int("Services:MeasurementPort", 0),
             AnalyticsPort = Int("Services:AnalyticsPort", 0),
             AnalyticsConnectionString = config["Services:AnalyticsConnectionString"] ?? "",
             Seed = Int("Services:Seed", new ServicesOptions().Seed),
@@ -66,6 +68,7 @@ public static class ServicesCommand
             Console.WriteLine($"shop service     {services.ShopBaseUrl}");
             Console.WriteLine($"asset service    {services.AssetBaseUrl}");
             Console.WriteLine($"file host        {services.FileHostBaseUrl}");
+            Console.WriteLine($"measurement      {services.MeasurementBaseUrl}  (POST {services.MeasurementBaseUrl}{Measurement.MeasurementEndpoints.Path})");
             Console.WriteLine($"lens videos      {services.LensVideoSharpUrl}  {services.LensVideoBlurUrl}");
             Console.WriteLine($"analytics        {services.AnalyticsUrl}  (records in {services.AnalyticsStore.Kind})");
             Console.WriteLine($"dashboard        {services.DashboardUrl}  (key: dashboardKey in secrets.json)");

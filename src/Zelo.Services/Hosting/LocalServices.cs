@@ -10,6 +10,7 @@ using Zelo.Services.Analytics.Dashboard;
 using Zelo.Services.Asset;
 using Zelo.Services.Content;
 using Zelo.Services.Files;
+using Zelo.Services.Measurement;
 using Zelo.Services.Shop;
 
 namespace Zelo.Services.Hosting;
@@ -23,6 +24,9 @@ public sealed class ServicesOptions
     public int ShopPort { get; set; }
     public int AssetPort { get; set; }
     public int FilePort { get; set; }
+    public int MeasurementPort { get; set; }
+    /// <summary>Models folder of the measurement service (null: the tracker's default).</summary>
+    public string? ModelsDir { get; set; }
     public int AnalyticsPort { get; set; }
     /// <summary>A PostgreSQL connection string for the analytics records; empty keeps them in SQLite in the data folder.</summary>
     public string AnalyticsConnectionString { get; set; } = "";
@@ -42,6 +46,7 @@ public sealed record DemoCustomer(int Id, string Email, string Password);
 public sealed class LocalServices : IAsyncDisposable
 {
     private readonly List<WebApplication> _apps = [];
+    private MeasurementService? _measurement;
 
     public string ShopBaseUrl { get; private set; } = "";
     /// <summary>Base of the asset service; the descriptor query is this + "pv1/getproductbyskuid?productQueryParam=".</summary>
@@ -49,6 +54,8 @@ public sealed class LocalServices : IAsyncDisposable
     /// <summary>The same service as a base ending in "/pv1/".</summary>
     public string AssetApiBaseUrl => AssetBaseUrl + "pv1/";
     public string FileHostBaseUrl { get; private set; } = "";
+    /// <summary>Base of the measurement service, ending in "/": the face scan POSTs to this + "get_AgeGender_PD&amp;b64=".</summary>
+    public string MeasurementBaseUrl { get; private set; } = "";
     public string ApiKey { get; private set; } = "";
     public string OrganizationId { get; private set; } = "";
     public byte[] ModelKey { get; private set; } = [];
@@ -72,7 +79,7 @@ public sealed class LocalServices : IAsyncDisposable
     public static async Task<LocalServices> StartAsync(ServicesOptions options, CancellationToken cancel = default)
     {
         if (string.IsNullOrWhiteSpace(options.DataDir)) throw new ArgumentException("DataDir is required", nameof(options));
-        Directory.CreateDirectory(options.DataDir);
+        OwnerOnlyFiles.CreateFolder(options.DataDir);
         var s = new LocalServices();
         try
         {
@@ -108,6 +115,11 @@ public sealed class LocalServices : IAsyncDisposable
             shopApp.MapFallback(() => WireJson.Error(404, "Request does not match any route."));
             s.ShopBaseUrl = await s.StartApp(shopApp, cancel) + "/rest/";
 
+            s._measurement = new MeasurementService(options.ModelsDir);
+            var measurementApp = Build(options, options.MeasurementPort, MeasurementEndpoints.HardBodyLimit);
+            MeasurementEndpoints.Map(measurementApp, s._measurement);
+            measurementApp.MapFallback(() => WireJson.Error(404, "Request does not match any route."));
+            s.MeasurementBaseUrl = await s.StartApp(measurementApp, cancel) + "/";
             s.AnalyticsKey = secrets.analyticsKey;
             s.DashboardKey = secrets.dashboardKey;
             s.AnalyticsStore = options.AnalyticsConnectionString.Length > 0
@@ -134,7 +146,7 @@ public sealed class LocalServices : IAsyncDisposable
         : Environment.GetEnvironmentVariable("ZELO_TEST_DATA_ROOT") is { Length: > 0 } tests ? Path.Combine(tests, "zelo-services-content")
         : Path.Combine(dataDir, "content");
 
-    private static WebApplication Build(ServicesOptions options, int port)
+    private static WebApplication Build(ServicesOptions options, int port, long hardBodyLimit = WireJson.HardBodyLimit)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
@@ -144,7 +156,7 @@ public sealed class LocalServices : IAsyncDisposable
         builder.WebHost.UseKestrel(k =>
         {
             k.Listen(IPAddress.Loopback, port);
-            k.Limits.MaxRequestBodySize = WireJson.HardBodyLimit;
+            k.Limits.MaxRequestBodySize = hardBodyLimit;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             k.AddServerHeader = false;
         });
@@ -167,6 +179,9 @@ public sealed class LocalServices : IAsyncDisposable
             await app.DisposeAsync();
         }
         _apps.Clear();
+        if (Store is not null) await Store.DisposeAsync();
+        _measurement?.Dispose();
+        _measurement = null;
         // Records already accepted are written before the store closes.
         if (AnalyticsStore is not null) await AnalyticsStore.DisposeAsync();
         // Pooled connections keep the database files open; close them with the services.
