@@ -51,6 +51,8 @@ public sealed class FaceMeasurer : IDisposable
     public const double IrisDiameterMm = 11.7;
     /// <summary>How far the eye's centre of rotation lies behind the iris: a pupil that looks at the camera is seen where that centre is.</summary>
     public const double EyeCentreBehindIrisMm = 10.0;
+    /// <summary>The iris lies about a millimetre behind the lids' opening, which rests on the cornea in front of it.</summary>
+    public const double IrisBehindEyeOpeningMm = 1.0;
     /// <summary>The field of view assumed over the picture's height (the module's camera), for the distance of the face.</summary>
     public const double AssumedVerticalFovDegrees = 50;
     public const double MaxTurnDegrees = 20;
@@ -72,6 +74,9 @@ public sealed class FaceMeasurer : IDisposable
     readonly double _templesBehindIrisMm;
     /// <summary>The canonical face's points along the temple row on each side, the temple first: one of them is its outline from any turn.</summary>
     readonly int[] _templeRowRight, _templeRowLeft;
+    /// <summary>The rows that decide the face's shape (forehead, cheekbones, jaw corners): their landmarks, rows and depth behind the eyes (mm).</summary>
+    readonly (int right, int left, int[] rowRight, int[] rowLeft, double behindMm)[] _shapeRows;
+    readonly double _lengthBehindMm;
 
     public FaceMeasurer(MeasurementModelFiles? files = null)
     {
@@ -85,9 +90,14 @@ public sealed class FaceMeasurer : IDisposable
         catch { _landmarker.Dispose(); _iris?.Dispose(); throw; }
         // The canonical face in the landmarks' axes: x right, y down, z away from the camera.
         _canonical = _landmarker.Geometry.Vertices.Select(v => new Vector3(v.X, -v.Y, -v.Z)).ToArray();
-        _templesBehindIrisMm = 10 * ((_canonical[TempleRight].Z + _canonical[TempleLeft].Z) / 2 - Mean(_canonical, RightEyeRing, LeftEyeRing).Z);
+        _templesBehindIrisMm = 10 * ((_canonical[TempleRight].Z + _canonical[TempleLeft].Z) / 2 - Mean(_canonical, RightEyeRing, LeftEyeRing).Z) - IrisBehindEyeOpeningMm;
         _templeRowRight = RowOf(_canonical, TempleRight);
         _templeRowLeft = RowOf(_canonical, TempleLeft);
+        var eyeOpenings = Mean(_canonical, RightEyeRing, LeftEyeRing);
+        _shapeRows = new[] { (FaceProportions.ForeheadRight, FaceProportions.ForeheadLeft), (FaceProportions.CheekRight, FaceProportions.CheekLeft), (FaceProportions.JawRight, FaceProportions.JawLeft) }
+            .Select(r => (r.Item1, r.Item2, RowOf(_canonical, r.Item1), RowOf(_canonical, r.Item2), 10.0 * ((_canonical[r.Item1].Z + _canonical[r.Item2].Z) / 2 - eyeOpenings.Z)))
+            .ToArray();
+        _lengthBehindMm = 10 * ((_canonical[FaceProportions.ForeheadTop].Z + _canonical[FaceProportions.ChinTip].Z) / 2 - eyeOpenings.Z);
         _genderOut = IndexOf(_attributes, "gender_pred/Sigmoid");
         _ageOut = IndexOf(_attributes, "age_pred/Softmax");
         if (_iris.Height != 64 || _iris.Width != 64 || _iris.Channels != 3) throw MeasurementModelException.For(files.IrisPath, "not the 64 × 64 iris model");
@@ -176,17 +186,41 @@ public sealed class FaceMeasurer : IDisposable
         // On a turned head the far side's outline is not the temple itself but a point of the temple row
         // in front of it, seen further out: where the canonical face, posed as this head, has it is
         // taken off.
-        var (edgeRight, edgeLeft, _) = FaceOutline.Edges(rgb, Xy(p[TempleRight]), Xy(p[TempleLeft]));
         var eyesAt = Ray((rightCentre + leftCentre) / 2, focal, rgb.Width, rgb.Height) * (float)distance;
-        var outward = Vector2.Normalize(edgeLeft - edgeRight);
-        edgeRight += outward * OutlineBeyondTemple(_templeRowRight, rot, eyesAt, focal, rgb.Width, rgb.Height, -outward);
-        edgeLeft -= outward * OutlineBeyondTemple(_templeRowLeft, rot, eyesAt, focal, rgb.Width, rgb.Height, outward);
-        double templeDepth = distance + _templesBehindIrisMm * ez.Z / ez.Length();
-        double width = AcrossHead(edgeRight, edgeLeft, ex / ex.Length(), templeDepth, focal, rgb.Width, rgb.Height);
+        var unitX = ex / ex.Length();
+        (double mm, Vector2 right, Vector2 left) Across(int right, int left, int[] rowRight, int[] rowLeft, double behindMm, double agreement)
+        {
+            double depth = distance + behindMm * ez.Z / ez.Length();
+            var (a, b, _) = FaceOutline.Edges(rgb, Xy(p[right]), Xy(p[left]));
+            var outward = Vector2.Normalize(b - a);
+            a += outward * OutlineBeyond(rowRight, rot, eyesAt, focal, rgb.Width, rgb.Height, -outward);
+            b -= outward * OutlineBeyond(rowLeft, rot, eyesAt, focal, rgb.Width, rgb.Height, outward);
+            double seen = AcrossHead(a, b, unitX, depth, focal, rgb.Width, rgb.Height);
+            // The landmarks miss a face's outline by a few percent; an edge further off is hair, a
+            // shadow or the background's, not the face's.
+            double marks = AcrossHead(Xy(p[right]), Xy(p[left]), unitX, depth, focal, rgb.Width, rgb.Height);
+            return Math.Abs(seen / marks - 1) <= agreement ? (seen, a, b) : (marks, Xy(p[right]), Xy(p[left]));
+        }
+        double width = Across(TempleRight, TempleLeft, _templeRowRight, _templeRowLeft, _templesBehindIrisMm, OutlineAgreement).mm;
 
-        var head = new Vector3[p.Length];
-        for (int i = 0; i < p.Length; i++) head[i] = new Vector3(Vector3.Dot(p[i], ex), Vector3.Dot(p[i], ey), Vector3.Dot(p[i], ez));
-        var proportions = FaceProportions.FromHeadFrame(head);
+        // The shape from the outline at the forehead, cheekbones and jaw corners (each row located by
+        // its landmarks, its width from the picture), the face's length from its landmarks.
+        var forehead = Across(_shapeRows[0].right, _shapeRows[0].left, _shapeRows[0].rowRight, _shapeRows[0].rowLeft, _shapeRows[0].behindMm, ShapeOutlineAgreement);
+        var cheeks = Across(_shapeRows[1].right, _shapeRows[1].left, _shapeRows[1].rowRight, _shapeRows[1].rowLeft, _shapeRows[1].behindMm, ShapeOutlineAgreement);
+        var jaw = Across(_shapeRows[2].right, _shapeRows[2].left, _shapeRows[2].rowRight, _shapeRows[2].rowLeft, _shapeRows[2].behindMm, ShapeOutlineAgreement);
+        var unitY = ey / ey.Length();
+        double lengthMm = Math.Abs(Vector3.Dot(p[FaceProportions.ChinTip] - p[FaceProportions.ForeheadTop], unitY)) * (distance + _lengthBehindMm * ez.Z / ez.Length()) / focal;
+        // The jaw's corner angle, between the cheek's edge and the chin, in the head's own plane.
+        var axisX = new Vector2(unitX.X, unitX.Y); var axisY = new Vector2(unitY.X, unitY.Y);
+        Vector2 Flat(Vector2 v) => new(Vector2.Dot(v, axisX) / axisX.LengthSquared(), Vector2.Dot(v, axisY) / axisY.LengthSquared());
+        var chin = Xy(p[FaceProportions.ChinTip]);
+        double Corner(Vector2 at, Vector2 cheek)
+        {
+            Vector2 u = Flat(cheek - at), v = Flat(chin - at);
+            return Math.Acos(Math.Clamp(Vector2.Dot(u, v) / (u.Length() * v.Length()), -1, 1)) * 180 / Math.PI;
+        }
+        double jawAngle = (Corner(jaw.right, cheeks.right) + Corner(jaw.left, cheeks.left)) / 2;
+        var proportions = new FaceProportions(lengthMm / cheeks.mm, forehead.mm / cheeks.mm, jaw.mm / cheeks.mm, jawAngle);
         var (male, age) = Attributes(rgb, face, roll);
         string gender = age < JuniorAge ? "Junior" : male > 0.5 ? "Male" : "Female";
 
@@ -333,6 +367,10 @@ public sealed class FaceMeasurer : IDisposable
     }
 
     public const double IrisAgreement = 0.06;
+    /// <summary>How far the face's outline may lie from its landmarks' width and still be believed.</summary>
+    public const double OutlineAgreement = 0.10;
+    /// <summary>The same for the rows of the face's shape, whose outline the landmarks follow least (a jaw 20 % wider than theirs is a square jaw).</summary>
+    public const double ShapeOutlineAgreement = 0.30;
 
     static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
 
@@ -357,7 +395,7 @@ public sealed class FaceMeasurer : IDisposable
     /// <paramref name="eyesAt"/> (mm, camera axes) and seen through the assumed camera: 0 where that
     /// point is the outline itself.
     /// </summary>
-    float OutlineBeyondTemple(int[] row, float[] rot, Vector3 eyesAt, double focal, int width, int height, Vector2 outward)
+    float OutlineBeyond(int[] row, float[] rot, Vector3 eyesAt, double focal, int width, int height, Vector2 outward)
     {
         var eyes = Mean(_canonical, RightEyeRing, LeftEyeRing);
         float Seen(int i)

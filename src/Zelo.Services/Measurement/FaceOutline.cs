@@ -14,8 +14,6 @@ internal static class FaceOutline
 {
     /// <summary>How far from a landmark its edge is looked for, as a part of the row's length: outward, then inward.</summary>
     public const double SearchOut = 0.16, SearchIn = 0.10;
-    /// <summary>The skin's own colour is taken this far inside the landmark (a part of the row's length).</summary>
-    const double SkinFrom = 0.10, SkinTo = 0.16;
     /// <summary>Colour distance (0–255 per channel, Euclidean) below which no edge is believed.</summary>
     const double MinContrast = 30;
     const double Step = 0.5;
@@ -61,34 +59,35 @@ internal static class FaceOutline
             }
             return s / (2 * Band + 1);
         }
-        // The skin: the median colour just inside the landmark (its channels' medians).
-        var skinSamples = new List<Vector3>();
-        for (double s = SkinFrom * length; s <= SkinTo * length; s += Step) skinSamples.Add(Sample(side - outward * (float)s));
-        var skin = new Vector3(Median(skinSamples.Select(v => v.X)), Median(skinSamples.Select(v => v.Y)), Median(skinSamples.Select(v => v.Z)));
-        // Colour distance from the skin, from inside out.
+        // The outline is a sharp step in the picture (the lens blurs it over a pixel or two), where the
+        // face's own shading and texture change gently: along the row, the colour step over 3 px, kept
+        // where it is most of the step over 8 px. The innermost strong one is the face's edge (hair
+        // or a wall beyond it may make stronger steps further out).
         double from = -SearchIn * length, to = SearchOut * length;
         int n = (int)((to - from) / Step) + 1;
-        var d = new double[n];
-        for (int i = 0; i < n; i++) d[i] = Vector3.Distance(Sample(side + outward * (float)(from + i * Step)), skin);
-        double top = d.Max();
-        if (top < MinContrast) return null;
-        // The first clear rise, walking outward: past twice the least contrast (or most of the
-        // profile's own, on a face against a wall of nearly its colour) ...
-        double rise = Math.Min(2 * MinContrast, 0.6 * top);
-        int first = Array.FindIndex(d, v => v >= rise);
-        if (first < 1) return null;
-        // ... the level it settles on within a few pixels (a hair strip before a pale wall counts, not
-        // the wall), and the edge where the profile crosses half of it: the middle of an edge the lens blurred.
-        double level = 0;
-        for (int i = first; i < Math.Min(n, first + (int)(4 / Step)); i++) level = Math.Max(level, d[i]);
-        double threshold = Math.Max(MinContrast, 0.5 * level);
-        int at = first;
-        while (at > 0 && d[at - 1] >= threshold) at--;
-        if (at < 1) return null;
-        double frac = (threshold - d[at - 1]) / (d[at] - d[at - 1]);
-        double t = from + (at - 1 + frac) * Step;
-        return side + outward * (float)t;
+        var near = new double[n];
+        var wide = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            var at = side + outward * (float)(from + i * Step);
+            near[i] = Vector3.Distance(Sample(at + outward * 1.5f), Sample(at - outward * 1.5f));
+            wide[i] = Vector3.Distance(Sample(at + outward * 4f), Sample(at - outward * 4f));
+        }
+        double strongest = near.Max();
+        if (strongest < MinContrast) return null;
+        double floor = Math.Max(MinContrast, StrongPart * strongest);
+        for (int i = 1; i + 1 < n; i++)
+        {
+            if (near[i] < floor || near[i] < near[i - 1] || near[i] < near[i + 1] || near[i] < Sharp * wide[i]) continue;
+            double den = near[i - 1] - 2 * near[i] + near[i + 1];
+            double off = Math.Abs(den) > 1e-9 ? Math.Clamp(0.5 * (near[i - 1] - near[i + 1]) / den, -0.5, 0.5) : 0;
+            return side + outward * (float)(from + (i + off) * Step);
+        }
+        return null;
     }
+
+    /// <summary>A step counts when it is at least this part of the row's strongest, and this part of its own step over 8 px.</summary>
+    const double StrongPart = 0.3, Sharp = 0.6;
 
     static float Median(IEnumerable<float> values)
     {
