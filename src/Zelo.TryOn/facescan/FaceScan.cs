@@ -413,6 +413,7 @@ namespace zelo.ui
         public const string Lighting = "The picture is too dark or blurred. Find better light and hold still.";
         public const string TooFar = "Your face is too small in the picture. Come a little closer so it fills the oval.";
         public const string Eyes = "We couldn't see your eyes clearly. Take off any glasses and look into the camera.";
+        public const string FaceCut = "Part of your face is outside the picture. Move so your whole face is inside the oval.";
         public const string Unmeasured = "We couldn't measure this picture. Please try again.";
         public const string Unreachable = "We couldn't reach the measuring service. Check your connection and try again.";
         public const string TimedOut = "Measuring took too long. Check your connection and try again.";
@@ -424,13 +425,15 @@ namespace zelo.ui
         public static string ForServiceError(string errMsg)
         {
             string m = (errMsg ?? "").ToLowerInvariant();
+            if (m.Contains("iris") || m.Contains("pupil")) return Eyes;
+            if (m.Contains("not fully") || m.Contains("outside") || m.Contains("cut off")) return FaceCut;
             if (m.Contains("no face") || m.Contains("not found") || m.Contains("no person")) return NoFace;
             if (m.Contains("more than one") || m.Contains("faces") || m.Contains("multiple")) return ManyFaces;
             if (m.Contains("closed") || m.Contains("blink")) return EyesClosed;
             if (m.Contains("turn") || m.Contains("yaw") || m.Contains("tilt") || m.Contains("angle") || m.Contains("pose") || m.Contains("straight")) return Turned;
             if (m.Contains("small") || m.Contains("far") || m.Contains("closer")) return TooFar;
             if (m.Contains("dark") || m.Contains("light") || m.Contains("blur")) return Lighting;
-            if (m.Contains("iris") || m.Contains("eye") || m.Contains("pupil")) return Eyes;
+            if (m.Contains("eye")) return Eyes;
             return Unmeasured;
         }
 

@@ -1,14 +1,7 @@
 using System.Numerics;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Xunit.Abstractions;
 using Zelo.app;
 using Zelo.EndToEnd.Tests.Support;
-using Zelo.EndToEnd.Tests.TryOnCatalogue;
 using Zelo.Engine;
 using Zelo.Engine.UI;
 using Zelo.FaceTracking;
@@ -29,11 +22,8 @@ namespace Zelo.EndToEnd.Tests.FaceScanWindow;
 public sealed class FaceScanWindowTests(WindowFixture fx, ITestOutputHelper output) : IAsyncLifetime
 {
     LocalServices _services = null!;
-    WebApplication? _stub;
-    (int status, string body) _answer;
     readonly CameraSource _previousSource = VideoCaptureAPI.Source;
     readonly IFaceTracker _previousTracker = xzimgAugmentedFace.Tracker;
-    readonly HoldableTracker _tracker = new();
     readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-e2e-facescan", Guid.NewGuid().ToString("N"));
 
     static string ContentDir
@@ -54,30 +44,8 @@ public sealed class FaceScanWindowTests(WindowFixture fx, ITestOutputHelper outp
         Input.Reset();
         VideoCaptureAPI.Source = _previousSource;
         xzimgAugmentedFace.Tracker = _previousTracker;
-        _tracker.Dispose();
-        if (_stub is not null) await _stub.DisposeAsync();
         await _services.DisposeAsync();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    /// <summary>A measurement service that answers what the test says, after a moment (so the measuring state shows).</summary>
-    string StubService()
-    {
-        var b = WebApplication.CreateSlimBuilder();
-        b.Logging.ClearProviders();
-        b.WebHost.UseUrls("http://127.0.0.1:0");
-        b.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 64 * 1024 * 1024);
-        _stub = b.Build();
-        _stub.Run(async ctx =>
-        {
-            await ctx.Request.Body.CopyToAsync(Stream.Null);
-            await Task.Delay(1200);
-            ctx.Response.StatusCode = _answer.status;
-            ctx.Response.ContentType = "application/json";
-            await ctx.Response.WriteAsync(_answer.body);
-        });
-        _stub.StartAsync().GetAwaiter().GetResult();
-        return ((IServer)_stub.Services.GetService(typeof(IServer))!).Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/') + "/";
     }
 
     bool StepUntil(Func<bool> condition, double seconds)
@@ -96,16 +64,15 @@ public sealed class FaceScanWindowTests(WindowFixture fx, ITestOutputHelper outp
 
     static FaceScan? Page() => SceneObject.FindObjectsOfType<FaceScan>().FirstOrDefault(p => p && p.sceneObject.activeInHierarchy);
 
-    ShopApp Launch(int code, string measurementUrl)
+    /// <summary>The shop app launching the module on a page code, filming the synthetic head of the camera spec.</summary>
+    ShopApp Launch(int code, string camera)
     {
         fx.NewWorld();
         fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
-        xzimgAugmentedFace.Tracker = _tracker;
         AppData.Reset();
         Application.persistentDataPath = Path.Combine(_dir, "data-" + code);
-        var settings = new TryOnSettings { CameraSource = "sample" };
+        var settings = new TryOnSettings { CameraSource = camera };
         HostRun.PointAt(settings, _services);
-        settings.MeasurementBaseUrl = measurementUrl;
         var app = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL));
         fx.OnWindowThread(() => HostView.Build(app, new HostOptions()));
         fx.Step(3);
@@ -115,41 +82,34 @@ public sealed class FaceScanWindowTests(WindowFixture fx, ITestOutputHelper outp
         return app;
     }
 
-    /// <summary>Holds the camera on a moment where the head faces the camera, so the scan sees a frontal face.</summary>
-    void HoldFacingTheCamera()
-    {
-        bool Frontal()
-        {
-            var face = TryOnModule.scene!.tryOnScene!.faceObject;
-            if (!face.activeInHierarchy) return false;
-            var e = Quat.ToEuler(face.transform.localRotation);
-            float Signed(float a) => a > 180 ? a - 360 : a;
-            return MathF.Abs(Signed(e.Y)) < 8 && MathF.Abs(Signed(e.X)) < 10;
-        }
-        Assert.True(StepUntil(Frontal, 30), "the sample head never faced the camera");
-        _tracker.Held = true;
-        fx.Step(3);
-    }
+    static PDMeasurementResponse Stored() => JsonRecords.FromJson<PDMeasurementResponse>(KeyValueStore.GetString(VTOPage.FaceScanKey, ""));
 
     [WindowFact]
-    public void Scan_then_recommend_shows_the_result_then_the_narrowed_catalogue_with_the_fit_verdict()
+    public void Scan_then_recommend_measures_the_head_shows_the_result_then_the_narrowed_catalogue_with_the_fit_verdict()
     {
-        _answer = (200, "{\"gender\":\"Female\",\"pd\":62.4,\"fitment_width\":136.2,\"err_msg\":\"\",\"faceshape\":\"Round\"}");
-        var app = Launch(5, StubService());
+        // A round head with a 62 mm pupillary distance, still and facing the camera.
+        var app = Launch(5, "sample:round,pd=62,still");
         var page = fx.OnWindowThread(() => Page()!);
-        HoldFacingTheCamera();
+        fx.Step(10);
         fx.Save(fx.StepAndCapture(), "facescan-ready");
 
         fx.Click(page.takePicture!.sceneObject);
         Assert.True(StepUntil(() => Shown(page.faceScanLoaderTxt), 10), "the measuring state never showed");
-        fx.Step(20);
+        fx.Step(4);
         fx.Save(fx.StepAndCapture(), "facescan-measuring");
-        _tracker.Held = false;
 
-        Assert.True(StepUntil(() => Shown(page.resultPanel), 20), "the result panel never showed");
+        Assert.True(StepUntil(() => !page.scanning, 60), "the measurement never came back");
+        Assert.True(fx.OnWindowThread(() => Shown(page.resultPanel)), "no result: " + fx.OnWindowThread(() => page.failedReason!.text));
+        var r = fx.OnWindowThread(() => page.responseBody!);
+        output.WriteLine($"measured: {JsonRecords.ToJson(r)}");
+        Assert.Equal("Round", r.faceshape);
+        Assert.InRange(r.pd, 60f, 64f);
+        Assert.InRange(r.fitment_width, 100f, 180f);
+
         var view = page.resultView!;
+        int expected = r.recomondations.Count;
         // The shop's shape icons replace the drawn stand-ins.
-        Assert.True(StepUntil(() => view.shapesGrid!.children.Count(c => c.sceneObject.activeSelf) == 4
+        Assert.True(StepUntil(() => view.shapesGrid!.children.Count(c => c.sceneObject.activeSelf) == expected
             && view.shapesGrid.children.All(c => c.Find("Icon")!.GetComponent<Image>()!.overrideSprite is not null), 20),
             "the recommended shapes never showed the shop's icons");
         fx.Step(20);
@@ -159,15 +119,18 @@ public sealed class FaceScanWindowTests(WindowFixture fx, ITestOutputHelper outp
         fx.Click(page.continueBtn!.sceneObject);
         Assert.True(StepUntil(() => SceneObject.FindObjectsOfType<VTOPage>().FirstOrDefault(p => p) is { } c && c.products.Count > 0 && !AppData._IsLoader, 40),
             "the catalogue never listed frames for the scan");
+        Assert.Equal(JsonRecords.ToJson(r), KeyValueStore.GetString(VTOPage.FaceScanKey, ""));
         var catalogue = fx.OnWindowThread(() => SceneObject.FindObjectsOfType<VTOPage>().First(p => p));
-        // Narrowed to the women's "Round" shapes: every frame listed has one of them.
-        var shapes = new[] { "Rectangle", "Square", "Aviator", "CatEye" }.Select(Zelo.Services.Content.Attributes.ShapeCode).ToHashSet();
+        // Narrowed to the recommended shapes: every frame listed has one of them.
+        var shapes = r.recomondations.Select(n => Zelo.Services.Content.Attributes.ShapeCode(n.Trim())).ToHashSet();
         var skus = fx.OnWindowThread(() => catalogue.products.Select(p => p.sku).ToList());
         Assert.All(skus, sku => Assert.Contains(sku.Substring(3, 2), shapes));
 
         var verdict = fx.OnWindowThread(() => SceneObject.FindObjectsOfType<FitVerdict>().First(v => v));
-        Assert.True(StepUntil(() => verdict.group!.alpha > 0.5f && verdict.widthsText!.text.Contains("your face 136 mm"), 40),
+        string face = $"your face {MathF.Round(r.fitment_width):0} mm";
+        Assert.True(StepUntil(() => verdict.group!.alpha > 0.5f && verdict.widthsText!.text.Contains(face), 40),
             "the product card never said how the frame fits");
+        Assert.True(StepUntil(() => TryOnModule.scene!.tryOnScene!.glassHolder.transform.childCount > 0, 30), "the frame never reached the face");
         fx.Step(30, 1f / 30);
         fx.Save(fx.StepAndCapture(), "facescan-catalogue-verdict");
         string said = fx.OnWindowThread(() => verdict.verdictText!.text);
@@ -177,34 +140,50 @@ public sealed class FaceScanWindowTests(WindowFixture fx, ITestOutputHelper outp
     }
 
     [WindowFact]
-    public void A_scan_the_service_cannot_measure_shows_why_and_the_host_shows_a_scan_in_words()
+    public void Launched_for_the_host_the_result_reaches_the_hosts_screen_in_words_and_millimetres()
     {
-        _answer = (200, "{\"err_msg\":\"eyes closed\"}");
-        var app = Launch(1, StubService());
+        var app = Launch(1, "sample:oblong,still");
         var page = fx.OnWindowThread(() => Page()!);
+        fx.Step(10);
         fx.Click(page.takePicture!.sceneObject);
-        Assert.True(StepUntil(() => Shown(page.failedPanel), 20), "the failure panel never showed");
-        fx.Step(20);
-        fx.Save(fx.StepAndCapture(), "facescan-failed");
-        Assert.Equal(FaceScanMessages.EyesClosed, fx.OnWindowThread(() => page.failedReason!.text));
-        Assert.True(fx.OnWindowThread(() => Shown(page.takePicture)));
-
-        _answer = (200, "{\"gender\":\"Male\",\"pd\":64.1,\"fitment_width\":141.3,\"err_msg\":\"\",\"faceshape\":\"Oblong\"}");
-        fx.Click(page.scanAgain!.sceneObject);
-        fx.Click(page.takePicture!.sceneObject);
-        Assert.True(StepUntil(() => Shown(page.resultPanel), 20), "the result panel never showed");
+        Assert.True(StepUntil(() => !page.scanning, 60), "the measurement never came back");
+        Assert.True(fx.OnWindowThread(() => Shown(page.resultPanel)), "no result: " + fx.OnWindowThread(() => page.failedReason!.text));
         fx.Step(20);
         fx.Save(fx.StepAndCapture(), "facescan-result-oblong");
+        var r = fx.OnWindowThread(() => page.responseBody!);
+        Assert.Equal(("Oblong", "Oval"), (fx.OnWindowThread(() => page.faceScanResulrTxt!.text), r.faceshape));
 
-        // Launched with code 1, the host gets the result and shows it on its own screen.
+        // Continue hands the result to the host, which shows it on its own screen.
         fx.Click(page.continueBtn!.sceneObject);
         Assert.True(StepUntil(() => app.screen == HostScreen.FaceScanResult, 10), "the host never showed the scan");
         fx.Step(5);
         fx.Save(fx.StepAndCapture(), "host-facescan-result");
         var texts = fx.OnWindowThread(() => SceneObject.FindObjectsOfType<Text>().Where(t => t.sceneObject.activeInHierarchy).Select(t => t.text).ToList());
         Assert.Contains("Oval", texts); // handed on as the tables know it
-        Assert.Contains("64.1 mm", texts);
-        Assert.Contains("141 mm", texts);
-        Assert.Contains("Large", texts);
+        Assert.Contains(FaceScanResultView.Millimetres(r.pd, 1), texts);
+        Assert.Contains(FaceScanResultView.Millimetres(r.fitment_width, 0), texts);
+        Assert.Contains(r.face_size, texts);
+        Assert.DoesNotContain(texts, t => t.Contains("fitment_width") || t.Contains("faceshape") || t.Contains('{'));
+    }
+
+    [WindowFact]
+    public void A_head_turned_away_is_not_measured_and_the_failure_says_why()
+    {
+        var app = Launch(1, "sample:yaw=35,still");
+        var page = fx.OnWindowThread(() => Page()!);
+        fx.Step(10);
+        fx.Click(page.takePicture!.sceneObject);
+        Assert.True(StepUntil(() => Shown(page.failedPanel) && !page.scanning, 60), "the failure panel never showed");
+        fx.Step(20);
+        fx.Save(fx.StepAndCapture(), "facescan-failed");
+        Assert.Equal(FaceScanMessages.Turned, fx.OnWindowThread(() => page.failedReason!.text));
+        Assert.True(fx.OnWindowThread(() => Shown(page.takePicture) && !Shown(page.faceScanLoaderTxt)));
+
+        // Back without a measurement: the host hears there is none and says so.
+        fx.Click(page.navBack!.sceneObject);
+        Assert.True(StepUntil(() => app.screen == HostScreen.FaceScanResult, 10), "the host never showed the scan");
+        fx.Step(5);
+        fx.Save(fx.StepAndCapture(), "host-facescan-none");
+        Assert.Equal("No measurement was taken.", app.status);
     }
 }

@@ -245,3 +245,54 @@ public sealed class FaceScanPageTests
         Assert.Equal(["onCloseClicked(close)"], s.shell.activity.calls);
     }
 }
+
+/// <summary>The face scan against the real local measurement service (headless: the capture is a black screen).</summary>
+public sealed class FaceScanRealServiceTests : IAsyncLifetime
+{
+    Zelo.Services.Hosting.LocalServices _services = null!;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-facescan-real", Guid.NewGuid().ToString("N"));
+
+    public async Task InitializeAsync() =>
+        _services = await Zelo.Services.Hosting.LocalServices.StartAsync(new Zelo.Services.Hosting.ServicesOptions { DataDir = _dir, GenerateContent = false });
+
+    public async Task DisposeAsync()
+    {
+        await _services.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_service_reads_the_request_and_a_picture_without_a_face_says_so_in_the_failure_panel()
+    {
+        using var s = new FaceScanScene(_services.MeasurementBaseUrl, pageCode: 5);
+        var p = s.page;
+        p.requestTimeoutSeconds = 30;
+        s.Scan(40);
+        // Read as a picture of the screen (not refused as a malformed request): no face in it.
+        Assert.True(FaceScanScene.Shown(p.failedPanel));
+        Assert.Equal(FaceScanMessages.NoFace, p.failedReason!.text);
+        Assert.True(FaceScanScene.Shown(p.takePicture));
+        Assert.False(FaceScanScene.Shown(p.faceScanLoaderTxt));
+        Assert.Equal("", s.stored);
+
+        s.Click(p.scanAgain!);
+        s.Scan(40);
+        Assert.Equal(FaceScanMessages.NoFace, p.failedReason.text);
+    }
+
+    public static TheoryData<string, string> ServiceReasons => new()
+    {
+        { Zelo.Services.Measurement.MeasurementErrors.NoFace, FaceScanMessages.NoFace },
+        { Zelo.Services.Measurement.MeasurementErrors.EyesClosed, FaceScanMessages.EyesClosed },
+        { Zelo.Services.Measurement.MeasurementErrors.FaceTurned + " — 23°, look straight at the camera", FaceScanMessages.Turned },
+        { Zelo.Services.Measurement.MeasurementErrors.FaceTooSmall, FaceScanMessages.TooFar },
+        { Zelo.Services.Measurement.MeasurementErrors.FaceCut, FaceScanMessages.FaceCut },
+        { Zelo.Services.Measurement.MeasurementErrors.IrisNotFound, FaceScanMessages.Eyes },
+        { "the request body is larger than 32 MB", FaceScanMessages.Unmeasured },
+    };
+
+    [Theory]
+    [MemberData(nameof(ServiceReasons))]
+    public void Each_reason_the_service_gives_is_put_in_a_shoppers_words(string errMsg, string said) =>
+        Assert.Equal(said, FaceScanMessages.ForServiceError(errMsg));
+}
