@@ -170,8 +170,12 @@ public sealed class FaceMeasurer : IDisposable
         var axis = new Vector2(ex.X, ex.Y);
         double depthStep = Vector2.Distance(rm.centre, lmo.centre) / Math.Max(0.5, axis.Length()) * ex.Z / focal;
         var (irisPx, useRight, useLeft) = IrisScale(rm.diameter, lmo.diameter, rightEdge?.diameter, leftEdge?.diameter, depthStep);
-        var rightCentre = useRight ? rightEdge!.Value.centre : rm.centre;
-        var leftCentre = useLeft ? leftEdge!.Value.centre : lmo.centre;
+        // An eye whose edge made no clean circle of its own still shows part of it: with the radius the
+        // other eye gives (at this eye's depth), that part places its centre better than the model.
+        var rightCentre = useRight ? rightEdge!.Value.centre
+            : useLeft ? Centre(gray, rm, irisPx / (1 - depthStep / 2), p[33], p[133]) ?? rm.centre : rm.centre;
+        var leftCentre = useLeft ? leftEdge!.Value.centre
+            : useRight ? Centre(gray, lmo, irisPx / (1 + depthStep / 2), p[362], p[263]) ?? lmo.centre : lmo.centre;
         double pdPx = Vector2.Distance(rightCentre, leftCentre) / Math.Max(0.5, axis.Length());
         if (irisPx < MinIrisPx) return pose with { Error = MeasurementErrors.FaceTooSmall, IrisDiameterPx = irisPx };
         double mmPerPx = IrisDiameterMm / irisPx;
@@ -336,11 +340,18 @@ public sealed class FaceMeasurer : IDisposable
     }
 
     /// <summary>The iris' circle from its edge in the picture (<see cref="IrisEdge"/>), null where the edge makes no clean circle.</summary>
-    static (Vector2 centre, double diameter)? Edge(Mat gray, (Vector2 centre, double diameter) iris, Vector3 a, Vector3 b)
+    static (Vector2 centre, double diameter)? Edge(Mat gray, (Vector2 centre, double diameter) iris, Vector3 a, Vector3 b) =>
+        IrisEdge.Fit(gray, iris.centre, iris.diameter / 2, EyeAngle(a, b)) is { } f ? (f.centre, 2 * f.radius) : null;
+
+    /// <summary>The iris' centre from its edge in the picture, its diameter known (<see cref="IrisEdge.FitCentre"/>).</summary>
+    static Vector2? Centre(Mat gray, (Vector2 centre, double diameter) iris, double diameter, Vector3 a, Vector3 b) =>
+        IrisEdge.FitCentre(gray, iris.centre, diameter / 2, EyeAngle(a, b));
+
+    /// <summary>The eye line's angle in the picture from its corners, pointing to the picture's right.</summary>
+    static float EyeAngle(Vector3 a, Vector3 b)
     {
         float angle = MathF.Atan2(b.Y - a.Y, b.X - a.X);
-        if (b.X < a.X) angle += MathF.PI;
-        return IrisEdge.Fit(gray, iris.centre, iris.diameter / 2, angle) is { } f ? (f.centre, 2 * f.radius) : null;
+        return b.X < a.X ? angle + MathF.PI : angle;
     }
 
     /// <summary>

@@ -28,6 +28,10 @@ public class SyntheticHeadAccuracyTests(ServicesFixture fx) : IClassFixture<Serv
         { "diamond", 15, 60 },
         { "triangle", -15, 80 },
         { "oval,width=140", 15, 60 },
+        // Both irises' edges take several passes to shed the lids' corners.
+        { "round,pd=60,width=145", -15, 40 },
+        // One iris' edge too.
+        { "oblong", 15, 40 },
     };
 
     [Theory, MemberData(nameof(Heads))]
