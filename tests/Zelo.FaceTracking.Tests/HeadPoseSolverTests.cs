@@ -47,6 +47,9 @@ public class HeadPoseSolverTests(TrackingFixture fx)
         { 14, -35, -15, -6, -2, 40 },
     };
 
+    // Exact landmarks give the pose to well under what a landmark can tell (a hundredth of a pixel).
+    const double ExactDegrees = 0.05, ExactCm = 0.05;
+
     [Theory, MemberData(nameof(Poses))]
     public void A_new_face_is_solved_exactly_from_exact_landmarks(float x, float y, float z, float px, float py, float pz)
     {
@@ -55,8 +58,8 @@ public class HeadPoseSolverTests(TrackingFixture fx)
         var (image, depth) = Project(truth);
         Assert.True(solver.Solve(image, depth, F, F, Cx, Cy));
         var (deg, cm) = Error(solver, truth);
-        Assert.InRange(deg, 0, 0.01);
-        Assert.InRange(cm, 0, 0.01);
+        Assert.InRange(deg, 0, ExactDegrees);
+        Assert.InRange(cm, 0, ExactCm);
     }
 
     [Fact]
@@ -69,14 +72,14 @@ public class HeadPoseSolverTests(TrackingFixture fx)
             var (image, depth) = Project(truth);
             Assert.True(solver.Solve(image, depth, F, F, Cx, Cy));
             var (deg, cm) = Error(solver, truth);
-            Assert.InRange(deg, 0, 0.01);
-            Assert.InRange(cm, 0, 0.01);
+            Assert.InRange(deg, 0, ExactDegrees);
+            Assert.InRange(cm, 0, ExactCm);
             if (i > 0) Assert.InRange(solver.LastIterations, 1, 4);
         }
     }
 
     [Fact]
-    public void On_noisy_landmarks_it_finds_the_same_pose_as_OpenCVs_solvePnP()
+    public void On_noisy_landmarks_its_reprojection_fit_finds_the_same_pose_as_OpenCVs_solvePnP()
     {
         // The same least-squares reprojection problem: both land on the same minimum.
         var rng = new Random(7);
@@ -90,6 +93,7 @@ public class HeadPoseSolverTests(TrackingFixture fx)
         {
             var (image, depth) = Project(truth, rng, sigma: 1.0);
             var solver = PoseLandmarks.Solver(fx.Landmarker.Geometry);
+            solver.MetricShare = 0;
             Assert.True(solver.Solve(image, depth, F, F, Cx, Cy));
             using var ip = new Mat(idx.Length, 1, MatType.CV_32FC2);
             for (int k = 0; k < idx.Length; k++) ip.Set(k, 0, new Point2f(image[k].X, image[k].Y));
@@ -102,6 +106,38 @@ public class HeadPoseSolverTests(TrackingFixture fx)
             Assert.InRange(Geometry.AngleBetween(solver.Rotation, r), 0, 0.02);
             for (int i = 0; i < 3; i++) Assert.Equal(tvec.At<double>(i), solver.Translation[i], 0.01);
         }
+    }
+
+    [Theory]
+    [InlineData("square")]
+    [InlineData("oblong")]
+    [InlineData("round")]
+    public void On_a_face_of_another_shape_the_metric_fit_takes_back_much_of_the_turn_the_reprojection_misreads(string shape)
+    {
+        // Exact landmarks of a reshaped face: the canonical face cannot match them, and a fit to the
+        // image alone reads part of the difference as a turn.
+        var head = fx.Head.WithShape(HeadShape.Parse(shape));
+        var idx = PoseLandmarks.Indices;
+        double alone = 0, blended = 0;
+        foreach (var truth in new[] { SyntheticHead.PoseAt(0.5), SyntheticHead.PoseAt(2.9), SyntheticHead.PoseAt(6.2) })
+        {
+            var image = new Vector2[idx.Length];
+            var depth = new float[idx.Length];
+            for (int k = 0; k < idx.Length; k++)
+            {
+                var c = truth.ToCamera(head.Vertices[idx[k]]);
+                image[k] = new Vector2((float)(F * c.X / c.Z + Cx), (float)(F * c.Y / c.Z + Cy));
+                depth[k] = (float)((c.Z - truth.PositionCm.Z) * F / truth.PositionCm.Z);
+            }
+            var reprojection = PoseLandmarks.Solver(fx.Landmarker.Geometry);
+            reprojection.MetricShare = 0;
+            var both = PoseLandmarks.Solver(fx.Landmarker.Geometry);
+            Assert.True(reprojection.Solve(image, depth, F, F, Cx, Cy) && both.Solve(image, depth, F, F, Cx, Cy));
+            alone += Error(reprojection, truth).degrees / 3;
+            blended += Error(both, truth).degrees / 3;
+        }
+        Assert.True(alone > 1, $"{shape}: the reprojection fit alone is off by only {alone:F2}°");
+        Assert.True(blended < 0.65 * alone, $"{shape}: {blended:F2}° with the metric fit, {alone:F2}° without");
     }
 
     [Fact]

@@ -4,10 +4,20 @@ namespace Zelo.FaceTracking;
 
 /// <summary>
 /// Head pose from landmarks: the rigid motion (R, t) that takes the canonical face into the camera
-/// frame (x right, y down, z forward, centimetres) so that its points project onto the image points
-/// (weighted least squares of the reprojection, Gauss-Newton with Levenberg damping). A new face
-/// starts from the closed-form similarity of the canonical face onto the landmarks with their depth
-/// (weak perspective); a followed face starts from its last pose and needs a few steps.
+/// frame (x right, y down, z forward, centimetres).
+/// <list type="number">
+/// <item>The reprojection fit: weighted least squares of the canonical points' projections against
+/// the image points (Gauss-Newton with Levenberg damping). A new face starts from the closed-form
+/// similarity of the canonical face onto the landmarks with their depth (weak perspective); a
+/// followed face starts from its last pose and needs a few steps.</item>
+/// <item>The metric fit, as MediaPipe's face geometry makes it: the landmarks lifted into the camera
+/// frame with their own depth at the face's distance, and the canonical face laid over them
+/// (weighted Procrustes, scale free).</item>
+/// </list>
+/// The reported rotation lies halfway between the two: the reprojection fit is exact for a face of
+/// the canonical shape but reads a shorter, longer or wider face partly as a turn; the metric fit
+/// is not misled by shape but carries the noise of the landmarks' depth. The translation is then
+/// fitted again to the image for that rotation, so the canonical face stays over the face seen.
 /// Allocates nothing per call.
 /// </summary>
 internal sealed class HeadPoseSolver
@@ -16,6 +26,12 @@ internal sealed class HeadPoseSolver
     readonly float[] _weights;
     readonly Vector3[] _scratch;
     readonly double _weightSum;
+    // The metric fit's points (indices into the model) and weights.
+    readonly int[] _metric;
+    readonly Vector3[] _metricModel, _metricPoints;
+    readonly float[] _metricWeights;
+    /// <summary>How far the reported rotation goes from the reprojection fit toward the metric fit (0 to 1).</summary>
+    internal float MetricShare { get; set; } = 0.5f;
 
     /// <summary>Row-major rotation, model → camera.</summary>
     public readonly double[] Rotation = new double[9];
@@ -27,14 +43,26 @@ internal sealed class HeadPoseSolver
     /// <summary>Root-mean-square weighted reprojection error of the last solve, pixels.</summary>
     public double LastRmsPx { get; private set; }
 
-    public HeadPoseSolver(ReadOnlySpan<Vector3> model, ReadOnlySpan<float> weights)
+    /// <param name="model">Canonical points (cm).</param>
+    /// <param name="weights">Their weights in the reprojection fit.</param>
+    /// <param name="metricWeights">Their weights in the metric fit (zero: left out of it).</param>
+    public HeadPoseSolver(ReadOnlySpan<Vector3> model, ReadOnlySpan<float> weights, ReadOnlySpan<float> metricWeights)
     {
-        if (model.Length < 6 || weights.Length != model.Length) throw new ArgumentException("at least 6 model points, one weight each");
+        if (model.Length < 6 || weights.Length != model.Length || metricWeights.Length != model.Length)
+            throw new ArgumentException("at least 6 model points, one weight of each kind each");
         _model = model.ToArray();
         _weights = weights.ToArray();
         _scratch = new Vector3[model.Length];
         foreach (var w in _weights) _weightSum += w;
         if (!(_weightSum > 0)) throw new ArgumentException("weights must add up to more than zero");
+        var metric = new List<int>();
+        for (int i = 0; i < metricWeights.Length; i++) if (metricWeights[i] > 0) metric.Add(i);
+        if (metric.Count < 3) throw new ArgumentException("the metric fit needs at least 3 points");
+        _metric = metric.ToArray();
+        var mw = metricWeights.ToArray();
+        _metricModel = _metric.Select(i => _model[i]).ToArray();
+        _metricWeights = _metric.Select(i => mw[i]).ToArray();
+        _metricPoints = new Vector3[_metric.Length];
     }
 
     public void Reset() => HasPose = false;
@@ -53,8 +81,34 @@ internal sealed class HeadPoseSolver
             if (!Start(image, depth, fx, fy, cx, cy)) return false;
             maxSteps = 12;
         }
-        HasPose = Refine(image, fx, fy, cx, cy, maxSteps);
+        HasPose = Refine(image, fx, fy, cx, cy, maxSteps, rotation: true)
+            && (MetricShare == 0 || (Metric(image, depth, fx, fy, cx, cy) && Refine(image, fx, fy, cx, cy, 3, rotation: false)));
         return HasPose;
+    }
+
+    /// <summary>
+    /// The metric fit, then the rotation moved toward it by <see cref="MetricShare"/>. The lifted
+    /// points scale with the distance assumed for them; the fit's scale says by how much that was off.
+    /// </summary>
+    bool Metric(ReadOnlySpan<Vector2> image, ReadOnlySpan<float> depth, double fx, double fy, double cx, double cy)
+    {
+        Span<double> r = stackalloc double[9];
+        double z0 = Translation[2];
+        for (int pass = 0; pass < 3; pass++)
+        {
+            for (int k = 0; k < _metric.Length; k++)
+            {
+                int i = _metric[k];
+                double z = z0 + depth[i] * z0 / fx;
+                _metricPoints[k] = new Vector3((float)((image[i].X - cx) * z / fx), (float)((image[i].Y - cy) * z / fy), (float)z);
+            }
+            var (scale, _) = Procrustes.Fit(_metricModel, _metricPoints, _metricWeights, r);
+            if (!(scale > 0) || !double.IsFinite(scale)) return false;
+            z0 /= scale;
+        }
+        var q = Quaternion.Slerp(PoseConvention.ToQuaternion(Rotation), PoseConvention.ToQuaternion(r), MetricShare);
+        PoseConvention.FromQuaternion(q, Rotation);
+        return true;
     }
 
     /// <summary>Weak perspective: the canonical face laid over (x, y, depth) in pixels, its scale giving the distance.</summary>
@@ -71,7 +125,8 @@ internal sealed class HeadPoseSolver
         return true;
     }
 
-    bool Refine(ReadOnlySpan<Vector2> image, double fx, double fy, double cx, double cy, int maxSteps)
+    /// <summary>Gauss-Newton on the reprojection; with <paramref name="rotation"/> false only the translation moves.</summary>
+    bool Refine(ReadOnlySpan<Vector2> image, double fx, double fy, double cx, double cy, int maxSteps, bool rotation)
     {
         Span<double> h = stackalloc double[36];
         Span<double> g = stackalloc double[6];
@@ -85,6 +140,12 @@ internal sealed class HeadPoseSolver
         for (int iter = 0; iter < maxSteps + 8 && steps < maxSteps; iter++)
         {
             Normal(image, fx, fy, cx, cy, h, g);
+            if (!rotation)
+                for (int a = 0; a < 3; a++)
+                {
+                    for (int b = 0; b < 6; b++) { h[a * 6 + b] = 0; h[b * 6 + a] = 0; }
+                    h[a * 7] = 1; g[a] = 0;
+                }
             for (int i = 0; i < 6; i++) h[i * 7] *= 1 + lambda;
             if (!SolveSymmetric6(h, g, step)) return false;
             Rotation.AsSpan().CopyTo(r0);
@@ -106,7 +167,7 @@ internal sealed class HeadPoseSolver
                 lambda *= 10;
             }
         }
-        LastIterations = steps;
+        if (rotation) LastIterations = steps;
         LastRmsPx = Math.Sqrt(cost / _weightSum);
         return Translation[2] > 0 && double.IsFinite(Translation[2]) && double.IsFinite(Rotation[0]);
     }
