@@ -26,6 +26,8 @@ public sealed class TrackerBench : IBenchmark
     static readonly string[] Shapes = ["round", "square", "oblong", "rectangular", "pd=56,width=135", "pd=70,width=168"];
     /// <summary>With --save DIR: each compared photo crop with our landmarks (green) and theirs (red).</summary>
     string? _saveDir;
+    /// <summary>With --pin N: our timed runs on core N alone (the peer keeps the machine's cores).</summary>
+    int? _pinCore;
 
     public int Run(string[] args)
     {
@@ -33,6 +35,8 @@ public sealed class TrackerBench : IBenchmark
         int save = Array.IndexOf(args, "--save");
         _saveDir = save >= 0 && save + 1 < args.Length ? Path.GetFullPath(args[save + 1]) : null;
         if (_saveDir is not null) Directory.CreateDirectory(_saveDir);
+        int pin = Array.IndexOf(args, "--pin");
+        _pinCore = pin >= 0 && pin + 1 < args.Length && int.TryParse(args[pin + 1], out int core) ? core : null;
         int fixture = Array.IndexOf(args, "--write-fixture");
         string? fixturePath = fixture >= 0 && fixture + 1 < args.Length ? Path.GetFullPath(args[fixture + 1]) : null;
         var work = Directory.CreateTempSubdirectory("zelo-tracker-bench-").FullName;
@@ -70,9 +74,12 @@ public sealed class TrackerBench : IBenchmark
         if (main is not null)
         {
             Cv2.SetNumThreads(1);
-            (steady, steadyCpu, ourMain) = TimeOurs(main, redetect: false);
-            (redetect, redetectCpu, _) = TimeOurs(main, redetect: true);
-            Console.WriteLine($"ours on 1 thread (OpenCV DNN), frames {W} x {H}, processing {PW} x {PH}; load average now: {LoadAverage()}");
+            using (Pinned(_pinCore))
+            {
+                (steady, steadyCpu, ourMain) = TimeOurs(main, redetect: false);
+                (redetect, redetectCpu, _) = TimeOurs(main, redetect: true);
+            }
+            Console.WriteLine($"ours on 1 thread (OpenCV DNN){(_pinCore is int c ? $", pinned to core {c}" : "")}, frames {W} x {H}, processing {PW} x {PH}; load average now: {LoadAverage()}");
             Console.WriteLine($"ours   steady tracking : median {Median(steady):F2} ms wall (p10 {Percentile(steady, 0.1):F2}, p90 {Percentile(steady, 0.9):F2}), {Median(steadyCpu):F2} ms CPU of the thread");
             Console.WriteLine($"ours   re-detect each  : median {Median(redetect):F2} ms wall (p10 {Percentile(redetect, 0.1):F2}, p90 {Percentile(redetect, 0.9):F2}), {Median(redetectCpu):F2} ms CPU of the thread");
             StageTimes(main, landmarker, ourMain);
@@ -485,6 +492,27 @@ public sealed class TrackerBench : IBenchmark
         if (s != 0) { Console.WriteLine("peer: static mode is not static; its figures would not be MediaPipe's static result"); return false; }
         return true;
     }
+
+    /// <summary>The calling thread on one core until disposed (Linux: sched_setaffinity on the thread).</summary>
+    static IDisposable Pinned(int? core)
+    {
+        if (core is not int c || !OperatingSystem.IsLinux()) return new Restore(null);
+        var old = new ulong[16];
+        if (SchedGetAffinity(0, (IntPtr)(old.Length * 8), old) != 0) return new Restore(null);
+        var mask = new ulong[16];
+        mask[c / 64] = 1UL << (c % 64);
+        return new Restore(SchedSetAffinity(0, (IntPtr)(mask.Length * 8), mask) == 0 ? old : null);
+    }
+
+    sealed class Restore(ulong[]? old) : IDisposable
+    {
+        public void Dispose() { if (old is not null) SchedSetAffinity(0, (IntPtr)(old.Length * 8), old); }
+    }
+
+    [DllImport("libc", EntryPoint = "sched_setaffinity")]
+    static extern int SchedSetAffinity(int pid, IntPtr size, ulong[] mask);
+    [DllImport("libc", EntryPoint = "sched_getaffinity")]
+    static extern int SchedGetAffinity(int pid, IntPtr size, ulong[] mask);
 
     // CPU time of this thread: on a shared, busy machine it shows the work of one core, which the
     // wall clock (waiting for a core) does not.
