@@ -36,6 +36,7 @@ namespace Zelo.TryOn
             FiltersDialogTemplate.Register();
             FramePreferenceTemplate.Register();
             FaceScanTemplate.Register();
+            CameraClickCanvasTemplate.Register();
             WishlistTemplates.Register();
             Templates.PageTemplates.RegisterAll();
             var s = new ModuleScene();
