@@ -30,7 +30,8 @@ namespace zelo.ui
             root.SetActive(false);
             UIFactory.Fill(root.rectTransform);
             var page = root.AddComponent<CameraClickCanvas>();
-            page.capturedImages1 = new string[CameraClickCanvas.MaxPhotos];
+            page.capturedImages1 = Enumerable.Range(1, CameraClickCanvas.MaxPhotos)
+                .Select(i => CameraClickCanvas.PhotoBaseName + i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
             var bar = BuildTopBar(page, root.transform);
             var list = BuildList(page, root.transform);
