@@ -37,6 +37,7 @@ namespace Zelo.TryOn
             FramePreferenceTemplate.Register();
             FaceScanTemplate.Register();
             CameraClickCanvasTemplate.Register();
+            TryOnPanelTemplate.Register();
             WishlistTemplates.Register();
             Templates.PageTemplates.RegisterAll();
             var s = new ModuleScene();
