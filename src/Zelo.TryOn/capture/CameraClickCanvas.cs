@@ -265,8 +265,9 @@ namespace zelo.ui
             }
             if (asked) ShowProgress(ProgressText(index, ""));
 
-            // The photo is this frame as drawn: the progress line stays out of it.
+            // The photo is this frame as drawn: the progress line and any toast stay out of it.
             SetShown(_progress, false);
+            Toast.Hide();
             yield return new WaitForEndOfFrame();
             if (run != _run) yield break;
             phase = Phase.Capturing;
