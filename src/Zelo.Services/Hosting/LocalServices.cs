@@ -67,7 +67,7 @@ public sealed class LocalServices : IAsyncDisposable
     public static async Task<LocalServices> StartAsync(ServicesOptions options, CancellationToken cancel = default)
     {
         if (string.IsNullOrWhiteSpace(options.DataDir)) throw new ArgumentException("DataDir is required", nameof(options));
-        Directory.CreateDirectory(options.DataDir);
+        OwnerOnlyFiles.CreateFolder(options.DataDir);
         var s = new LocalServices();
         try
         {
