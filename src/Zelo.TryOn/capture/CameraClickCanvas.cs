@@ -474,7 +474,18 @@ namespace zelo.ui
             if (_doneText) _doneText!.text = text;
             SetShown(_retry, retry);
             foreach (var t in _doneThumbs) if (t) t.sceneObject.SetActive(false);
+            FitDonePanel(withPhotos: false);
             SetShown(_donePanel, true);
+        }
+
+        /// <summary>The card is as tall as what it shows: with the photos' row, or just its words and buttons.</summary>
+        public float donePanelHeight = 188, donePanelHeightWithPhotos = 330;
+
+        private void FitDonePanel(bool withPhotos)
+        {
+            if (_donePanel is null || !_donePanel) return;
+            var rt = _donePanel.rectTransform;
+            rt.sizeDelta = new System.Numerics.Vector2(rt.sizeDelta.X, withPhotos ? donePanelHeightWithPhotos : donePanelHeight);
         }
 
         private void ShowThumbnails()
@@ -491,6 +502,7 @@ namespace zelo.ui
                     _doneThumbs[cell].sprite = Sprite.Create(tex);
                     _doneThumbs[cell].sceneObject.SetActive(true);
                     cell++;
+                    FitDonePanel(withPhotos: true);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

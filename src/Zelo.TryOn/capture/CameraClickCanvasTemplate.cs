@@ -131,7 +131,7 @@ namespace zelo.ui
             UIFactory.SetRect(detail.rectTransform, 54, 31, ListWidth - 24 - 54 - 44, 18);
 
             var status = UIFactory.Icon(row.transform, Icons.check, 22, T.success, "Status");
-            UIFactory.SetRect(status.rectTransform, ListWidth - 24 - 36, 18, 22, 22);
+            Place(status.rectTransform, new Vector2(1, 0.5f), new Vector2(-25, 0), pivotX: 0.5f);
             status.sceneObject.AddComponent<FaceScanSpin>().enabled = false;
 
             var item = row.AddComponent<CaptureSkuRow>();
@@ -172,7 +172,8 @@ namespace zelo.ui
             var pill = UIFactory.Panel(root, T.textPrimary.WithAlpha(0.82f), 26, "Progress");
             Place(pill.rectTransform, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(560, 52));
             var spinner = UIFactory.Icon(pill.transform, Icons.spinner, 26, Color.Lerp(T.accent, Color.white, 0.3f), "Spinner");
-            UIFactory.SetRect(spinner.rectTransform, 16, 13, 26, 26);
+            // Turned about its centre.
+            Place(spinner.rectTransform, new Vector2(0, 0.5f), new Vector2(29, 0), pivotX: 0.5f);
             spinner.sceneObject.AddComponent<FaceScanSpin>();
             var text = UIFactory.Label(pill.transform, "", T.fontLabel, FontStyle.Bold, Color.white, TextAnchor.MiddleLeft, "Text");
             text.ellipsis = true;
@@ -218,7 +219,7 @@ namespace zelo.ui
                 page._doneThumbs[i] = thumb;
             }
 
-            page._doneClose = UIFactory.Button(card, "Close", ButtonStyle.Primary, Icons.check, "DoneClose");
+            page._doneClose = UIFactory.Button(card, "Close", ButtonStyle.Primary, null, "DoneClose");
             Place(page._doneClose.rectTransform, new Vector2(1, 0), new Vector2(-24, 24), new Vector2(150, T.controlHeight), pivotX: 1, pivotY: 0);
             page._retry = UIFactory.Button(card, "Try again", ButtonStyle.Secondary, Icons.refresh, "Retry");
             Place(page._retry.rectTransform, new Vector2(1, 0), new Vector2(-190, 24), new Vector2(160, T.controlHeight), pivotX: 1, pivotY: 0);

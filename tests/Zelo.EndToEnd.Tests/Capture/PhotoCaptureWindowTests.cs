@@ -118,6 +118,13 @@ public sealed class PhotoCaptureWindowTests(WindowFixture fx, ITestOutputHelper 
         _tracker.Held = true;
         var bridge = fx.OnWindowThread(() => _tracker.xzimgGetFaceLandmarks()!.Points[FaceLandmarks.NoseBridge]);
         fx.Click(page._capture!.sceneObject);
+        // Between photos the progress line says which one is under way.
+        if (StepUntil(() => page && page.currentModel == 1 && page._progress!.activeSelf, 30))
+        {
+            var between = fx.StepAndCapture();
+            fx.Save(between, "capture-progress");
+            Assert.StartsWith("Photo 2 of 3 · ", fx.OnWindowThread(() => page._progressText!.text));
+        }
         Assert.True(StepUntil(() => app.screen == HostScreen.Gallery, 90),
             $"the photos never reached the shop app: page {fx.OnWindowThread(() => page ? page.phase.ToString() : "gone")}, " +
             $"skipped {string.Join("; ", page.skipped)}");
@@ -171,5 +178,30 @@ public sealed class PhotoCaptureWindowTests(WindowFixture fx, ITestOutputHelper 
         fx.Step(5);
         fx.Save(fx.StepAndCapture(), "capture-gallery");
         Assert.Equal(3, fx.OnWindowThread(() => SceneObject.FindObjectsOfType<Image>().Count(img => img.sceneObject.name == "Image" && img.sprite is not null)));
+    }
+
+    [WindowFact]
+    public void A_list_whose_frames_cannot_be_put_on_says_so_and_offers_to_try_again()
+    {
+        fx.NewWorld();
+        fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
+        xzimgAugmentedFace.Tracker = _tracker;
+        AppData.Reset();
+        Application.persistentDataPath = Path.Combine(_dir, "data-none");
+        var settings = new TryOnSettings { CameraSource = "sample" };
+        HostRun.PointAt(settings, _services);
+        var app = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL));
+        fx.OnWindowThread(() => HostView.Build(app, new HostOptions()));
+        fx.Step(3);
+        fx.OnWindowThread(() => app.Launch(new LaunchRequest { pageCode = 6, skus = "NO-SUCH-1,NO-SUCH-2" }));
+        Assert.True(StepUntil(() => SceneObject.FindObjectsOfType<CameraClickCanvas>().Any(p => p && p._capture!.sceneObject.activeInHierarchy), 20));
+        var page = fx.OnWindowThread(() => SceneObject.FindObjectsOfType<CameraClickCanvas>().First(p => p));
+        fx.Click(page._capture!.sceneObject);
+        Assert.True(StepUntil(() => page._donePanel!.activeInHierarchy, 30), "the page never said that nothing could be photographed");
+        fx.Step(30);
+        fx.Save(fx.StepAndCapture(), "capture-nothing-loaded");
+        Assert.Equal(CameraClickCanvas.NothingLoadedText, fx.OnWindowThread(() => page._doneText!.text));
+        Assert.True(fx.OnWindowThread(() => page._retry!.sceneObject.activeInHierarchy && page._doneClose!.sceneObject.activeInHierarchy));
+        Assert.Equal(HostScreen.Module, app.screen);
     }
 }
