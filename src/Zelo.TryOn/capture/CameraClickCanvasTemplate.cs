@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Zelo.Engine;
 using Zelo.Engine.UI;
+using static Zelo.TryOn.Templates.ModuleLook;
 
 namespace zelo.ui
 {
@@ -57,13 +58,7 @@ namespace zelo.ui
             Place(page._back.rectTransform, new Vector2(0, 1), new Vector2(76, -16));
             page._back.sceneObject.SetActive(false);
 
-            var title = UIFactory.Panel(bar, T.surface.WithAlpha(0.96f), 22, "Title");
-            title.raycastTarget = false;
-            Place(title.rectTransform, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(196, 44));
-            UIFactory.Icon(title.transform, Icons.camera, 22, T.accent).rectTransform.anchoredPosition = new Vector2(-68, 0);
-            var caption = UIFactory.Label(title.transform, "Photo comparison", T.fontLabel, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Caption");
-            UIFactory.Fill(caption.rectTransform, left: 46);
-            caption.raycastTarget = false;
+            TitlePill(bar, Icons.camera, "Photo comparison", 196);
 
             // The shopper out of view before the run: the catalogue's hint says what to do.
             var hint = UIFactory.Panel(bar, T.textPrimary.WithAlpha(0.78f), 22, "FaceHint");
@@ -227,19 +222,6 @@ namespace zelo.ui
             card.sceneObject.AddComponent<FaceScanPanelIntro>();
             page._donePanel = card.sceneObject;
             card.sceneObject.SetActive(false);
-        }
-
-        // ---- Helpers ------------------------------------------------------------------------
-
-        private static Button RoundButton(Transform parent, Sprite icon, string name) =>
-            UIFactory.IconButton(parent, icon, 44, T.surface.WithAlpha(0.94f), T.textPrimary, name);
-
-        private static void Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2? size = null, float? pivotX = null, float? pivotY = null)
-        {
-            rt.anchorMin = rt.anchorMax = anchor;
-            rt.pivot = new Vector2(pivotX ?? anchor.X, pivotY ?? anchor.Y);
-            rt.anchoredPosition = position;
-            if (size is { } s) rt.sizeDelta = s;
         }
     }
 

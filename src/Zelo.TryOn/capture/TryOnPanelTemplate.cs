@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zelo.Engine;
 using Zelo.Engine.UI;
+using static Zelo.TryOn.Templates.ModuleLook;
 
 namespace zelo.ui
 {
@@ -54,16 +55,10 @@ namespace zelo.ui
             var bar = UIFactory.Node("TopBar", root).rectTransform;
             bar.anchorMin = new Vector2(0, 1); bar.anchorMax = new Vector2(1, 1); bar.pivot = new Vector2(0.5f, 1);
             bar.sizeDelta = new Vector2(0, 76); bar.anchoredPosition = Vector2.Zero;
-            panel._close = UIFactory.IconButton(bar, Icons.close, 44, T.surface.WithAlpha(0.94f), T.textPrimary, "Close");
+            panel._close = RoundButton(bar, Icons.close, "Close");
             Place(panel._close.rectTransform, new Vector2(0, 1), new Vector2(20, -16));
 
-            var title = UIFactory.Panel(bar, T.surface.WithAlpha(0.96f), 22, "Title");
-            title.raycastTarget = false;
-            Place(title.rectTransform, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(168, 44));
-            UIFactory.Icon(title.transform, Icons.tag, 22, T.accent).rectTransform.anchoredPosition = new Vector2(-54, 0);
-            var caption = UIFactory.Label(title.transform, "Quick try-on", T.fontLabel, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Caption");
-            UIFactory.Fill(caption.rectTransform, left: 46);
-            caption.raycastTarget = false;
+            TitlePill(bar, Icons.tag, "Quick try-on", 168);
         }
 
         // ---- The types ----------------------------------------------------------------------
@@ -179,14 +174,6 @@ namespace zelo.ui
             t.raycastTarget = false;
             UIFactory.SetRect(t.rectTransform, x, y, w, h);
             return t;
-        }
-
-        private static void Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2? size = null, float? pivotX = null, float? pivotY = null)
-        {
-            rt.anchorMin = rt.anchorMax = anchor;
-            rt.pivot = new Vector2(pivotX ?? anchor.X, pivotY ?? anchor.Y);
-            rt.anchoredPosition = position;
-            if (size is { } s) rt.sizeDelta = s;
         }
     }
 

@@ -2,13 +2,10 @@ using System.Numerics;
 using Xunit.Abstractions;
 using Zelo.app;
 using Zelo.EndToEnd.Tests.Support;
-using Zelo.EndToEnd.Tests.TryOnCatalogue;
 using Zelo.Engine;
 using Zelo.Engine.UI;
 using Zelo.FaceTracking;
 using Zelo.Host;
-using Zelo.Services.Content;
-using Zelo.Services.Hosting;
 using Zelo.TryOn;
 using zelo.ui;
 
@@ -21,48 +18,9 @@ namespace Zelo.EndToEnd.Tests.Capture;
 /// page's controls; the shop app's gallery shows them with their names.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class PhotoCaptureWindowTests(WindowFixture fx, ITestOutputHelper output) : IAsyncLifetime
+public sealed class PhotoCaptureWindowTests(WindowFixture fx, ITestOutputHelper output) : ShopAppWindowTest(fx, "capture")
 {
     const int W = WindowFixture.Width, H = WindowFixture.Height;
-    LocalServices _services = null!;
-    readonly CameraSource _previousSource = VideoCaptureAPI.Source;
-    readonly IFaceTracker _previousTracker = xzimgAugmentedFace.Tracker;
-    readonly HoldableTracker _tracker = new();
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-e2e-capture", Guid.NewGuid().ToString("N"));
-
-    static string ContentDir
-    {
-        get
-        {
-            var root = Environment.GetEnvironmentVariable("ZELO_TEST_DATA_ROOT");
-            return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "zelo-services-content");
-        }
-    }
-
-    public async Task InitializeAsync() =>
-        _services = await LocalServices.StartAsync(new ServicesOptions { DataDir = Path.Combine(_dir, "services"), ContentDir = ContentDir });
-
-    public async Task DisposeAsync()
-    {
-        fx.OnWindowThread(() => { TryOnModule.Stop(); fx.window.RunFrame(); fx.NewWorld(); });
-        Input.Reset();
-        VideoCaptureAPI.Source = _previousSource;
-        xzimgAugmentedFace.Tracker = _previousTracker;
-        _tracker.Dispose();
-        await _services.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    bool StepUntil(Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!fx.OnWindowThread(condition))
-        {
-            if (DateTime.UtcNow > until) return false;
-            fx.Step(2, 1f / 30);
-        }
-        return true;
-    }
 
     static Vector3 Rgb(string hex) => new(Convert.ToInt32(hex[..2], 16), Convert.ToInt32(hex[2..4], 16), Convert.ToInt32(hex[4..6], 16));
 
@@ -86,27 +44,17 @@ public sealed class PhotoCaptureWindowTests(WindowFixture fx, ITestOutputHelper 
     {
         // One gold, one blue, one black frame: their colours tell the photos apart.
         var chosen = new[] { "Gold", "Blue", "Black" }
-            .Select(c => _services.Catalogue.First(p => p.ListingType == "eyeglasses" && p.Colour == c)).ToArray();
+            .Select(c => services.Catalogue.First(p => p.ListingType == "eyeglasses" && p.Colour == c)).ToArray();
         string skus = string.Join(",", chosen.Select(p => p.Sku));
 
-        fx.NewWorld();
-        fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
-        xzimgAugmentedFace.Tracker = _tracker;
-        AppData.Reset();
-        Application.persistentDataPath = Path.Combine(_dir, "data");
-        var settings = new TryOnSettings { CameraSource = "sample" };
-        HostRun.PointAt(settings, _services);
-        var app = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL));
-        fx.OnWindowThread(() => HostView.Build(app, new HostOptions()));
-        fx.Step(3);
-        fx.OnWindowThread(() => app.Launch(new LaunchRequest { pageCode = 6, skus = skus }));
+        var app = Launch(new LaunchRequest { pageCode = 6, skus = skus }, "data");
 
         CameraClickCanvas? Page() => SceneObject.FindObjectsOfType<CameraClickCanvas>().FirstOrDefault(p => p && p.sceneObject.activeInHierarchy);
         Assert.True(StepUntil(() => Page() is { } p && p._rows.Take(3).All(r => r.title!.text.Contains(' ')), 30),
             "the photo page never listed the frames by name");
         var page = fx.OnWindowThread(() => Page()!);
         var scene = TryOnModule.scene!.tryOnScene!;
-        Assert.True(StepUntil(() => scene.faceObject.activeInHierarchy && _tracker.xzimgGetFaceLandmarks() is not null, 20), "the tracker never found the sample head");
+        Assert.True(StepUntil(() => scene.faceObject.activeInHierarchy && tracker.xzimgGetFaceLandmarks() is not null, 20), "the tracker never found the sample head");
         fx.Step(20, 1f / 30);
         var ready = fx.StepAndCapture();
         fx.Save(ready, "capture-ready");
@@ -115,8 +63,8 @@ public sealed class PhotoCaptureWindowTests(WindowFixture fx, ITestOutputHelper 
         Assert.True(Pixels.Count(ready, 0, 0, W, H, Teal) > 2000, "the ready page shows its controls in the theme's accent");
 
         // One moment for all three photos: the camera image and the pose hold, so the photos differ by their frames only.
-        _tracker.Held = true;
-        var bridge = fx.OnWindowThread(() => _tracker.xzimgGetFaceLandmarks()!.Points[FaceLandmarks.NoseBridge]);
+        tracker.Held = true;
+        var bridge = fx.OnWindowThread(() => tracker.xzimgGetFaceLandmarks()!.Points[FaceLandmarks.NoseBridge]);
         fx.Click(page._capture!.sceneObject);
         // Between photos the progress line says which one is under way.
         if (StepUntil(() => page && page.currentModel == 1 && page._progress!.activeSelf, 30))
@@ -128,7 +76,7 @@ public sealed class PhotoCaptureWindowTests(WindowFixture fx, ITestOutputHelper 
         Assert.True(StepUntil(() => app.screen == HostScreen.Gallery, 90),
             $"the photos never reached the shop app: page {fx.OnWindowThread(() => page ? page.phase.ToString() : "gone")}, " +
             $"skipped {string.Join("; ", page.skipped)}");
-        _tracker.Held = false;
+        tracker.Held = false;
 
         var paths = app.gallery.Select(g => g.path).ToArray();
         Assert.Equal(chosen.Select(p => p.Sku), app.gallery.Select(g => g.sku));
@@ -183,17 +131,7 @@ public sealed class PhotoCaptureWindowTests(WindowFixture fx, ITestOutputHelper 
     [WindowFact]
     public void A_list_whose_frames_cannot_be_put_on_says_so_and_offers_to_try_again()
     {
-        fx.NewWorld();
-        fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
-        xzimgAugmentedFace.Tracker = _tracker;
-        AppData.Reset();
-        Application.persistentDataPath = Path.Combine(_dir, "data-none");
-        var settings = new TryOnSettings { CameraSource = "sample" };
-        HostRun.PointAt(settings, _services);
-        var app = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL));
-        fx.OnWindowThread(() => HostView.Build(app, new HostOptions()));
-        fx.Step(3);
-        fx.OnWindowThread(() => app.Launch(new LaunchRequest { pageCode = 6, skus = "NO-SUCH-1,NO-SUCH-2" }));
+        var app = Launch(new LaunchRequest { pageCode = 6, skus = "NO-SUCH-1,NO-SUCH-2" }, "data-none");
         Assert.True(StepUntil(() => SceneObject.FindObjectsOfType<CameraClickCanvas>().Any(p => p && p._capture!.sceneObject.activeInHierarchy), 20));
         var page = fx.OnWindowThread(() => SceneObject.FindObjectsOfType<CameraClickCanvas>().First(p => p));
         fx.Click(page._capture!.sceneObject);

@@ -7,11 +7,8 @@ using Microsoft.Extensions.Logging;
 using Xunit.Abstractions;
 using Zelo.app;
 using Zelo.EndToEnd.Tests.Support;
-using Zelo.EndToEnd.Tests.TryOnCatalogue;
 using Zelo.Engine;
-using Zelo.FaceTracking;
 using Zelo.Host;
-using Zelo.Services.Hosting;
 using Zelo.TryOn;
 using zelo.ui;
 
@@ -24,28 +21,14 @@ namespace Zelo.EndToEnd.Tests.Capture;
 /// catalogue lists the frames of that face, and its cheapest is the price the panel showed.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class QuickTryOnWindowTests(WindowFixture fx, ITestOutputHelper output) : IAsyncLifetime
+public sealed class QuickTryOnWindowTests(WindowFixture fx, ITestOutputHelper output) : ShopAppWindowTest(fx, "quicktryon")
 {
     const string Measurement = """{"gender":"Female","pd":61.8,"fitment_width":126.4,"err_msg":"","faceshape":"Round"}""";
-    LocalServices _services = null!;
     WebApplication _stub = null!;
-    readonly CameraSource _previousSource = VideoCaptureAPI.Source;
-    readonly IFaceTracker _previousTracker = xzimgAugmentedFace.Tracker;
-    readonly HoldableTracker _tracker = new();
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-e2e-quicktryon", Guid.NewGuid().ToString("N"));
 
-    static string ContentDir
+    public override async Task InitializeAsync()
     {
-        get
-        {
-            var root = Environment.GetEnvironmentVariable("ZELO_TEST_DATA_ROOT");
-            return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "zelo-services-content");
-        }
-    }
-
-    public async Task InitializeAsync()
-    {
-        _services = await LocalServices.StartAsync(new ServicesOptions { DataDir = Path.Combine(_dir, "services"), ContentDir = ContentDir });
+        await base.InitializeAsync();
         var b = WebApplication.CreateSlimBuilder();
         b.Logging.ClearProviders();
         b.WebHost.UseUrls("http://127.0.0.1:0");
@@ -60,27 +43,10 @@ public sealed class QuickTryOnWindowTests(WindowFixture fx, ITestOutputHelper ou
         await _stub.StartAsync();
     }
 
-    public async Task DisposeAsync()
+    public override async Task DisposeAsync()
     {
-        fx.OnWindowThread(() => { TryOnModule.Stop(); fx.window.RunFrame(); fx.NewWorld(); });
-        Input.Reset();
-        VideoCaptureAPI.Source = _previousSource;
-        xzimgAugmentedFace.Tracker = _previousTracker;
-        _tracker.Dispose();
+        await base.DisposeAsync();
         await _stub.DisposeAsync();
-        await _services.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    bool StepUntil(Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!fx.OnWindowThread(condition))
-        {
-            if (DateTime.UtcNow > until) return false;
-            fx.Step(2, 1f / 30);
-        }
-        return true;
     }
 
     static T? Shown<T>() where T : Component =>
@@ -89,18 +55,8 @@ public sealed class QuickTryOnWindowTests(WindowFixture fx, ITestOutputHelper ou
     [WindowFact]
     public void Back_from_the_scan_shows_prices_for_the_face_and_eyeglasses_open_its_catalogue_at_that_price()
     {
-        fx.NewWorld();
-        fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
-        xzimgAugmentedFace.Tracker = _tracker;
-        AppData.Reset();
-        Application.persistentDataPath = Path.Combine(_dir, "data");
-        var settings = new TryOnSettings { CameraSource = "sample" };
-        HostRun.PointAt(settings, _services);
-        settings.MeasurementBaseUrl = ((IServer)_stub.Services.GetService(typeof(IServer))!).Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/') + "/";
-        var app = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL));
-        fx.OnWindowThread(() => HostView.Build(app, new HostOptions()));
-        fx.Step(3);
-        fx.OnWindowThread(() => app.Launch(new LaunchRequest { pageCode = 5 }));
+        string measurementUrl = ((IServer)_stub.Services.GetService(typeof(IServer))!).Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/') + "/";
+        var app = Launch(new LaunchRequest { pageCode = 5 }, "data", s => s.MeasurementBaseUrl = measurementUrl);
         Assert.True(StepUntil(() => Shown<FaceScan>() is not null && TryOnModule.scene?.tryOnScene is { } s && s.faceObject.activeInHierarchy, 30),
             "the face scan never saw the sample head");
 
@@ -120,7 +76,7 @@ public sealed class QuickTryOnWindowTests(WindowFixture fx, ITestOutputHelper ou
         var prices = fx.OnWindowThread(() => panel._priceList.Select(t => t.text).ToArray());
         output.WriteLine(string.Join(" | ", prices));
         var shapes = FaceShapes.Women["Round"];
-        var fits = _services.Catalogue.Where(p => p.ListingType == "eyeglasses" && p.Size == "Medium" && shapes.Contains(p.Shape)).ToList();
+        var fits = services.Catalogue.Where(p => p.ListingType == "eyeglasses" && p.Size == "Medium" && shapes.Contains(p.Shape)).ToList();
         Assert.NotEmpty(fits);
         Assert.Equal(TryOnPanel.PricePrefix + fits.Min(p => p.FinalPrice), prices[0]);
         Assert.Equal(prices[0], prices[1]);
