@@ -198,6 +198,9 @@ namespace zelo.ui
 
         public void onGlassesTypeClicked(int id)
         {
+            // A price query still under way no longer matters, and must not lower the catalogue's spinner.
+            _query++;
+            _queryTask = null;
             AppData._IsLoader = true;
             switch (id)
             {

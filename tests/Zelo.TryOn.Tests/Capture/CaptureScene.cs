@@ -3,6 +3,7 @@ using Zelo.Engine;
 using Zelo.FaceTracking;
 using Zelo.TryOn.Tests.Model;
 using Zelo.TryOn.Tests.Shell;
+using Zelo.TryOn.Tests.Toolkit;
 using Zelo.TryOn.Tests.Tracking;
 using zelo.ui;
 
@@ -58,13 +59,7 @@ internal sealed class CaptureScene : IDisposable
     public void Click(Component control)
     {
         Assert.True(control.sceneObject.activeInHierarchy, $"{control.sceneObject.name} is not shown, so it cannot be clicked");
-        var r = control.sceneObject.rectTransform.worldRect;
-        Input.SetMousePosition(new System.Numerics.Vector2(r.x + r.width / 2, r.y + r.height / 2));
-        host.Step();
-        Input.SetMouseButton(0, true);
-        host.Step();
-        Input.SetMouseButton(0, false);
-        host.Step();
+        Pointer.Click(host, control.sceneObject);
     }
 
     /// <summary>Steps until the condition holds, noting each photo as its file appears.</summary>

@@ -5,6 +5,7 @@ using Zelo.Engine.UI;
 using Zelo.Services.Content;
 using Zelo.TryOn.Tests.Catalogue;
 using Zelo.TryOn.Tests.Shell;
+using Zelo.TryOn.Tests.Toolkit;
 using zelo.ui;
 
 namespace Zelo.TryOn.Tests.Capture;
@@ -52,13 +53,7 @@ internal sealed class PanelScene : IDisposable
     public void Click(Component control)
     {
         Assert.True(control.sceneObject.activeInHierarchy, $"{control.sceneObject.name} is not shown, so it cannot be clicked");
-        var r = control.sceneObject.rectTransform.worldRect;
-        Input.SetMousePosition(new System.Numerics.Vector2(r.x + r.width / 2, r.y + r.height / 2));
-        host.Step();
-        Input.SetMouseButton(0, true);
-        host.Step();
-        Input.SetMouseButton(0, false);
-        host.Step();
+        Pointer.Click(host, control.sceneObject);
     }
 
     public void Dispose()
