@@ -100,7 +100,8 @@ namespace zelo.ui
             var disc = UIFactory.Panel(header.transform, T.accentSoft, 28, "Disc");
             disc.raycastTarget = false;
             UIFactory.SetRect(disc.rectTransform, 24, 33, 56, 56);
-            var eye = UIFactory.Icon(disc.transform, Icons.eye, 28, T.accentPressed);
+            // Far things blurred: the street; near things blurred: the page.
+            var eye = UIFactory.Icon(disc.transform, LensArt.EnvironmentIcon(index == 0 ? 0 : 2), 28, T.accentPressed);
             eye.rectTransform.anchoredPosition = Vector2.Zero;
             var t = UIFactory.Label(header.transform, title, T.fontTitle, FontStyle.Bold, T.textPrimary, TextAnchor.LowerLeft, "Title");
             UIFactory.SetRect(t.rectTransform, 98, 28, ColumnW - 140, 32);

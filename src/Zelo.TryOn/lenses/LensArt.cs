@@ -144,8 +144,8 @@ namespace Zelo.TryOn.Lenses
             p.FillSoft((x, y) =>
             {
                 if (Glass(x, y) > 0) return 0;
-                float t = (x * 0.55f - y + 60) / 70f;
-                return 0.10f * MathF.Exp(-t * t) * Math.Clamp(-Glass(x, y) / 6f, 0, 1);
+                float t = (x * 0.55f - y + 70) / 40f;
+                return 0.06f * MathF.Exp(-t * t) * Math.Clamp(-Glass(x, y) / 6f, 0, 1);
             }, Color.white);
             if (zone is Zone.Bifocal or Zone.BifocalInverted)
             {
@@ -176,8 +176,9 @@ namespace Zelo.TryOn.Lenses
             switch (kind)
             {
                 case CoatingKind.BlueFilter:
-                    // Blue light is held back: the glass looks a little warm, with the violet sheen of the coating.
-                    p.FillSoft((x, y) => Glass(x, y) < 0 ? 0.11f : 0, new Color(1f, 0.78f, 0.32f));
+                    // Blue light is held back: a faint warm shade that darkens blue most (near black, so it
+                    // shades a bright scene and does not lift a dark one into a haze), and the violet sheen of the coating.
+                    p.FillSoft((x, y) => Glass(x, y) < 0 ? 0.12f : 0, new Color(0.16f, 0.1f, 0f));
                     p.FillSoft((x, y) => Reflex(x, y, 145f, 26f) * 0.55f, new Color(0.45f, 0.42f, 1f));
                     break;
                 case CoatingKind.AntiReflective:

@@ -62,11 +62,12 @@ namespace Zelo.TryOn.Lenses
 
         protected override void LateUpdate()
         {
-            int slot = 0;
+            int count = badges.Count(b => b is not null && b.sceneObject.activeInHierarchy), slot = 0;
             foreach (var b in badges)
             {
                 if (b is null || !b.sceneObject.activeInHierarchy) continue;
-                float x = 0.62f + 0.44f * slot++;
+                // A row that ends short of the lens's upper right corner.
+                float x = 1.5f - 0.44f * (count - 1 - slot++);
                 b.localPosition = new Vector3(x, TopEdge(x) - LensArt.RimWidth / 2 / LensArt.PixelsPerUnit, -0.02f);
             }
         }
@@ -88,6 +89,9 @@ namespace Zelo.TryOn.Lenses
     {
         public VideoPlayer? clear, blur;
         public SceneObject? loading, failed, lens;
+        /// <summary>The drag hint: shown with a lens to drag, until the shopper has moved it.</summary>
+        public SceneObject? hint;
+        public bool hintDone;
         public Text? loadingText, failedText;
         public Button? retry;
         public Transform? spinner;
@@ -133,6 +137,7 @@ namespace Zelo.TryOn.Lenses
             Set(loading, !ready && !hasFailed);
             Set(failed, hasFailed);
             Set(lens, ready);
+            Set(hint, ready && !hintDone);
             if (loadingText is not null) loadingText.text = _since > slowAfter ? SlowText : LoadingText;
             if (spinner is not null && loading is { activeSelf: true }) spinner.localRotation *= Quat.Euler(0, 0, -260 * Time.deltaTime);
         }

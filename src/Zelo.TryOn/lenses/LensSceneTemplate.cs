@@ -185,6 +185,7 @@ namespace Zelo.TryOn.Lenses
             BuildHint(s, root.transform);
             BuildSheet(page, root.transform);
             BuildStatus(s, root.transform);
+            s.status.hint = s.hint;
             page.coatingPrefab = BuildCoatingTile(root.transform);
             s.canvas = page;
             root.SetActive(true);
@@ -245,15 +246,16 @@ namespace Zelo.TryOn.Lenses
             var fade = hint.sceneObject.AddComponent<CanvasGroup>();
             fade.blocksRaycasts = false;
             s.hint = hint.sceneObject;
+            hint.sceneObject.SetActive(false); // with the lens
             // Once the shopper has moved the lens the hint has done its job.
             s.lens.dragStarted += () =>
             {
-                if (!hint || !hint.sceneObject.activeInHierarchy) return;
-                Tween.Value(fade.alpha, 0, 0.3f, a => fade.alpha = a, fade).OnComplete(() => { if (hint) hint.sceneObject.SetActive(false); });
+                if (s.status.hintDone || !hint) return;
+                Tween.Value(fade.alpha, 0, 0.3f, a => fade.alpha = a, fade).OnComplete(() => s.status.hintDone = true);
             };
         }
 
-        private const float SheetW = 772, SheetH = 150;
+        private const float SheetW = 900, SheetH = 150;
 
         private static void BuildSheet(UiLensManagerCanvas page, Transform root)
         {
@@ -290,7 +292,7 @@ namespace Zelo.TryOn.Lenses
             var lensPanel = UIFactory.Node("LensTypes", sheet);
             UIFactory.SetRect(lensPanel.rectTransform, 0, 56, SheetW, SheetH - 56);
             var lensButtons = new UiLensButtonItems[LensTypes.Length];
-            const float cardW = 240, cardH = 80, gap = 10;
+            const float cardH = 80, gap = 10, cardW = (SheetW - 32 - 2 * gap) / 3;
             for (int i = 0; i < LensTypes.Length; i++)
             {
                 var item = LensCard(lensPanel.transform, i, cardW, cardH);
@@ -373,7 +375,7 @@ namespace Zelo.TryOn.Lenses
 
         private static Coating BuildCoatingTile(Transform root)
         {
-            const float w = 196, h = 80;
+            const float w = 172, h = 80;
             var o = UIFactory.Node("CoatingTile", root);
             o.SetActive(false);
             o.rectTransform.sizeDelta = new Vector2(w, h);
@@ -391,14 +393,14 @@ namespace Zelo.TryOn.Lenses
             picture.sprite = LensArt.UnknownCoatingPicture;
             picture.preserveAspect = true;
             picture.raycastTarget = false;
-            UIFactory.SetRect(picture.rectTransform, 10, (h - 48) / 2, 48, 48);
+            UIFactory.SetRect(picture.rectTransform, 8, (h - 44) / 2, 44, 44);
             tile._itemImage = picture;
             tile.coatingImages = LensArt.TilePictures();
-            var name = UIFactory.Label(o.transform, "", T.fontLabel - 1, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Name");
+            var name = UIFactory.Label(o.transform, "", T.fontCaption + 1, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Name");
             name.horizontalOverflow = HorizontalWrapMode.Wrap;
             name.ellipsis = true;
             name.raycastTarget = false;
-            UIFactory.SetRect(name.rectTransform, 66, 8, w - 76, h - 16);
+            UIFactory.SetRect(name.rectTransform, 60, 8, w - 66, h - 16);
             tile.coatingName = name;
             return tile;
         }
