@@ -20,7 +20,7 @@ namespace Zelo.TryOn.Lenses
         public enum Zone { SingleVision, Bifocal, BifocalInverted, Progressive }
 
         private static readonly Dictionary<string, Sprite> Cache = new();
-        private static float[]? _outline;
+        private static readonly Lazy<float[]> OutlineGrid = new(OutlineField);
 
         private static Sprite Cached(string key, Func<Sprite> make)
         {
@@ -42,7 +42,7 @@ namespace Zelo.TryOn.Lenses
         /// <summary>Signed distance in pixels to the lens outline (negative inside), from a field computed once.</summary>
         public static float Outline(float x, float y)
         {
-            var f = _outline ??= OutlineField();
+            var f = OutlineGrid.Value;
             float fx = x + TextureWidth / 2f - 0.5f, fy = y + TextureHeight / 2f - 0.5f;
             int ix = Math.Clamp((int)MathF.Floor(fx), 0, TextureWidth - 2), iy = Math.Clamp((int)MathF.Floor(fy), 0, TextureHeight - 2);
             float tx = Math.Clamp(fx - ix, 0, 1), ty = Math.Clamp(fy - iy, 0, 1);
@@ -63,7 +63,8 @@ namespace Zelo.TryOn.Lenses
         {
             var f = new float[TextureWidth * TextureHeight];
             const float h = 0.5f;
-            for (int j = 0; j < TextureHeight; j++)
+            Parallel.For(0, TextureHeight, j =>
+            {
                 for (int i = 0; i < TextureWidth; i++)
                 {
                     float x = i + 0.5f - TextureWidth / 2f, y = j + 0.5f - TextureHeight / 2f;
@@ -73,6 +74,7 @@ namespace Zelo.TryOn.Lenses
                     float g = MathF.Sqrt(gx * gx + gy * gy);
                     f[j * TextureWidth + i] = g > 1e-6f ? v / g : v * HalfH;
                 }
+            });
             return f;
         }
 
@@ -420,21 +422,20 @@ namespace Zelo.TryOn.Lenses
                 FillSoft((x, y) => Math.Clamp(0.5f - distance(x, y), 0, 1), c);
 
             /// <summary>Paints a colour with a coverage per pixel.</summary>
-            public void FillSoft(Func<float, float, float> coverage, Color c)
+            public void FillSoft(Func<float, float, float> coverage, Color c) => Parallel.For(0, h, j =>
             {
-                for (int j = 0; j < h; j++)
-                    for (int i = 0; i < w; i++)
-                    {
-                        float a = coverage(i + 0.5f - w / 2f, j + 0.5f - h / 2f) * c.a;
-                        if (a <= 0) continue;
-                        int o = (j * w + i) * 4;
-                        float keep = 1 - a;
-                        _px[o] = c.r * a + _px[o] * keep;
-                        _px[o + 1] = c.g * a + _px[o + 1] * keep;
-                        _px[o + 2] = c.b * a + _px[o + 2] * keep;
-                        _px[o + 3] = a + _px[o + 3] * keep;
-                    }
-            }
+                for (int i = 0; i < w; i++)
+                {
+                    float a = coverage(i + 0.5f - w / 2f, j + 0.5f - h / 2f) * c.a;
+                    if (a <= 0) continue;
+                    int o = (j * w + i) * 4;
+                    float keep = 1 - a;
+                    _px[o] = c.r * a + _px[o] * keep;
+                    _px[o + 1] = c.g * a + _px[o + 1] * keep;
+                    _px[o + 2] = c.b * a + _px[o + 2] * keep;
+                    _px[o + 3] = a + _px[o + 3] * keep;
+                }
+            });
 
             /// <summary>An icon of the 24-unit grid (y down) at k pixels per unit, its top-left corner at origin.</summary>
             public void Icon(Func<Vector2, float> shape, float k, Vector2 origin, Color c) =>

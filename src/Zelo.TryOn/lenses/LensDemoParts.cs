@@ -150,16 +150,28 @@ namespace Zelo.TryOn.Lenses
 
     /// <summary>
     /// The lens page on the page stack while the shopper answers the eye power questions: the
-    /// videos rest while another page covers them and play again when the shopper comes back.
+    /// demonstration goes away while another page is on top (a page that shows the try-on view
+    /// must not find the lens camera over it) and plays again when the shopper comes back.
     /// It cannot be closed by going back; the back key on it alone asks the host to close.
     /// </summary>
-    public sealed class LensPageItem(LensCompareInteractionManagers demo) : IUIFeatureItem
+    public sealed class LensPageItem(LensCompareInteractionManagers demo, SceneObject scene) : IUIFeatureItem
     {
         public const int DemonstrationScreen = 3, EyePowerScreen = 4;
 
         public bool blockUserBack => true;
-        public void Activate() { if (demo) demo.OnNavigationButtonsClicked(DemonstrationScreen); }
-        public void Deactivate() { if (demo) demo.OnNavigationButtonsClicked(EyePowerScreen); }
+
+        public void Activate()
+        {
+            if (scene) scene.SetActive(true);
+            if (demo) demo.OnNavigationButtonsClicked(DemonstrationScreen);
+        }
+
+        public void Deactivate()
+        {
+            if (demo) demo.OnNavigationButtonsClicked(EyePowerScreen);
+            if (scene) scene.SetActive(false);
+        }
+
         public void Close() { }
     }
 
@@ -169,14 +181,15 @@ namespace Zelo.TryOn.Lenses
         public AppService? appService;
         public Button? eyePower;
         public LensCompareInteractionManagers? demo;
+        public SceneObject? scene;
         private LensPageItem? _item;
 
         protected override void Start() => eyePower?.onClick.AddListener(OpenEyePower);
 
         public void OpenEyePower()
         {
-            if (appService?.uiMan is not { } stack || demo is null) return;
-            _item ??= new LensPageItem(demo);
+            if (appService?.uiMan is not { } stack || demo is null || scene is null) return;
+            _item ??= new LensPageItem(demo, scene);
             if (!stack.dialogStack.Contains(_item)) stack.PushUIFeature(_item);
             stack.PushDialog<EyePowerRange>().Initialize(appService.filterParams ?? new FilterParameters());
         }

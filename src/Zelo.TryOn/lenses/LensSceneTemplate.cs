@@ -62,10 +62,17 @@ namespace Zelo.TryOn.Lenses
             demo.transform.localPosition = Origin;
             s.demo = demo;
             s.selection.videoScene = demo;
-
-            BuildWorld(s, demo);
-            BuildCanvas(s, demo, appService);
+            // Its pictures are drawn in code, which takes a moment: only a lens request pays for it.
+            s.selection.prepareScene = () => BuildContent(s, appService);
             return s;
+        }
+
+        /// <summary>The demonstration's objects and the page's controls (done by the first lens request).</summary>
+        public static void BuildContent(LensScene s, AppService? appService)
+        {
+            if (s.canvas is not null) return;
+            BuildWorld(s, s.demo);
+            BuildCanvas(s, s.demo, appService);
         }
 
         // ---- The demonstration ------------------------------------------------------------------
@@ -228,6 +235,7 @@ namespace Zelo.TryOn.Lenses
             nav.appService = appService;
             nav.eyePower = eye;
             nav.demo = s.compare;
+            nav.scene = s.demo;
             s.navigation = nav;
         }
 

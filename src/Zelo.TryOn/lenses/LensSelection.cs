@@ -16,6 +16,8 @@ namespace zelo.ui
 
         /// <summary>The lens demonstration, shown when a lens request arrives.</summary>
         public SceneObject? videoScene;
+        /// <summary>Builds the demonstration's content on the first lens request (other pages never pay for it).</summary>
+        public Action? prepareScene;
 
         // The launch reader enables this component and raises loadData in the same call, before any
         // Start could run: the subscription is made when the component is created.
@@ -30,6 +32,9 @@ namespace zelo.ui
         /// <summary>The lens request: the coating names and the power type of the host's lens option.</summary>
         public void Initialize(List<string> option, string type)
         {
+            var prepare = prepareScene;
+            prepareScene = null;
+            prepare?.Invoke();
             videoScene?.SetActive(true);
             int index = LensVocabulary.LensTypeIndex(type);
             if (index < 0)

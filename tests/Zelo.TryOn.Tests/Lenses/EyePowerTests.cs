@@ -68,8 +68,9 @@ public class EyePowerTests
             var page = Open(f);
             Assert.True(f.host.StepUntil(() => !AppData._IsLoader, TimeSpan.FromSeconds(10)));
             Assert.Contains(shop.requests, r => r.path == Path && r.method == "POST");
-            // The demonstration rests under the page.
+            // The demonstration rests, out of sight, under the page.
             Assert.False(f.demo.playing);
+            Assert.False(f.lens.demo.activeSelf);
             f.Tap(page._shortSitedness[1]);
             f.Tap(page._nextBtn!);
             f.host.Step(30);
@@ -81,6 +82,7 @@ public class EyePowerTests
             // Back from the frame preference: the lens page again, its videos playing; the back key there closes the module.
             f.shell.scene.stack.Back();
             Assert.True(f.demo.playing);
+            Assert.True(f.lens.demo.activeSelf);
             Input.SetKey(KeyCode.Escape, true);
             f.host.Step();
             Input.SetKey(KeyCode.Escape, false);
