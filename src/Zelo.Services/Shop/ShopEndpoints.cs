@@ -217,7 +217,8 @@ public static class ShopEndpoints
         {
             var (label, min, max) = Attributes.PriceRanges[i];
             int count = inType.Count(p => p.FinalPrice >= min && (max == 0 || p.FinalPrice <= max));
-            price.options.Add(new Option { label = label, value = (i + 1).ToString(CultureInfo.InvariantCulture), count = count.ToString(CultureInfo.InvariantCulture), min_price = min, max_price = max });
+            // A price choice is its range: it carries no value, as the product list takes the bounds instead.
+            price.options.Add(new Option { label = label, count = count.ToString(CultureInfo.InvariantCulture), min_price = min, max_price = max });
         }
         response.filters.Add(price);
         return response;

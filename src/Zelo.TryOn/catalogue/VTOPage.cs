@@ -150,23 +150,9 @@ namespace zelo.ui
 
         // ---- Face scan recommendation -------------------------------------------------------
 
-        /// <summary>The members of the stored face scan result that the recommendation reads.</summary>
-        private sealed class FaceScanSummary
-        {
-            public string gender = "";
-            public float fitment_width;
-            public string faceshape = "";
-        }
-
         private void ReadFaceScan()
         {
-            var scan = new FaceScanSummary();
-            try
-            {
-                string text = KeyValueStore.GetString(FaceScanKey, "");
-                if (text.Length > 0) scan = JsonRecords.FromJson<FaceScanSummary>(text);
-            }
-            catch (Exception e) { Log.Error("face scan result: " + e.Message); }
+            var scan = FaceScan.Stored() ?? new PDMeasurementResponse();
             faceshapeFilters = scan.gender == "Female" ? WomenFaceshapeFilters : MenFaceshapeFilters;
             _faceSize = FaceShapes.FaceSize(scan.fitment_width);
             _recommendedShapes = FaceShapes.Recommend(faceshapeFilters, scan.faceshape);
@@ -513,9 +499,10 @@ namespace zelo.ui
             loadProductList();
         }
 
+        // A group left with no option filters nothing, so the badge does not count it.
         private void ShowShapesCount()
         {
-            if (shapesCount) shapesCount!.text = AppData._selectedShapes.Count.ToString(CultureInfo.InvariantCulture);
+            if (shapesCount) shapesCount!.text = AppData._selectedShapes.Count(g => g.options.Count > 0).ToString(CultureInfo.InvariantCulture);
         }
 
         // ---- Wishlist -----------------------------------------------------------------------

@@ -34,6 +34,9 @@ namespace Zelo.TryOn
         public static ModuleScene Build(bool readIntent = true)
         {
             VTOPageTemplate.Register();
+            FiltersDialogTemplate.Register();
+            FramePreferenceTemplate.Register();
+            FaceScanTemplate.Register();
             Templates.PageTemplates.RegisterAll();
             var s = new ModuleScene();
             s.root = new SceneObject("ZeloTryOn");
