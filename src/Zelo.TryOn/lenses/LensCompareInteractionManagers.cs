@@ -148,13 +148,9 @@ public partial class LensCompareInteractionManagers : Behaviour
         }
     }
 
-    private static double EndOf(VideoPlayer a, VideoPlayer b)
-    {
-        double end = double.MaxValue;
-        foreach (var p in new[] { a, b })
-            if (p.length > 0) end = Math.Min(end, p.length - 1.0 / Math.Max(1, p.frameRate));
-        return end;
-    }
+    private static double EndOf(VideoPlayer a, VideoPlayer b) => Math.Min(EndOf(a), EndOf(b));
+
+    private static double EndOf(VideoPlayer p) => p.length > 0 ? p.length - 1.0 / Math.Max(1, p.frameRate) : double.MaxValue;
 
     private bool BothPrepared => videoPlayerClear is { isPrepared: true } && videoPlayerBlur is { isPrepared: true };
 

@@ -62,7 +62,8 @@ namespace Zelo.TryOn.Lenses
 
         protected override void LateUpdate()
         {
-            int count = badges.Count(b => b is not null && b.sceneObject.activeInHierarchy), slot = 0;
+            int count = 0, slot = 0;
+            foreach (var b in badges) if (b is not null && b.sceneObject.activeInHierarchy) count++;
             foreach (var b in badges)
             {
                 if (b is null || !b.sceneObject.activeInHierarchy) continue;
