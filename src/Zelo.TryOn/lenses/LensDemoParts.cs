@@ -104,7 +104,8 @@ namespace Zelo.TryOn.Lenses
         public const string FailedText = "The demonstration videos could not be loaded. Check your connection and try again.";
 
         public bool hasFailed { get; private set; }
-        public bool isReady => !hasFailed && clear is { isPrepared: true } && blur is { isPrepared: true };
+        /// <summary>Both videos are open and have a picture to show.</summary>
+        public bool isReady => !hasFailed && clear is { isPrepared: true, frame: >= 0 } && blur is { isPrepared: true, frame: >= 0 };
 
         private float _since;
 

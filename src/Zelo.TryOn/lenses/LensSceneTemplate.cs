@@ -290,7 +290,7 @@ namespace Zelo.TryOn.Lenses
             count.transform.parent!.sceneObject.AddComponent<CountDot>().label = count;
             page.coatingCount = count;
 
-            var status = UIFactory.Label(sheet, "", T.fontCaption, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleRight, "Status");
+            var status = UIFactory.Label(sheet, "", T.fontCaption + 1, FontStyle.Normal, T.textPrimary, TextAnchor.MiddleRight, "Status");
             UIFactory.SetRect(status.rectTransform, 310, 12, SheetW - 326, 34);
             status.ellipsis = true;
             status.horizontalOverflow = HorizontalWrapMode.Wrap;
