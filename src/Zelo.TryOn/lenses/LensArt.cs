@@ -180,7 +180,7 @@ namespace Zelo.TryOn.Lenses
                 case CoatingKind.BlueFilter:
                     // Blue light is held back: a faint warm shade that darkens blue most (near black, so it
                     // shades a bright scene and does not lift a dark one into a haze), and the violet sheen of the coating.
-                    p.FillSoft((x, y) => Glass(x, y) < 0 ? 0.12f : 0, new Color(0.16f, 0.1f, 0f));
+                    p.FillSoft((x, y) => Glass(x, y) < 0 ? 0.07f : 0, new Color(0.3f, 0.2f, 0f));
                     p.FillSoft((x, y) => Reflex(x, y, 145f, 26f) * 0.55f, new Color(0.45f, 0.42f, 1f));
                     break;
                 case CoatingKind.AntiReflective:
