@@ -4,6 +4,7 @@ using Zelo.Engine;
 using Zelo.Engine.UI;
 using Zelo.TryOn.Lenses;
 using Zelo.TryOn.Tests.Shell;
+using Zelo.TryOn.Tests.Toolkit;
 using Zelo.Ui;
 
 namespace Zelo.TryOn.Tests.Lenses;
@@ -47,38 +48,17 @@ public sealed class LensFixture : IDisposable
 
     public List<Coating> Tiles() => canvas.coatings.Where(t => t && t.sceneObject.activeSelf).ToList();
 
-    /// <summary>A tap in the middle of a control: move, press, release, a frame each.</summary>
+    /// <summary>A tap in the middle of a control, through the event system (laid out first, so it is where it shows).</summary>
     public void Tap(SceneObject target)
     {
         host.Step();
         Assert.True(target.activeInHierarchy, $"{target.name} is not on screen");
-        var r = target.rectTransform.worldRect;
-        var p = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        Input.SetMousePosition(p);
-        host.Step();
-        Input.SetMouseButton(0, true);
-        host.Step();
-        Input.SetMouseButton(0, false);
-        host.Step();
+        Pointer.Click(host, target);
     }
 
     public void Tap(Component c) => Tap(c.sceneObject);
 
-    /// <summary>Presses on a screen point, moves to another in steps, releases.</summary>
-    public void Drag(Vector2 from, Vector2 to, int steps = 8)
-    {
-        Input.SetMousePosition(from);
-        host.Step();
-        Input.SetMouseButton(0, true);
-        host.Step();
-        for (int i = 1; i <= steps; i++)
-        {
-            Input.SetMousePosition(Vector2.Lerp(from, to, i / (float)steps));
-            host.Step();
-        }
-        Input.SetMouseButton(0, false);
-        host.Step();
-    }
+    public void Drag(Vector2 from, Vector2 to) => Pointer.Drag(host, from, to, steps: 8);
 
     public Vector2 OnScreen(Vector3 world)
     {
