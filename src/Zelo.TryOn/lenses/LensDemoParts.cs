@@ -55,6 +55,24 @@ namespace Zelo.TryOn.Lenses
         }
     }
 
+    /// <summary>Hides a piece of the top bar when a narrow window would make it run into another one.</summary>
+    public sealed class GiveWay : Behaviour
+    {
+        public RectTransform? other;
+        private CanvasGroup? _group;
+
+        protected override void Awake() => _group = GetComponent<CanvasGroup>() ?? sceneObject.AddComponent<CanvasGroup>();
+
+        protected override void LateUpdate()
+        {
+            if (other is null || _group is null) return;
+            var mine = sceneObject.rectTransform.worldRect;
+            var theirs = other.worldRect;
+            bool crowded = mine.xMax + 8 > theirs.xMin && mine.xMin < theirs.xMax + 8;
+            _group.alpha = crowded ? 0 : 1;
+        }
+    }
+
     /// <summary>Lines up the badges of the coatings that are on along the top of the lens, without gaps.</summary>
     public sealed class CoatingBadges : Behaviour
     {

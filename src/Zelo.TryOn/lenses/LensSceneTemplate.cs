@@ -228,6 +228,7 @@ namespace Zelo.TryOn.Lenses
                 envs[i] = item;
             }
             page.environmentButtons = envs;
+            title.sceneObject.AddComponent<GiveWay>().other = brt;
 
             var eye = UIFactory.Button(root, "Eye power", ButtonStyle.Ghost, Icons.eye, "EyePower");
             Anchor(eye.rectTransform, new Vector2(1, 1), new Vector2(-20, -16), new Vector2(148, 44));
