@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zelo.Engine;
 
 namespace Zelo.TryOn.Lenses
@@ -40,6 +41,7 @@ namespace Zelo.TryOn.Lenses
         private static float HalfH => LensHeight / 2f;
 
         /// <summary>Signed distance in pixels to the lens outline (negative inside), from a field computed once.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static float Outline(float x, float y)
         {
             var f = OutlineGrid.Value;
@@ -52,6 +54,7 @@ namespace Zelo.TryOn.Lenses
         }
 
         // A rounded rectangle of an eyeglass lens: a superellipse, flatter along the top edge than the bottom.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static float Implicit(float x, float y)
         {
             float u = MathF.Abs(x) / HalfW, v = MathF.Abs(y) / HalfH;
@@ -63,7 +66,7 @@ namespace Zelo.TryOn.Lenses
         {
             var f = new float[TextureWidth * TextureHeight];
             const float h = 0.5f;
-            Parallel.For(0, TextureHeight, j =>
+            Parallel.For(0, TextureHeight, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (j) =>
             {
                 for (int i = 0; i < TextureWidth; i++)
                 {
@@ -79,11 +82,13 @@ namespace Zelo.TryOn.Lenses
         }
 
         /// <summary>The glass inside the rim (a little under the rim, so the rim covers the mask's edge).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static float Glass(float x, float y) => Outline(x, y) + RimWidth - 2.5f;
 
         /// <summary>The flat-topped bifocal reading segment: a disc cut by a straight top edge.</summary>
         public const float SegmentTop = -18f, SegmentHalfWidth = 88f, SegmentRadius = 92f;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static float Segment(float x, float y)
         {
             float drop = MathF.Sqrt(SegmentRadius * SegmentRadius - SegmentHalfWidth * SegmentHalfWidth);
@@ -96,6 +101,7 @@ namespace Zelo.TryOn.Lenses
         /// middle; the narrow corridor below it; the reading zone widening towards the bottom. The
         /// sides of the lower half (the blending zones) are not sharp.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static float Progressive(float x, float y)
         {
             float u = x / HalfW, v = y / HalfH;
@@ -108,6 +114,7 @@ namespace Zelo.TryOn.Lenses
             return SmoothMin(distance, near, 22f);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static float SmoothMin(float a, float b, float k)
         {
             float h = Math.Clamp(0.5f + 0.5f * (b - a) / k, 0, 1);
@@ -115,6 +122,7 @@ namespace Zelo.TryOn.Lenses
         }
 
         /// <summary>Signed distance to the sharp region of a lens type (negative inside).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static float Sharp(Zone zone, float x, float y) => zone switch
         {
             Zone.SingleVision => Glass(x, y),
@@ -200,6 +208,7 @@ namespace Zelo.TryOn.Lenses
         });
 
         // A glow just inside the rim around a direction (degrees from +x, counter-clockwise), spread in degrees.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static float Reflex(float x, float y, float angle, float spread)
         {
             float d = Glass(x, y);
@@ -422,7 +431,8 @@ namespace Zelo.TryOn.Lenses
                 FillSoft((x, y) => Math.Clamp(0.5f - distance(x, y), 0, 1), c);
 
             /// <summary>Paints a colour with a coverage per pixel.</summary>
-            public void FillSoft(Func<float, float, float> coverage, Color c) => Parallel.For(0, h, j =>
+            // Drawn once, when the first lens request comes: straight to optimised code, the shopper is waiting.
+            public void FillSoft(Func<float, float, float> coverage, Color c) => Parallel.For(0, h, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (j) =>
             {
                 for (int i = 0; i < w; i++)
                 {
