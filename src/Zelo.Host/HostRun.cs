@@ -34,6 +34,7 @@ public static class HostRun
             return 1;
         }
         if (options.dataDir is not null) Application.persistentDataPath = options.dataDir;
+        Log.OpenFile();
 
         TryOnSettings settings;
         try { settings = HostSettings.Load(options); }

@@ -67,7 +67,7 @@ public sealed class LocalServices : IAsyncDisposable
     public static async Task<LocalServices> StartAsync(ServicesOptions options, CancellationToken cancel = default)
     {
         if (string.IsNullOrWhiteSpace(options.DataDir)) throw new ArgumentException("DataDir is required", nameof(options));
-        Directory.CreateDirectory(options.DataDir);
+        OwnerOnlyFiles.CreateFolder(options.DataDir);
         var s = new LocalServices();
         try
         {
@@ -159,6 +159,7 @@ public sealed class LocalServices : IAsyncDisposable
             await app.DisposeAsync();
         }
         _apps.Clear();
+        if (Store is not null) await Store.DisposeAsync();
         _measurement?.Dispose();
         _measurement = null;
         // Pooled connections keep the database files open; close them with the services.

@@ -103,12 +103,17 @@ namespace zelo.ui
             if (_listening) return;
             _listening = true;
             AppStart.onApplyFilterClicked += onApplyFilterClicked;
+            WishlistPanel.onWishlistLoaded += OnWishlistLoaded;
         }
 
         protected override void OnDestroy()
         {
             // A closed page must not react to filters applied on a later page.
-            if (_listening) AppStart.onApplyFilterClicked -= onApplyFilterClicked;
+            if (_listening)
+            {
+                AppStart.onApplyFilterClicked -= onApplyFilterClicked;
+                WishlistPanel.onWishlistLoaded -= OnWishlistLoaded;
+            }
             _listening = false;
         }
 
@@ -587,11 +592,19 @@ namespace zelo.ui
             onAddToCartClick?.Invoke(sku);
         }
 
+        // The wishlist needs no selected frame: an empty or filtered-out catalogue still opens it.
         public void onWishListClicked()
         {
-            if (SelectedSku is not { } sku) return;
-            AppData.lastSelectedSKU = sku;
+            if (SelectedSku is { } sku) AppData.lastSelectedSKU = sku;
             _uiMan?.PushDialog<WishlistPanel>().Initialize(new FilterParameters());
+        }
+
+        /// <summary>The wishlist page's answer is the shop's: frames removed there lose their heart here.</summary>
+        private void OnWishlistLoaded(IReadOnlyList<string> skus)
+        {
+            if (!this) return;
+            foreach (var p in products) p.is_wishlist = skus.Contains(p.sku) ? 1 : 0;
+            if (SelectedSku is { } sku) SetHeart(skus.Contains(sku));
         }
 
         public void onCartListClicked() => onCartViewClicked?.Invoke();

@@ -37,6 +37,7 @@ namespace Zelo.TryOn
             FiltersDialogTemplate.Register();
             FramePreferenceTemplate.Register();
             FaceScanTemplate.Register();
+            WishlistTemplates.Register();
             Templates.PageTemplates.RegisterAll();
             var s = new ModuleScene();
             s.root = new SceneObject("ZeloTryOn");
