@@ -15,7 +15,7 @@ namespace Zelo.EndToEnd.Tests.Lenses;
 /// Sharpness is measured as the variance of the Laplacian over patches of the screenshot.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class LensDemonstrationTests(WindowFixture fx) : IAsyncLifetime
+public sealed class LensDemonstrationTests(WindowFixture fx, Xunit.Abstractions.ITestOutputHelper output) : IAsyncLifetime
 {
     const int H = WindowFixture.Height;
     LocalServices _services = null!;
@@ -140,8 +140,9 @@ public sealed class LensDemonstrationTests(WindowFixture fx) : IAsyncLifetime
         var shot = Capture(lens, "lens-reading-progressive");
         double distance = Sharpness(shot, Screen(lens, Distance)), reading = Sharpness(shot, Screen(lens, Reading));
         double left = Sharpness(shot, Screen(lens, LowerLeft)), right = Sharpness(shot, Screen(lens, LowerRight));
-        double outside = Sharpness(shot, Screen(lens, new Vector2(-330, 80)));
+        double outside = Sharpness(shot, Screen(lens, new Vector2(0, 205))); // the lines above the lens
         string figures = $"distance {distance:0}, reading {reading:0}, lower left {left:0}, lower right {right:0}, outside {outside:0}";
+        output.WriteLine("progressive, Laplacian variance: " + figures);
         // Sharp through the distance and reading zones; the blending zones and the world outside are blurred.
         Assert.True(distance > 4 * outside && reading > 4 * outside, figures);
         Assert.True(distance > 4 * left && distance > 4 * right, figures);
@@ -156,6 +157,7 @@ public sealed class LensDemonstrationTests(WindowFixture fx) : IAsyncLifetime
         var moved = Capture(lens, "lens-reading-dragged");
         double was = Sharpness(moved, before + Distance), now = Sharpness(moved, after + Distance);
         Assert.True(now > 4 * was, $"at the old place {was:0}, at the new {now:0}");
+        output.WriteLine($"after the drag: {was:0} where the distance zone was, {now:0} where it went");
 
         // Bifocal: in the reading environment only its segment is sharp.
         fx.Click(lens.canvas.lensButtons[1].sceneObject);
@@ -164,6 +166,7 @@ public sealed class LensDemonstrationTests(WindowFixture fx) : IAsyncLifetime
         double segment = Sharpness(bifocal, Screen(lens, SegmentMiddle)), top = Sharpness(bifocal, Screen(lens, Distance));
         double side = Sharpness(bifocal, Screen(lens, new Vector2(-160, -60)));
         Assert.True(segment > 4 * top && segment > 4 * side, $"segment {segment:0}, distance part {top:0}, beside the segment {side:0}");
+        output.WriteLine($"bifocal in the reading scene: segment {segment:0}, distance part {top:0}, beside the segment {side:0}");
 
         // Back in the street, the bifocal's distance part is sharp and its segment is not.
         fx.Click(lens.canvas.environmentButtons[0].sceneObject);
