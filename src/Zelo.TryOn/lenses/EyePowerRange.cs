@@ -149,6 +149,9 @@ namespace zelo.ui
             onEyePowerSelected?.Invoke(_selectedOption, _selectedValue);
             var stack = _uiMan;
             if (stack is null) return;
+            // A lens visit carries no glasses type; a prescription range is for eyeglasses, so the
+            // frame shapes and the catalogue that follow are the eyeglasses'.
+            if (string.IsNullOrEmpty(AppData.selectedGlassType)) AppData.selectedGlassType = "eyeglasses";
             stack.Back();
             stack.PushDialog<FramePreference>().Initialize(new FilterParameters());
         }

@@ -207,8 +207,12 @@ public sealed class LensDemonstrationTests(WindowFixture fx, Xunit.Abstractions.
         Assert.False(fx.OnWindowThread(() => lens.compare.videoPlayerClear!.isPlaying), "the demonstration rests under the questions");
         fx.Click(page._nextBtn!.sceneObject);
         fx.Step(30);
+        var preference = fx.OnWindowThread(() => TryOnModule.scene!.stack.dialogStack.Peek()) as zelo.ui.FramePreference;
+        Assert.NotNull(preference);
+        // The eyeglasses' frame shapes come from the shop.
+        Assert.True(StepUntil(() => !AppData._IsLoader && preference.shapeButtons.Length > 0, 15), "the frame preference showed no shapes");
+        fx.Step(10);
         fx.Save(fx.StepAndCapture(), "lens-frame-preference");
-        Assert.IsType<zelo.ui.FramePreference>(fx.OnWindowThread(() => TryOnModule.scene!.stack.dialogStack.Peek()));
     }
 
     [WindowFact]

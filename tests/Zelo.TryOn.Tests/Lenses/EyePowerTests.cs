@@ -75,6 +75,7 @@ public class EyePowerTests
             f.Tap(page._nextBtn!);
             f.host.Step(30);
             Assert.Equal((EyePowerRange.ShortText, "-4.25 to -8.0"), answer);
+            Assert.Equal("eyeglasses", AppData.selectedGlassType);
             Assert.IsType<FramePreference>(f.shell.scene.stack.dialogStack.Peek());
             Assert.Equal(2, f.shell.scene.stack.dialogStack.Count);
             Assert.False(page);
