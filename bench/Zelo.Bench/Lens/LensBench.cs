@@ -80,6 +80,7 @@ public sealed class LensBench : IBenchmark
         }
 
         var playing = new List<double>(rounds * frames);
+        var newPicture = new List<double>();
         var paused = new List<double>(rounds * frames);
         double playingWall = 0, pausedWall = 0;
         long playingBytes = 0, pausedBytes = 0, playingFrames = 0, shownFrames = 0;
@@ -98,11 +99,13 @@ public sealed class LensBench : IBenchmark
                 float dt = 1f / 60;
                 for (int i = 0; i < frames; i++)
                 {
+                    long shown = clear.frame + blur.frame;
                     sw.Restart();
                     window.RunFrame(dt);
                     Gl.glFinish();
                     double ms = sw.Elapsed.TotalMilliseconds;
                     into.Add(ms);
+                    if (video && clear.frame + blur.frame != shown) newPicture.Add(ms);
                     // The videos play at their own speed: the next frame advances them by the time this one took.
                     dt = (float)Math.Clamp(ms / 1000, 0.001, 0.1);
                 }
@@ -116,11 +119,13 @@ public sealed class LensBench : IBenchmark
             }
         }
         bool inStep = clear.time == blur.time;
-        playing.Sort(); paused.Sort();
+        playing.Sort(); paused.Sort(); newPicture.Sort();
         double Med(List<double> l) => l[l.Count / 2];
         double P99(List<double> l) => l[Math.Min(l.Count - 1, (int)Math.Ceiling(l.Count * 0.99) - 1)];
         Console.WriteLine($"  videos playing   median {Med(playing),7:0.00} ms   p99 {P99(playing),7:0.00} ms   {playing.Count / playingWall,6:0.0} fps   {shownFrames / playingWall,5:0.0} video frames/s shown");
         Console.WriteLine($"  videos paused    median {Med(paused),7:0.00} ms   p99 {P99(paused),7:0.00} ms   {paused.Count / pausedWall,6:0.0} fps");
+        if (newPicture.Count > 0)
+            Console.WriteLine($"  frames that took in a new picture ({newPicture.Count * 100.0 / playing.Count:0}% of them): median {Med(newPicture),7:0.00} ms   p99 {P99(newPicture),7:0.00} ms");
         Console.WriteLine($"  video cost per frame: median {Med(playing) - Med(paused):+0.00;-0.00} ms, p99 {P99(playing) - P99(paused):+0.00;-0.00} ms (ratio of medians {Med(playing) / Med(paused):0.00})");
         Console.WriteLine($"  managed allocation per frame, main thread: {playingBytes / (double)playingFrames:0} B playing, {pausedBytes / (double)(rounds * frames):0} B paused");
         Console.WriteLine($"  the two players {(inStep ? "at the same time" : "apart")}: {clear.time:0.000} s and {blur.time:0.000} s");
