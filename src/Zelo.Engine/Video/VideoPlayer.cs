@@ -177,7 +177,7 @@ public sealed class VideoPlayer : Behaviour
     {
         if (_decoder is null || texture is null) return;
         if (_decoder.error is { } e) { _decoder.error = null; Fail(e); return; }
-        long f = _decoder.CopyLatest(texture.GetRawTextureData(), frame);
+        long f = _decoder.TakeLatest(texture, frame);
         if (f != frame)
         {
             frame = f;
@@ -243,9 +243,19 @@ public sealed class VideoPlayer : Behaviour
         {
             using var resp = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             if (!resp.IsSuccessStatusCode) throw new InvalidOperationException($"download failed: HTTP {(int)resp.StatusCode}");
+            long limit = NetLimits.MaxBytes(WebRequest.BodyKind.Video);
+            if (resp.Content.Headers.ContentLength > limit)
+                throw new InvalidOperationException($"download failed: the video declares {resp.Content.Headers.ContentLength} bytes, more than the {limit} allowed");
             await using (var fs = new FileStream(tmp, FileMode.CreateNew))
+            await using (var body = await resp.Content.ReadAsStreamAsync().ConfigureAwait(false))
             {
-                await resp.Content.CopyToAsync(fs).ConfigureAwait(false);
+                var chunk = new byte[81920];
+                int n;
+                while ((n = await body.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+                {
+                    if (fs.Length + n > limit) throw new InvalidOperationException($"download failed: the video passed the {limit} bytes allowed");
+                    await fs.WriteAsync(chunk.AsMemory(0, n)).ConfigureAwait(false);
+                }
                 await fs.FlushAsync().ConfigureAwait(false);
             }
             File.Move(tmp, file, overwrite: true);
@@ -265,7 +275,9 @@ public sealed class VideoPlayer : Behaviour
         private readonly VideoCapture _cap;
         private readonly Thread _thread;
         private readonly object _lock = new();
-        private readonly byte[] _front;
+        // The newest frame, handed to the texture by swapping buffers: a frame is never copied on the main thread.
+        private byte[] _front;
+        private bool _frontTaken;
         private long _frontFrame = -1;
         private long _requested;
         private bool _stop;
@@ -282,6 +294,7 @@ public sealed class VideoPlayer : Behaviour
             fps = _cap.Fps > 0 && _cap.Fps < 1000 ? _cap.Fps : 25;
             frames = Math.Max(0, (long)_cap.FrameCount);
             if (width <= 0 || height <= 0) { _cap.Dispose(); throw new InvalidOperationException("the video has no picture"); }
+            if ((long)width * height > ImageDecoder.maxPixels) { _cap.Dispose(); throw new InvalidOperationException($"the video's {width} x {height} pictures are larger than {ImageDecoder.maxPixels} pixels"); }
             _front = new byte[width * height * 4];
             _thread = new Thread(Run) { IsBackground = true, Name = "video decoder" };
         }
@@ -293,13 +306,14 @@ public sealed class VideoPlayer : Behaviour
             lock (_lock) { _requested = f; Monitor.Pulse(_lock); }
         }
 
-        /// <summary>Copies the newest published frame into dst when it differs from have; returns its index.</summary>
-        public long CopyLatest(Span<byte> dst, long have)
+        /// <summary>Puts the newest published frame into the texture when it differs from have; returns its index.</summary>
+        public long TakeLatest(Texture2D into, long have)
         {
             lock (_lock)
             {
-                if (_frontFrame == have || _frontFrame < 0) return have;
-                _front.AsSpan().CopyTo(dst);
+                if (_frontFrame == have || _frontFrame < 0 || _frontTaken) return have;
+                _front = into.SwapRawBuffer(_front);
+                _frontTaken = true;
                 return _frontFrame;
             }
         }
@@ -344,8 +358,9 @@ public sealed class VideoPlayer : Behaviour
                     System.Runtime.InteropServices.Marshal.Copy(flipped.Data, scratch, 0, scratch.Length);
                     lock (_lock)
                     {
-                        scratch.AsSpan().CopyTo(_front);
+                        (scratch, _front) = (_front, scratch);
                         _frontFrame = want;
+                        _frontTaken = false;
                     }
                 }
             }

@@ -25,6 +25,7 @@ public sealed class ShopStore : IAsyncDisposable
         _connectionString = new SqliteConnectionStringBuilder { DataSource = databasePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
         _tokenLifetime = tokenLifetime;
         _clock = clock ?? TimeProvider.System;
+        Hosting.OwnerOnlyFiles.PrepareDatabase(databasePath);
         using var c = Open();
         Exec(c, "PRAGMA journal_mode=WAL;");
         Exec(c, """
