@@ -23,7 +23,7 @@ public sealed class TrackerBench : IBenchmark
     const int W = 640, H = 480, PW = 320, PH = 240, Frames = 240, ShapeFrames = 60, Warmup = 10;
     /// <summary>Frames of a sequence the pose figures skip: the filters settle after a new face.</summary>
     const int Settle = 5;
-    static readonly string[] Shapes = ["round", "square", "oblong", "rectangular", "pd=56,width=135", "pd=70,width=168"];
+    static readonly string[] Shapes = ["round", "square", "oblong", "rectangular", "heart", "diamond", "triangle", "pd=56,width=135", "pd=70,width=168"];
     /// <summary>With --save DIR: each compared photo crop with our landmarks (green) and theirs (red).</summary>
     string? _saveDir;
     /// <summary>With --pin N: our timed runs on core N alone (the peer keeps the machine's cores).</summary>
