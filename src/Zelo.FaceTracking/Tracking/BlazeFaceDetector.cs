@@ -25,6 +25,13 @@ internal sealed class BlazeFaceDetector : IDisposable
     readonly Mat _affine = new(2, 3, MatType.CV_64F);
     readonly string[] _outNames = ["classificators", "regressors"];
 
+    /// <summary>
+    /// Shrink the image for the model by averaging (an area resize) instead of MediaPipe's bilinear
+    /// sampling: on faces small in a large image the boxes then differ from MediaPipe's, though the
+    /// landmarks that follow are as close to the truth on the synthetic heads.
+    /// </summary>
+    public bool AveragedShrink { get; set; }
+
     public BlazeFaceDetector(string modelPath)
     {
         _net = LoadNet(modelPath);
@@ -79,11 +86,24 @@ internal sealed class BlazeFaceDetector : IDisposable
         float side = Math.Max(w, h), step = side / Size;
         // Input pixel i (centre at i + 0.5 of the fitted square) → image pixel (centres at integers).
         float left = (w - side) / 2, top = (h - side) / 2;
-        double* m = (double*)_affine.DataPointer;
-        m[0] = step; m[1] = 0; m[2] = left + 0.5 * step - 0.5;
-        m[3] = 0; m[4] = step; m[5] = top + 0.5 * step - 0.5;
-        Cv2.WarpAffine(rgb, _letterbox, _affine, new OpenCvSharp.Size(Size, Size),
-            InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+        if (AveragedShrink)
+        {
+            // Whole pixels: the resized image placed in the square with the padding rounded down.
+            int rw = Math.Max(1, (int)MathF.Round(w / step)), rh = Math.Max(1, (int)MathF.Round(h / step));
+            int padX = (Size - rw) / 2, padY = (Size - rh) / 2;
+            _letterbox.SetTo(Scalar.All(0));
+            using (var roi = new Mat(_letterbox, new Rect(padX, padY, rw, rh)))
+                Cv2.Resize(rgb, roi, new OpenCvSharp.Size(rw, rh), 0, 0, InterpolationFlags.Area);
+            left = -padX * step; top = -padY * step;
+        }
+        else
+        {
+            double* m = (double*)_affine.DataPointer;
+            m[0] = step; m[1] = 0; m[2] = left + 0.5 * step - 0.5;
+            m[3] = 0; m[4] = step; m[5] = top + 0.5 * step - 0.5;
+            Cv2.WarpAffine(rgb, _letterbox, _affine, new OpenCvSharp.Size(Size, Size),
+                InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+        }
         using var blob = CvDnn.BlobFromImage(_letterbox, 1 / 127.5, new OpenCvSharp.Size(Size, Size),
             new Scalar(127.5, 127.5, 127.5), swapRB: false, crop: false);
         _net.SetInput(blob);
