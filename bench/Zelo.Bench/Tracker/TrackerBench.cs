@@ -95,15 +95,23 @@ public sealed class TrackerBench : IBenchmark
         if (main is not null)
         {
             video = Peer(main.Dir, staticMode: false, faces: 1, fovY: SyntheticHead.VerticalFovDegrees);
+            // Ours again right after theirs: the machine's speed drifts over minutes, so the ratio takes
+            // the mean of our medians before and after.
+            List<double> steadyAfter;
+            using (Pinned(_pinCore)) (steadyAfter, _, _) = TimeOurs(main, redetect: false);
             stills = Peer(main.Dir, staticMode: true, faces: 1, fovY: SyntheticHead.VerticalFovDegrees);
+            List<double> redetectAfter;
+            using (Pinned(_pinCore)) (redetectAfter, _, _) = TimeOurs(main, redetect: true);
             shapedPeer = Peer(Path.Combine(work, "shaped"), staticMode: false, faces: 1, fovY: SyntheticHead.VerticalFovDegrees);
             if (video is null || stills is null || shapedPeer is null) return 2;
             var theirSteady = video.Skip(Warmup).Select(r => r.Ms).ToList();
             var theirStatic = stills.Skip(Warmup).Select(r => r.Ms).ToList();
             Console.WriteLine($"theirs video mode      : median {Median(theirSteady):F2} ms (p10 {Percentile(theirSteady, 0.1):F2}, p90 {Percentile(theirSteady, 0.9):F2})  (MediaPipe face mesh and face geometry, WASM, Chromium headless, WebGL on the CPU)");
             Console.WriteLine($"theirs static mode     : median {Median(theirStatic):F2} ms (p10 {Percentile(theirStatic, 0.1):F2}, p90 {Percentile(theirStatic, 0.9):F2})  (detection on every image)");
-            double ratio = Median(steady!) / Median(theirSteady), ratioR = Median(redetect!) / Median(theirStatic);
-            Console.WriteLine($"ratio steady  ours/theirs = {ratio:F3}  (goal ≤ 0.1: {Met(ratio <= 0.1)}); absolute goal ≤ 3.5 ms: {Met(Median(steady!) <= 3.5)} by the wall clock, {Met(Median(steadyCpu!) <= 3.5)} by CPU time");
+            Console.WriteLine($"ours   after theirs    : steady median {Median(steadyAfter):F2} ms, re-detect each {Median(redetectAfter):F2} ms");
+            double oursSteady = (Median(steady!) + Median(steadyAfter)) / 2, oursRedetect = (Median(redetect!) + Median(redetectAfter)) / 2;
+            double ratio = oursSteady / Median(theirSteady), ratioR = oursRedetect / Median(theirStatic);
+            Console.WriteLine($"ratio steady  ours/theirs = {ratio:F3}  (goal ≤ 0.1: {Met(ratio <= 0.1)}); absolute goal ≤ 3.5 ms: {Met(oursSteady <= 3.5)} by the wall clock ({oursSteady:F2} ms, before and after), {Met(Median(steadyCpu!) <= 3.5)} by CPU time");
             Console.WriteLine($"ratio re-detect ours/theirs = {ratioR:F3}");
             Console.WriteLine($"load average now: {LoadAverage()}");
             PoseReport(main, shaped, ourMain!, video, shapedPeer);
