@@ -48,42 +48,46 @@ internal sealed class GltfImport
             JsonPreprocessor = _ => json,
         };
         StartImageDecoding();
-        // With the data ours to read, the schema reader gets the JSON chunk alone and copies no bulk data.
-        var forSchema = dataStripped ? JsonOnlyContainer(glb.Json) : _data;
-        try { _model = ModelRoot.ParseGLB(forSchema, settings); }
-        catch (GltfLoadException) { throw; }
-        catch (Exception e) { throw new GltfLoadException($"the glTF document is invalid: {e.Message}", e); }
-
-        var doc = new GltfDocument();
-        var scene = _model.DefaultScene ?? (_model.LogicalScenes.Count > 0 ? _model.LogicalScenes[0] : null);
-        IEnumerable<Node> roots = scene is not null
-            ? scene.VisualChildren
-            : _model.LogicalNodes.Where(n => n.VisualParent is null);
-        var seen = new HashSet<int>();
-        var stack = new Stack<(Node node, List<GltfDocument.NodeData> into)>();
-        foreach (var r in roots.Reverse()) stack.Push((r, doc.Roots));
-        var pending = new List<(List<GltfDocument.NodeData> into, GltfDocument.NodeData data, int order)>();
-        // Depth-first with an explicit stack: a hostile file cannot overflow the call stack or loop.
-        while (stack.Count > 0)
+        try
         {
-            var (node, into) = stack.Pop();
-            if (!seen.Add(node.LogicalIndex))
-                throw new GltfLoadException($"node {node.LogicalIndex} appears twice in the scene's tree (a cycle or a second parent)");
-            GltfDocument.NodeData data;
-            List<Node> children;
-            try
+            // With the data ours to read, the schema reader gets the JSON chunk alone and copies no bulk data.
+            var forSchema = dataStripped ? JsonOnlyContainer(glb.Json) : _data;
+            try { _model = ModelRoot.ParseGLB(forSchema, settings); }
+            catch (GltfLoadException) { throw; }
+            catch (Exception e) { throw new GltfLoadException($"the glTF document is invalid: {e.Message}", e); }
+
+            var doc = new GltfDocument();
+            var scene = _model.DefaultScene ?? (_model.LogicalScenes.Count > 0 ? _model.LogicalScenes[0] : null);
+            IEnumerable<Node> roots = scene is not null
+                ? scene.VisualChildren
+                : _model.LogicalNodes.Where(n => n.VisualParent is null);
+            var seen = new HashSet<int>();
+            var stack = new Stack<(Node node, List<GltfDocument.NodeData> into)>();
+            foreach (var r in roots.Reverse()) stack.Push((r, doc.Roots));
+            var pending = new List<(List<GltfDocument.NodeData> into, GltfDocument.NodeData data, int order)>();
+            // Depth-first with an explicit stack: a hostile file cannot overflow the call stack or loop.
+            while (stack.Count > 0)
             {
-                data = ReadNode(node);
-                children = node.VisualChildren.ToList();
+                var (node, into) = stack.Pop();
+                if (!seen.Add(node.LogicalIndex))
+                    throw new GltfLoadException($"node {node.LogicalIndex} appears twice in the scene's tree (a cycle or a second parent)");
+                GltfDocument.NodeData data;
+                List<Node> children;
+                try
+                {
+                    data = ReadNode(node);
+                    children = node.VisualChildren.ToList();
+                }
+                catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException or NullReferenceException or KeyNotFoundException)
+                {
+                    throw new GltfLoadException($"node {node.LogicalIndex} '{node.Name}': a reference is out of range or broken ({e.Message})", e);
+                }
+                into.Add(data);
+                for (int i = children.Count - 1; i >= 0; i--) stack.Push((children[i], data.Children));
             }
-            catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException or NullReferenceException or KeyNotFoundException)
-            {
-                throw new GltfLoadException($"node {node.LogicalIndex} '{node.Name}': a reference is out of range or broken ({e.Message})", e);
-            }
-            into.Add(data);
-            for (int i = children.Count - 1; i >= 0; i--) stack.Push((children[i], data.Children));
+            return doc;
         }
-        return doc;
+        finally { FinishImageDecoding(); }
     }
 
     private static ArraySegment<byte> JsonOnlyContainer(ArraySegment<byte> json)
@@ -270,7 +274,6 @@ internal sealed class GltfImport
         {
             d.Indices = AccessorReader.ReadIndices(ia, n, where, _views);
             d.IndexCount = ia.Count;
-            d.PooledIndices = true;
         }
         d.Mode = p.DrawPrimitiveType;
         return d;
@@ -355,20 +358,33 @@ internal sealed class GltfImport
 
     private readonly Dictionary<int, Task<(Texture2D? tex, string? error)>> _decoding = new();
 
-    /// <summary>Decodes the embedded images on worker threads while the meshes are read (pixels only, no engine state).</summary>
+    /// <summary>
+    /// Decodes the embedded images on worker threads while the meshes are read (pixels only, no engine
+    /// state), straight from the file's bytes: <see cref="Read"/> does not return before every one is done.
+    /// </summary>
     private void StartImageDecoding()
     {
         for (int i = 0; i < _views.ImageCount; i++)
         {
-            byte[]? bytes = null;
-            if (_uriImages.TryGetValue(i, out var fromUri)) bytes = fromUri;
+            ArraySegment<byte> bytes = default;
+            if (_uriImages.TryGetValue(i, out var fromUri)) { if (fromUri is not null) bytes = fromUri; }
             else if (_views.ImageView(i) is int iv and >= 0)
             {
-                try { bytes = _views.Get(iv, $"image {i}").Bytes.ToArray(); }
-                catch (GltfLoadException) { bytes = null; }   // reported, with its material, when used
+                try { bytes = _views.Get(iv, $"image {i}").Bytes; }
+                catch (GltfLoadException) { bytes = default; }   // reported, with its material, when used
             }
-            if (bytes is { Length: > 0 } && Admit(i, bytes))
-                _decoding[i] = Task.Run(() => { var t = Texture2D.Decode(bytes, out var err); return (t, err); });
+            if (bytes.Count > 0 && Admit(i, bytes))
+                _decoding[i] = Task.Run(() => { var t = Texture2D.Decode(bytes.AsSpan(), out var err); return (t, err); });
+        }
+    }
+
+    /// <summary>Waits for the decodes still running (of images no material used, or after a fault): they read the file's bytes.</summary>
+    private void FinishImageDecoding()
+    {
+        foreach (var t in _decoding.Values)
+        {
+            try { t.Wait(); }
+            catch (AggregateException) { }   // a decode that threw has nothing to keep
         }
     }
 
@@ -379,7 +395,7 @@ internal sealed class GltfImport
     /// Each image is capped by the decoder; all of one file's together by <see cref="GltfLoader.maxImagePixels"/>,
     /// or a small file of many large pictures would still take any amount of memory.
     /// </summary>
-    private bool Admit(int image, byte[] bytes)
+    private bool Admit(int image, ReadOnlySpan<byte> bytes)
     {
         if (!ImageDecoder.TryReadHeader(bytes, out var h, out _) || h.pixels > ImageDecoder.maxPixels) return true; // refused by the decoder, with its reason
         if (_pixelsAdmitted + h.pixels > GltfLoader.maxImagePixels)

@@ -105,6 +105,52 @@ public class LoaderTests
     }
 
     [Theory]
+    [InlineData(5121, 200, -1, 0u)]
+    [InlineData(5121, 200, 40, 250u)]
+    [InlineData(5123, 40000, -1, 0u)]            // values past 32 767: widened without sign
+    [InlineData(5123, 40000, 50, 40000u)]        // in the vectorised part
+    [InlineData(5123, 40000, 97, 65535u)]        // in the tail
+    [InlineData(5125, 70000, -1, 0u)]
+    [InlineData(5125, 70000, 5, 0x80000000u)]    // past int.MaxValue
+    [InlineData(5125, 70000, 98, 70000u)]
+    public void IndicesOfEveryWidthComeThroughExactlyAndOnePastTheVerticesIsRefused(int componentType, int vertices, int badAt, uint badValue)
+    {
+        using var host = new EngineTestHost();
+        const int count = 99;
+        var rnd = new Random(componentType);
+        var idx = Enumerable.Range(0, count).Select(_ => (uint)rnd.Next(vertices)).ToArray();
+        idx[0] = (uint)vertices - 1;
+        if (badAt >= 0) idx[badAt] = badValue;
+        byte[] indexBytes = componentType switch
+        {
+            5121 => idx.Select(i => (byte)i).ToArray(),
+            5123 => Fixtures.Bytes(idx.Select(i => (ushort)i).ToArray()),
+            _ => Fixtures.Bytes(idx),
+        };
+        int posBytes = vertices * 12;
+        var bin = new byte[posBytes].Concat(indexBytes).Concat(new byte[(4 - indexBytes.Length % 4) % 4]).ToArray();
+        var glb = Fixtures.Glb($$"""
+            {"asset":{"version":"2.0"},"scenes":[{"nodes":[0]}],"nodes":[{"mesh":0}],
+             "meshes":[{"primitives":[{"attributes":{"POSITION":0},"indices":1}]}],
+             "accessors":[{"bufferView":0,"componentType":5126,"count":{{vertices}},"type":"VEC3"},
+                          {"bufferView":1,"componentType":{{componentType}},"count":{{count}},"type":"SCALAR"}],
+             "bufferViews":[{"buffer":0,"byteLength":{{posBytes}}},{"buffer":0,"byteOffset":{{posBytes}},"byteLength":{{indexBytes.Length}}}],
+             "buffers":[{"byteLength":{{bin.Length}}}]}
+            """, bin);
+        if (badAt >= 0)
+        {
+            var e = Assert.Throws<GltfLoadException>(() => GltfLoader.Load(glb));
+            Assert.Contains($"index {badValue} at position {badAt}", e.Message);
+            return;
+        }
+        var tris = GltfLoader.Load(glb).GetComponentInChildren<MeshFilter>()!.sharedMesh!.GetTriangles(0);
+        // Each triangle (a, b, c) of the file is (a, c, b) in the engine's winding.
+        var expected = new int[count];
+        for (int i = 0; i < count; i += 3) { expected[i] = (int)idx[i]; expected[i + 1] = (int)idx[i + 2]; expected[i + 2] = (int)idx[i + 1]; }
+        Assert.Equal(expected, tris);
+    }
+
+    [Theory]
     [InlineData(5121, "VEC4", new byte[] { 255, 0, 0, 255, 0, 255, 0, 51, 0, 0, 255, 0 }, 0f, 1f, 0f, 0.2f)]
     [InlineData(5123, "VEC4", new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 255, 255, 0, 0, 255, 127, 0, 0, 0, 0, 0, 0, 0, 0 }, 0f, 1f, 0f, 0.498f)]
     [InlineData(5126, "VEC3", new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 63, 0, 0, 128, 62, 0, 0, 128, 63, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, 0.5f, 0.25f, 1f, 1f)]

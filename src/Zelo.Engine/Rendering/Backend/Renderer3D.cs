@@ -174,7 +174,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         _items.Sort(_compare);
 
         _grabbed = false;
+        // Meshes keep the scene's winding on the GPU: seen through the Z-negating view, front faces are clockwise.
+        Gl.glFrontFace(Gl.CW);
         for (int i = 0; i < _items.Count; i++) Draw(_items[i], view, viewProj, camPos, vx, vy, vw, vh, target);
+        Gl.glFrontFace(Gl.CCW);
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();
         if (target is not null) GpuResources.Resolve(target);
@@ -295,6 +298,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
 
         Rlgl.EnableVertexArray(gpuMesh.vao);
+        // Attributes the mesh does not have read the same neutral values their zero-filled buffers once held.
+        if (!gpuMesh.hasUv) Gl.glVertexAttrib4f(1, 0, 0, 0, 1);
+        if (!gpuMesh.hasColors) Gl.glVertexAttrib4f(3, 1, 1, 1, 1);
+        if (!gpuMesh.hasTangents) Gl.glVertexAttrib4f(4, 0, 0, 0, 0);
         Gl.glDrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, (void*)(gpuMesh.subMeshStart[item.subMesh] * 4L));
         Rlgl.DisableVertexArray();
         drawCalls++;
@@ -393,6 +400,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Gl.glDisable(Gl.DEPTH_TEST);
         Gl.glDepthMask(1);
         Gl.glDisable(Gl.CULL_FACE);
+        Gl.glFrontFace(Gl.CCW);
         Gl.glDisable(Gl.STENCIL_TEST);
         Gl.glStencilMask(0xFF);
         Gl.glColorMask(1, 1, 1, 1);
