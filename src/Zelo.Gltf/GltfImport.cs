@@ -356,7 +356,52 @@ internal sealed class GltfImport
         return m;
     }
 
-    private readonly Dictionary<int, Task<(Texture2D? tex, string? error)>> _decoding = new();
+    private readonly Dictionary<int, ImageDecode> _decoding = new();
+
+    /// <summary>
+    /// One embedded image's decode, started on a worker but taken over by whoever needs it first:
+    /// when the pool is slow to get to it, the load decodes the picture itself instead of waiting.
+    /// </summary>
+    private sealed class ImageDecode
+    {
+        private readonly ArraySegment<byte> _bytes;
+        private readonly ManualResetEventSlim _done = new(false);
+        private int _claimed;
+        private Texture2D? _texture;
+        private string? _error;
+        private Exception? _fault;
+
+        public ImageDecode(ArraySegment<byte> bytes)
+        {
+            _bytes = bytes;
+            ThreadPool.UnsafeQueueUserWorkItem(d => d.Run(), this, preferLocal: false);
+        }
+
+        /// <summary>Decodes here unless someone already started; false when someone had.</summary>
+        private bool Run()
+        {
+            if (Interlocked.Exchange(ref _claimed, 1) != 0) return false;
+            try { _texture = Texture2D.Decode(_bytes.AsSpan(), out _error); }
+            catch (Exception e) { _fault = e; }
+            finally { _done.Set(); }
+            return true;
+        }
+
+        public (Texture2D? tex, string? error) Result()
+        {
+            Run();
+            _done.Wait();
+            if (_fault is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_fault);
+            return (_texture, _error);
+        }
+
+        /// <summary>No one needs the picture: a decode not begun never begins, one under way is waited for.</summary>
+        public void Settle()
+        {
+            if (Interlocked.Exchange(ref _claimed, 1) == 0) _done.Set();
+            _done.Wait();
+        }
+    }
 
     /// <summary>
     /// Decodes the embedded images on worker threads while the meshes are read (pixels only, no engine
@@ -374,18 +419,14 @@ internal sealed class GltfImport
                 catch (GltfLoadException) { bytes = default; }   // reported, with its material, when used
             }
             if (bytes.Count > 0 && Admit(i, bytes))
-                _decoding[i] = Task.Run(() => { var t = Texture2D.Decode(bytes.AsSpan(), out var err); return (t, err); });
+                _decoding[i] = new ImageDecode(bytes);
         }
     }
 
-    /// <summary>Waits for the decodes still running (of images no material used, or after a fault): they read the file's bytes.</summary>
+    /// <summary>Settles the decodes no material asked for (or all, after a fault): they read the file's bytes.</summary>
     private void FinishImageDecoding()
     {
-        foreach (var t in _decoding.Values)
-        {
-            try { t.Wait(); }
-            catch (AggregateException) { }   // a decode that threw has nothing to keep
-        }
+        foreach (var d in _decoding.Values) d.Settle();
     }
 
     private readonly HashSet<int> _overBudget = new();
@@ -417,7 +458,7 @@ internal sealed class GltfImport
         if (img is null) { Warn($"{where}: texture {tex.LogicalIndex} has no image; drawn without it"); return null; }
         if (_images.TryGetValue(img.LogicalIndex, out var t)) return t;
         byte[]? bytes = null;
-        Task<(Texture2D? tex, string? error)>? decoding = _decoding.GetValueOrDefault(img.LogicalIndex);
+        ImageDecode? decoding = _decoding.GetValueOrDefault(img.LogicalIndex);
         if (decoding is not null) bytes = Array.Empty<byte>();
         else if (_uriImages.TryGetValue(img.LogicalIndex, out var fromUri))
         {
@@ -443,7 +484,7 @@ internal sealed class GltfImport
         else
         {
             string? err;
-            if (decoding is not null) (result, err) = decoding.GetAwaiter().GetResult();
+            if (decoding is not null) (result, err) = decoding.Result();
             else result = Texture2D.Decode(bytes!, out err);
             if (result is null) Warn($"{where}: image {img.LogicalIndex} does not decode ({err}); drawn without it");
             else

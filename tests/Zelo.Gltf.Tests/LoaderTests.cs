@@ -104,6 +104,73 @@ public class LoaderTests
         Assert.Equal(engineTriangles, mesh.triangles);
     }
 
+    /// <summary>A tree as text: names, transforms, meshes and what their materials wear.</summary>
+    private static string Describe(SceneObject root)
+    {
+        var sb = new System.Text.StringBuilder();
+        void Walk(Transform t, int depth)
+        {
+            sb.Append(' ', depth * 2).Append(t.sceneObject.name).Append(' ').Append(t.localPosition).Append(t.localRotation);
+            if (t.sceneObject.GetComponent<MeshFilter>()?.sharedMesh is { } mesh)
+                sb.Append(" mesh ").Append(mesh.vertexCount).Append('/').Append(mesh.triangleCount).Append(' ').Append(string.Join(",", mesh.triangles.Take(12)));
+            foreach (var m in t.sceneObject.GetComponent<MeshRenderer>()?.sharedMaterials ?? Array.Empty<EMaterial>())
+                sb.Append(" [").Append(m.shader.name).Append(' ').Append(m.GetColor("_Color")).Append(m.mainTexture is Texture2D tex ? $" {tex.width}x{tex.height} {(Color32)tex.GetPixel(0, 0)}" : "").Append(']');
+            sb.Append('\n');
+            for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), depth + 1);
+        }
+        Walk(root.transform, 0);
+        return sb.ToString();
+    }
+
+    [Theory]
+    [InlineData("frame")]
+    [InlineData("textured")]
+    [InlineData("malformed")]
+    public void LoadsBegunTogetherOnWorkersFinishAsPlainLoadsDo(string file)
+    {
+        using var host = new EngineTestHost();
+        byte[] data = file switch
+        {
+            "frame" => FrameFile(),
+            "malformed" => Fixtures.Triangle(j => j.Replace("\"count\":3,\"type\":\"SCALAR\"", "\"count\":3,\"type\":\"SCALAR\",\"byteOffset\":2")),
+            _ => Textured(),
+        };
+        string? expected = null, fault = null;
+        try { var plain = GltfLoader.Load(data, "m"); expected = Describe(plain); SceneObject.DestroyImmediate(plain); }
+        catch (GltfLoadException e) { fault = e.Message; }
+        Assert.Equal(file == "malformed", fault is not null);
+        int before = SceneObject.FindObjectsOfType<Transform>(true).Length;
+
+        var loads = Enumerable.Range(0, 6).Select(_ => GltfLoader.BeginLoad(data, "m")).ToList();
+        // Finished in the reverse order: some are read by then, others are read by Finish itself.
+        for (int i = loads.Count - 1; i >= 0; i--)
+        {
+            if (fault is not null)
+            {
+                Assert.Equal(fault, Assert.Throws<GltfLoadException>(() => loads[i].Finish()).Message);
+                continue;
+            }
+            var root = loads[i].Finish();
+            Assert.Equal(expected, Describe(root));
+            SceneObject.DestroyImmediate(root);
+        }
+        Assert.Equal(before, SceneObject.FindObjectsOfType<Transform>(true).Length);
+        Assert.Throws<InvalidOperationException>(() => loads[0].Finish());
+
+        static byte[] Textured()
+        {
+            var m = ModelRoot.CreateModel();
+            var img = m.UseImage(new SharpGLTF.Memory.MemoryImage(Fixtures.Png(64, 32, new Color32(10, 200, 30, 255))));
+            var mat = m.CreateMaterial("painted");
+            mat.InitializePBRMetallicRoughness();
+            mat.FindChannel("BaseColor")!.Value.SetTexture(0, img);
+            var mesh = m.CreateMesh("q");
+            Fixtures.AddQuad(m, mesh, mat);
+            m.UseScene(0).CreateNode("quad").Mesh = mesh;
+            return Fixtures.Write(m);
+        }
+    }
+
     [Theory]
     [InlineData(5121, 200, -1, 0u)]
     [InlineData(5121, 200, 40, 250u)]

@@ -134,12 +134,49 @@ public class GlbLoader : Behaviour
     }
 
     // A file that exists is complete: a failure mid-write leaves only a temporary name behind.
-    // No flush to the disk: these are caches, fetched again when lost.
+    // No flush to the disk: these are caches, fetched again when lost. Each write has its own
+    // temporary name, so two writes of one file (a superseded frame's and the next) cannot mix.
     private static void WriteAtomically(string path, byte[] bytes)
     {
-        var tmp = path + ".part";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, true);
+        var tmp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
+        try
+        {
+            File.WriteAllBytes(tmp, bytes);
+            File.Move(tmp, path, true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>A file write queued to a worker, which the main thread does itself when no worker has begun it.</summary>
+    private sealed class FileWrite
+    {
+        private readonly string _path;
+        private readonly byte[] _bytes;
+        private int _claimed;
+        private volatile bool _done;
+
+        public FileWrite(string path, byte[] bytes)
+        {
+            (_path, _bytes) = (path, bytes);
+            ThreadPool.UnsafeQueueUserWorkItem(w => w.Run(), this, preferLocal: false);
+        }
+
+        public bool done => _done;
+        public Exception? fault { get; private set; }
+
+        public void RunHereUnlessBegun() => Run();
+
+        private void Run()
+        {
+            if (Interlocked.Exchange(ref _claimed, 1) != 0) return;
+            try { WriteAtomically(_path, _bytes); }
+            catch (Exception e) { fault = e; }
+            finally { _done = true; }
+        }
     }
 
     public static void LoadOfflineGlbEncrypted(string skuId, string folder)
@@ -288,6 +325,7 @@ public class GlbLoader : Behaviour
 
     private static void Announce(GlbGlassesWithTemples handle, string skuId)
     {
+        ModelPipeline.Mark("announced", skuId);
         OnGltfLoadedComplete?.Invoke(skuId);
         OnGltfObjectLoadedComplete?.Invoke(handle);
     }
@@ -329,35 +367,51 @@ public class GlbLoader : Behaviour
             yield break;
         }
         var bytes = request.downloadHandler?.data ?? Array.Empty<byte>();
+        ModelPipeline.Mark("downloaded", name);
         var path = Path.Combine(Application.persistentDataPath, name + ".glb");
-        try { WriteAtomically(path, bytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // The file is written off the main thread while the component loads from the bytes in hand
+        // (they are the file's content); the component arrives only once its file is complete.
+        var write = new FileWrite(path, bytes);
+        bool tooSmall = bytes.Length <= MinComponentBytes, unreadable = false;
+        // Read from now on beside the frame's other components; the objects are made after the frame ends.
+        var loading = tooSmall ? null : GltfLoader.BeginLoad(bytes, name);
+        yield return new WaitForEndOfFrame();
+        SceneObject? root = null;
+        if (!tooSmall)
         {
-            Log.Error("cannot write " + path + ": " + e.Message);
-            onError?.Invoke(e.Message + "\n" + url + "\n");
+            ModelPipeline.Mark("load", name);
+            try { root = loading!.Finish(); }
+            catch (GltfLoadException e)
+            {
+                // Counted like a too-small file, so the frame is still assembled from the rest.
+                Log.Error("component " + name + " is not a readable model: " + e.Message);
+                unreadable = true;
+            }
+            ModelPipeline.Mark("loaded", name);
+        }
+        write.RunHereUnlessBegun();
+        while (!write.done) yield return null;
+        ModelPipeline.Mark("written", name);
+        if (write.fault is { } failed)
+        {
+            if (root) SceneObject.DestroyImmediate(root!);
+            var why = failed is IOException or UnauthorizedAccessException ? failed.Message : failed.ToString();
+            Log.Error("cannot write " + path + ": " + why);
+            onError?.Invoke(why + "\n" + url + "\n");
             yield break;
         }
-        yield return new WaitForEndOfFrame();
-        if (bytes.Length <= MinComponentBytes)
+        if (tooSmall)
         {
             onLoaded?.Invoke(null);
             Log.Info("new Data failed");
             yield break;
         }
-        SceneObject root;
-        // The bytes just written are the file's content: no need to read them back.
-        try { root = GltfLoader.Load(bytes, name); }
-        catch (GltfLoadException e)
-        {
-            // Counted like a too-small file, so the frame is still assembled from the rest.
-            Log.Error("component " + name + " is not a readable model: " + e.Message);
-            onLoaded?.Invoke(null);
-            yield break;
-        }
+        if (unreadable || root is null) { onLoaded?.Invoke(null); yield break; }
         var glb = root.AddComponent<ComponentGlb>();
         glb.componentId = component!.selectedComponent?.componentId ?? "";
         glb.components = component;
         yield return new WaitForEndOfFrame();
+        ModelPipeline.Mark("arrived", name);
         onLoaded?.Invoke(glb);
         Log.Info("new Data =============");
     }
