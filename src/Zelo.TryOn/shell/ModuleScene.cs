@@ -24,10 +24,12 @@ namespace Zelo.TryOn
         public InternetHandler internetHandler { get; private set; } = null!;
         public SceneObject noInternetOverlay { get; private set; } = null!;
         public SceneObject lensGame { get; private set; } = null!;
+        public Lenses.LensScene lensScene { get; private set; } = null!;
         public SceneObject tryOnView { get; private set; } = null!;
         public TryOnScene? tryOnScene { get; private set; }
         public GlbLoader glbLoader { get; private set; } = null!;
         public GlbCacher glbCacher { get; private set; } = null!;
+        public RegisterEventsForSobmodules analyticsHub { get; private set; } = null!;
 
         /// <param name="readIntent">Android launch: the reader takes the page request from the activity's intent when it starts.</param>
         public static ModuleScene Build(bool readIntent = true)
@@ -36,6 +38,8 @@ namespace Zelo.TryOn
             FiltersDialogTemplate.Register();
             FramePreferenceTemplate.Register();
             FaceScanTemplate.Register();
+            CameraClickCanvasTemplate.Register();
+            TryOnPanelTemplate.Register();
             WishlistTemplates.Register();
             Templates.PageTemplates.RegisterAll();
             var s = new ModuleScene();
@@ -59,6 +63,7 @@ namespace Zelo.TryOn
             s.lensGame = new SceneObject("LensGame", false, s.root.transform);
             s.lensGame.AddComponent<LensSelection>();
             s.lensGame.AddComponent<LensCompareInteractionManagers>();
+            s.lensScene = Lenses.LensSceneTemplate.Build(s.lensGame, s.appService);
 
             // The module's screen: pages under the container, then the offline banner and the spinner on top.
             var canvas = UIFactory.Canvas("UICanvas", sortingOrder: 10);
@@ -67,7 +72,6 @@ namespace Zelo.TryOn
             var container = SceneObject.CreateUI("UIContainer", ui.transform);
             UIFactory.Fill(container.rectTransform);
             s.uiContainer = container.transform;
-            LensScenePlaceholder.Build(ui.transform, s.lensGame);
 
             var overlay = ModuleLook.OfflineBanner(ui.transform);
             overlay.SetActive(false);
@@ -103,6 +107,11 @@ namespace Zelo.TryOn
             s.appStart._appService = s.appService;
             s.appStart._uiCont = s.uiContainer;
             s.appStart.SAFGO = s.tryOnView;
+
+            // Analytics posts to the production endpoint when the module runs against the production shop.
+            var analytics = new SceneObject(nameof(RegisterEventsForSobmodules), false, s.root.transform);
+            s.analyticsHub = analytics.AddComponent<RegisterEventsForSobmodules>();
+            s.analyticsHub.isProdAnalytics = TryOnSettings.Current.loaderType == LoaderType.Production;
 
             // Last, so every listener is subscribed when the first page opens.
             var reader = new SceneObject(NativeComunication.MessageReceiverName, false, s.root.transform);
