@@ -12,8 +12,11 @@ namespace Zelo.Bench.Pipeline;
 /// <summary>
 /// The model pipeline over loopback against loading the same files from disk: loadGLBData of a
 /// three-component frame to OnGltfObjectLoadedComplete, cold (nothing on disk, first request) and
-/// warm (same SKU again after eviction), beside three plain GltfLoader.Load calls of the same
-/// files; then memory after 500 SKU switches with queue limit 1 against after 50.
+/// warm (same SKU again after eviction), beside three plain GltfLoader.Load calls of the same files
+/// and the transport alone (the descriptor, then the files, then any textures, as the pipeline must
+/// fetch them). The warm load's own timeline comes from the pipeline's milestones; what it spends
+/// beyond plain load + transport is taken per round, against that round's own baseline. Then memory
+/// after 500 SKU switches with queue limit 1 against after 50.
 /// </summary>
 public sealed class PipelineBench : IBenchmark
 {
@@ -22,7 +25,7 @@ public sealed class PipelineBench : IBenchmark
 
     public int Run(string[] args)
     {
-        int rounds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 31;
+        int rounds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 61;
         var root = Path.Combine(Path.GetTempPath(), "zelo-bench-pipeline-" + Environment.ProcessId);
         Directory.CreateDirectory(root);
         Log.enabled = false;
@@ -190,7 +193,7 @@ public sealed class PipelineBench : IBenchmark
         Console.WriteLine($"transport alone (descriptor, then 3 files{(texturesAsked > 0 ? $", then {texturesAsked} textures" : "")} over loopback, HttpClient): median {mt * 1000:F2} ms");
         Console.WriteLine($"ratio warm / plain = {mw / mp:F2}, cold / plain = {mc / mp:F2}, warm / (plain + transport) = {mw / (mp + mt):F2}");
         double P(int i) => Median(phases.Select(p => p[i])) * 1000;
-        Console.WriteLine($"a warm load, by the Parts: the descriptor query (asked every time), three component downloads (fetched every time; each file written, not read back), three loads, assembly (holders, {Math.Max(texturesAsked, 0)} texture download(s), scale and position), the cache (evicting the frame before) and the two events");
+        Console.WriteLine($"a warm load, by the Parts: the descriptor query (asked every time), three component downloads (fetched every time; each file written, not read back), three loads, assembly (holders, materials, {texturesAsked} texture download(s), scale and position), the cache (evicting the frame before) and the two events");
         Console.WriteLine($"warm, along its timeline (medians): descriptor {P(0):F2} ms | component transport {P(1):F2} | loading after the last download {P(2):F2} (all three loads {P(6):F2}, read side by side) | assembly {P(3):F2} | textures and the end-of-frame check {P(4):F2} | announce {P(5):F2}");
         // What the Parts ask of a warm load beyond a plain load and the transport: writing the component
         // files, the frame waits of the tasks, joining and dressing the frame, the cache and the events.
