@@ -116,6 +116,13 @@ public sealed class GltfLoading
     /// <summary>Whether the file has been read (Finish then only makes the objects).</summary>
     public bool isRead => _read.IsSet;
 
+    /// <summary>Reads the file on the calling thread (any thread), or waits for the worker already reading it.</summary>
+    public void ReadNow()
+    {
+        Read();
+        _read.Wait();
+    }
+
     private void Read()
     {
         if (Interlocked.Exchange(ref _claimed, 1) != 0) return;

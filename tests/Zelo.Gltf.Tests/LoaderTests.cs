@@ -142,6 +142,9 @@ public class LoaderTests
         int before = SceneObject.FindObjectsOfType<Transform>(true).Length;
 
         var loads = Enumerable.Range(0, 6).Select(_ => GltfLoader.BeginLoad(data, "m")).ToList();
+        // Half are read at once on threads of their own, as a download's thread reads a body; ReadNow returns read.
+        var readers = loads.Where((_, i) => i % 2 == 0).Select(l => Task.Run(() => { l.ReadNow(); return l.isRead; })).ToArray();
+        Assert.All(readers, r => Assert.True(r.Result));
         // Finished in the reverse order: some are read by then, others are read by Finish itself.
         for (int i = loads.Count - 1; i >= 0; i--)
         {

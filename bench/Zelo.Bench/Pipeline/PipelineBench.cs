@@ -81,8 +81,11 @@ public sealed class PipelineBench : IBenchmark
             textures.Clear();
             ModelPipeline.milestone = (w, a) =>
             {
-                marks.Add((w, sw.Elapsed.TotalSeconds));
-                if (w == "texture") textures.Add(a);
+                lock (marks)
+                {
+                    marks.Add((w, sw.Elapsed.TotalSeconds));
+                    if (w == "texture") textures.Add(a);
+                }
             };
             boot.loadGLBData(sku);
             while (announced == before)
@@ -101,22 +104,26 @@ public sealed class PipelineBench : IBenchmark
         public readonly List<string> textures = new();
 
         /// <summary>
-        /// Where the last load's time went, along its timeline: descriptor, component transport, loading
-        /// after the last download, assembly, textures (with the frame's wait for them), announce; then all
-        /// loads together, part of which ran while downloads were still coming in.
+        /// Where the last load's time went, along its timeline: descriptor, component transport (the reads
+        /// of the files happen in it, where each body arrives), making the objects after the last download,
+        /// assembly, textures (with the frame's wait for them), announce; then the reads and the object
+        /// making of all components together.
         /// </summary>
         public double[] Breakdown(double total)
         {
             double At(string w) => marks.Where(m => m.what == w).Select(m => m.at).DefaultIfEmpty(double.NaN).Max();
             double descriptor = At("descriptor"), downloaded = At("downloaded"), loaded = At("loaded");
             double joined = At("assembled in place"), assembled = At("assembled");
-            double loads = 0;
-            for (int i = 0; i < marks.Count; i++)
-                if (marks[i].what == "load")
-                {
-                    int j = marks.FindIndex(i, m => m.what == "loaded");
-                    if (j > i) loads += marks[j].at - marks[i].at;
-                }
+            double Spans(string from, string to)
+            {
+                double sum = 0;
+                var open = new Stack<double>();
+                // Spans of one kind may overlap (reads on several threads): each end closes the latest start.
+                foreach (var m in marks)
+                    if (m.what == from) open.Push(m.at);
+                    else if (m.what == to && open.Count > 0) sum += m.at - open.Pop();
+                return sum;
+            }
             return new[]
             {
                 descriptor,
@@ -125,7 +132,8 @@ public sealed class PipelineBench : IBenchmark
                 joined - Math.Max(loaded, downloaded),
                 assembled - joined,
                 total - assembled,
-                loads,
+                Spans("read", "read done"),
+                Spans("load", "loaded"),
             };
         }
 
@@ -194,7 +202,7 @@ public sealed class PipelineBench : IBenchmark
         Console.WriteLine($"ratio warm / plain = {mw / mp:F2}, cold / plain = {mc / mp:F2}, warm / (plain + transport) = {mw / (mp + mt):F2}");
         double P(int i) => Median(phases.Select(p => p[i])) * 1000;
         Console.WriteLine($"a warm load, by the Parts: the descriptor query (asked every time), three component downloads (fetched every time; each file written, not read back), three loads, assembly (holders, materials, {texturesAsked} texture download(s), scale and position), the cache (evicting the frame before) and the two events");
-        Console.WriteLine($"warm, along its timeline (medians): descriptor {P(0):F2} ms | component transport {P(1):F2} | loading after the last download {P(2):F2} (all three loads {P(6):F2}, read side by side) | assembly {P(3):F2} | textures and the end-of-frame check {P(4):F2} | announce {P(5):F2}");
+        Console.WriteLine($"warm, along its timeline (medians): descriptor {P(0):F2} ms | component transport {P(1):F2} (each file written and read where it arrives: reads {P(6):F2} in all, side by side) | objects made after the last download {P(2):F2} (all three {P(7):F2}) | assembly {P(3):F2} | textures and the end-of-frame check {P(4):F2} | announce {P(5):F2}");
         // What the Parts ask of a warm load beyond a plain load and the transport: writing the component
         // files, the frame waits of the tasks, joining and dressing the frame, the cache and the events.
         // Per round, beside that round's own plain load and transport: the machine's load comes and goes.

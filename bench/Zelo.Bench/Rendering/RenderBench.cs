@@ -95,7 +95,7 @@ public sealed unsafe class RenderBench : IBenchmark
         control.Sort();
         ratios.Sort();
         double median = ratios[ratios.Count / 2];
-        Console.WriteLine($"render: {rounds} rounds × {framesPerRound} frames, 1280x720 upload + {mesh.triangleCount} triangles in 3 materials + {Lines.Length} text lines");
+        Console.WriteLine($"render: {rounds} rounds × {framesPerRound} frames, 1280x720 upload + {mesh.triangleCount} triangles in 3 materials + {Lines.Length} text lines; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
         Console.WriteLine($"  engine frame   {oursTotal / rounds,7:0.00} ms (mean)");
         Console.WriteLine($"  bare raylib    {peerTotal / rounds,7:0.00} ms (mean)");
         Console.WriteLine($"  ratio median   {median:0.000}  (p10 {ratios[ratios.Count / 10]:0.000}, p90 {ratios[ratios.Count * 9 / 10]:0.000}); goal <= 1.25");

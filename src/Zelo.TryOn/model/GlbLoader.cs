@@ -151,34 +151,6 @@ public class GlbLoader : Behaviour
         }
     }
 
-    /// <summary>A file write queued to a worker, which the main thread does itself when no worker has begun it.</summary>
-    private sealed class FileWrite
-    {
-        private readonly string _path;
-        private readonly byte[] _bytes;
-        private int _claimed;
-        private volatile bool _done;
-
-        public FileWrite(string path, byte[] bytes)
-        {
-            (_path, _bytes) = (path, bytes);
-            ThreadPool.UnsafeQueueUserWorkItem(w => w.Run(), this, preferLocal: false);
-        }
-
-        public bool done => _done;
-        public Exception? fault { get; private set; }
-
-        public void RunHereUnlessBegun() => Run();
-
-        private void Run()
-        {
-            if (Interlocked.Exchange(ref _claimed, 1) != 0) return;
-            try { WriteAtomically(_path, _bytes); }
-            catch (Exception e) { fault = e; }
-            finally { _done = true; }
-        }
-    }
-
     public static void LoadOfflineGlbEncrypted(string skuId, string folder)
     {
         var l = Require(skuId);
@@ -351,7 +323,9 @@ public class GlbLoader : Behaviour
             onError?.Invoke(why + "\n" + url + "\n");
             yield break;
         }
-        using var request = WebRequest.Get(url);
+        var path = Path.Combine(Application.persistentDataPath, name + ".glb");
+        var body = new ComponentBody(path, name);
+        using var request = new WebRequest(url, WebRequest.kHttpVerbGET, body);
         request.bodyKind = WebRequest.BodyKind.Model;
         request.SetRequestHeader("Content-Type", "application/json");
         request.SetRequestHeader("Accept-Language", "en");
@@ -366,47 +340,32 @@ public class GlbLoader : Behaviour
             }
             yield break;
         }
-        var bytes = request.downloadHandler?.data ?? Array.Empty<byte>();
         ModelPipeline.Mark("downloaded", name);
-        var path = Path.Combine(Application.persistentDataPath, name + ".glb");
-        // The file is written off the main thread while the component loads from the bytes in hand
-        // (they are the file's content); the component arrives only once its file is complete.
-        var write = new FileWrite(path, bytes);
-        bool tooSmall = bytes.Length <= MinComponentBytes, unreadable = false;
-        // Read from now on beside the frame's other components; the objects are made after the frame ends.
-        var loading = tooSmall ? null : GltfLoader.BeginLoad(bytes, name);
-        yield return new WaitForEndOfFrame();
-        SceneObject? root = null;
-        if (!tooSmall)
+        if (body.writeFault is { } failed)
         {
-            ModelPipeline.Mark("load", name);
-            try { root = loading!.Finish(); }
-            catch (GltfLoadException e)
-            {
-                // Counted like a too-small file, so the frame is still assembled from the rest.
-                Log.Error("component " + name + " is not a readable model: " + e.Message);
-                unreadable = true;
-            }
-            ModelPipeline.Mark("loaded", name);
-        }
-        write.RunHereUnlessBegun();
-        while (!write.done) yield return null;
-        ModelPipeline.Mark("written", name);
-        if (write.fault is { } failed)
-        {
-            if (root) SceneObject.DestroyImmediate(root!);
             var why = failed is IOException or UnauthorizedAccessException ? failed.Message : failed.ToString();
             Log.Error("cannot write " + path + ": " + why);
             onError?.Invoke(why + "\n" + url + "\n");
             yield break;
         }
-        if (tooSmall)
+        yield return new WaitForEndOfFrame();
+        if (body.loading is null)
         {
             onLoaded?.Invoke(null);
             Log.Info("new Data failed");
             yield break;
         }
-        if (unreadable || root is null) { onLoaded?.Invoke(null); yield break; }
+        ModelPipeline.Mark("load", name);
+        SceneObject root;
+        try { root = body.loading.Finish(); }
+        catch (GltfLoadException e)
+        {
+            // Counted like a too-small file, so the frame is still assembled from the rest.
+            Log.Error("component " + name + " is not a readable model: " + e.Message);
+            onLoaded?.Invoke(null);
+            yield break;
+        }
+        ModelPipeline.Mark("loaded", name);
         var glb = root.AddComponent<ComponentGlb>();
         glb.componentId = component!.selectedComponent?.componentId ?? "";
         glb.components = component;
@@ -414,6 +373,31 @@ public class GlbLoader : Behaviour
         ModelPipeline.Mark("arrived", name);
         onLoaded?.Invoke(glb);
         Log.Info("new Data =============");
+    }
+
+    /// <summary>
+    /// A component's body, taken in where it arrives, off the main thread: the file is written there
+    /// and the model read there (a body of 2000 bytes or less is no model), so the task that waits for
+    /// the download finds both done, or well under way.
+    /// </summary>
+    private sealed class ComponentBody(string path, string name) : DownloadHandler
+    {
+        public Exception? writeFault { get; private set; }
+        public GltfLoading? loading { get; private set; }
+
+        protected override string? Process(byte[] body)
+        {
+            try { WriteAtomically(path, body); }
+            catch (Exception e) { writeFault = e; return null; }
+            if (body.Length > MinComponentBytes)
+            {
+                ModelPipeline.Mark("read", name);
+                loading = GltfLoader.BeginLoad(body, name);
+                loading.ReadNow();
+                ModelPipeline.Mark("read done", name);
+            }
+            return null;
+        }
     }
 
     public static void LoadTextureFromUrl(Behaviour host, string url, Material material, Action<bool> callback)

@@ -5,7 +5,8 @@ public static class ModelPipeline
 {
     /// <summary>
     /// Milestones of a load as they happen (what, and the SKU or component it is about), for the
-    /// benchmark's breakdown of where a load's time goes; nothing listens in the app.
+    /// benchmark's breakdown of where a load's time goes; nothing listens in the app. Raised on the
+    /// main thread, except "read" and "read done", which come from the thread a download arrives on.
     /// </summary>
     internal static Action<string, string>? milestone;
 
