@@ -35,7 +35,14 @@ internal sealed class GltfImport
 
     private sealed record DracoRef(int BufferView, Dictionary<string, int> Attributes);
 
-    public GltfImport(ArraySegment<byte> data) => _data = data;
+    private readonly Action<string> _log;
+
+    /// <param name="log">Where warnings go (the log, unless a load read off the main thread keeps them for later).</param>
+    public GltfImport(ArraySegment<byte> data, Action<string>? log = null)
+    {
+        _data = data;
+        _log = log ?? Log.Warning;
+    }
 
     public GltfDocument Read()
     {
@@ -179,7 +186,7 @@ internal sealed class GltfImport
 
     private void Warn(string message)
     {
-        if (_warned.Add(message)) Log.Warning("glTF: " + message);
+        if (_warned.Add(message)) _log("glTF: " + message);
     }
 
     // ---- nodes -----------------------------------------------------------------------------

@@ -76,11 +76,11 @@ public static class GltfLoader
 
     private static SceneObject Load(ArraySegment<byte> data, string name) => Read(data).Instantiate(name);
 
-    internal static GltfDocument Read(ArraySegment<byte> data)
+    internal static GltfDocument Read(ArraySegment<byte> data, Action<string>? log = null)
     {
         try
         {
-            return new GltfImport(data).Read();
+            return new GltfImport(data, log).Read();
         }
         catch (GltfLoadException) { throw; }
         catch (Exception e)
@@ -105,6 +105,8 @@ public sealed class GltfLoading
     private GltfDocument? _doc;
     private Exception? _fault;
     private bool _finished;
+    // Warnings of a read on another thread, logged by Finish on the main thread, in order.
+    private readonly List<string> _warnings = new();
 
     internal GltfLoading(byte[] data, string name)
     {
@@ -126,7 +128,7 @@ public sealed class GltfLoading
     private void Read()
     {
         if (Interlocked.Exchange(ref _claimed, 1) != 0) return;
-        try { _doc = GltfLoader.Read(new ArraySegment<byte>(_data)); }
+        try { _doc = GltfLoader.Read(new ArraySegment<byte>(_data), _warnings.Add); }
         catch (Exception e) { _fault = e; }
         finally { _read.Set(); }
     }
@@ -139,6 +141,7 @@ public sealed class GltfLoading
         _finished = true;
         Read();
         _read.Wait();
+        foreach (var w in _warnings) Log.Warning(w);
         if (_fault is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_fault);
         return _doc!.Instantiate(_name);
     }

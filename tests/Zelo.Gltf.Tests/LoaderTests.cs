@@ -296,21 +296,34 @@ public class LoaderTests
         Assert.Equal(value, m.GetFloat(property), 4);
     }
 
-    [Fact]
-    public void WarningsLoadAndAreLoggedOnce()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WarningsLoadAndAreLoggedOnce(bool begunOnAWorker)
     {
         using var host = new EngineTestHost();
         var lines = new List<string>();
-        Action<LogLevel, string> h = (_, s) => lines.Add(s);
+        var threads = new HashSet<int>();
+        Action<LogLevel, string> h = (_, s) => { lock (lines) { lines.Add(s); threads.Add(Environment.CurrentManagedThreadId); } };
         Log.lineLogged += h;
         try
         {
             // An optional extension we do not know, and a texture whose image is not in the file.
-            var root = GltfLoader.Load(Fixtures.Triangle(j => j.Replace("\"mode\":4", "\"mode\":4,\"material\":0"), extra: """
+            var data = Fixtures.Triangle(j => j.Replace("\"mode\":4", "\"mode\":4,\"material\":0"), extra: """
                 ,"extensionsUsed":["EXT_unknown_thing"],
                 "images":[{"uri":"lens.png"}],"textures":[{"source":0}],
                 "materials":[{"pbrMetallicRoughness":{"baseColorTexture":{"index":0}}}]
-                """.Replace("\n", "")).Select(x => x).ToArray());
+                """.Replace("\n", "")).Select(x => x).ToArray();
+            SceneObject root;
+            if (begunOnAWorker)
+            {
+                var loading = GltfLoader.BeginLoad(data);
+                Task.Run(loading.ReadNow).Wait();
+                Assert.Empty(lines);   // a read off the main thread keeps its warnings for Finish
+                root = loading.Finish();
+            }
+            else root = GltfLoader.Load(data);
+            Assert.Equal(new[] { Environment.CurrentManagedThreadId }, threads);
             Assert.NotNull(root.GetComponentInChildren<MeshFilter>());
             Assert.Single(lines, l => l.Contains("EXT_unknown_thing"));
             Assert.Single(lines, l => l.Contains("lens.png"));
