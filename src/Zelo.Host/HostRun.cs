@@ -85,6 +85,7 @@ public static class HostRun
         s.ReachabilityProbeUrl = services.ReachabilityProbeUrl;
         s.AnalyticsUrl = services.AssetApiBaseUrl + "addtoanalytics";
         s.AnalyticsKey = services.ApiKey;
+        s.MeasurementBaseUrl = services.MeasurementBaseUrl;
     }
 
     private static int RunWindow(HostOptions options, TryOnSettings settings, LocalServices? services)

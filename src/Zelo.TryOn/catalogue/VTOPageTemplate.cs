@@ -146,6 +146,7 @@ namespace zelo.ui
             // No product yet (or none found): no blank card with buttons that act on nothing.
             card.sceneObject.AddComponent<CanvasGroup>();
             card.sceneObject.AddComponent<ShownWithProduct>().productName = page._productName;
+            FitVerdict.Build(card, page);
         }
 
         private static void BuildSingleViewButtons(VTOPage page, RectTransform view)

@@ -2,22 +2,28 @@ using System.Globalization;
 
 namespace Zelo.Engine.UI.Gallery;
 
+/// <summary>A page of the gallery built outside the engine: its tab's title and what it puts in the page's area (below the top bar).</summary>
+public sealed record GallerySection(string title, Action<RectTransform> build);
+
 /// <summary>`vto gallery`: a window with every widget of the toolkit.</summary>
 public static class Gallery
 {
+    public static int Run(string[] args) => Run(args, null);
+
     /// <summary>
     /// Options: --screenshot FILE (write a PNG after the page has settled, then exit),
-    /// --frames N (stop after N frames), --size WIDTHxHEIGHT.
+    /// --frames N (stop after N frames), --size WIDTHxHEIGHT, --page TITLE (the page shown first).
     /// </summary>
-    public static int Run(string[] args)
+    public static int Run(string[] args, IReadOnlyList<GallerySection>? sections)
     {
-        string? shot = null;
+        string? shot = null, show = null;
         int frames = -1, width = 1280, height = 720;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
+                case "--page" when i + 1 < args.Length: show = args[++i]; break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f): frames = f; i++; break;
                 case "--size" when i + 1 < args.Length:
                     var parts = args[++i].Split('x');
@@ -28,7 +34,7 @@ public static class Gallery
                     }
                     break;
                 default:
-                    Console.Error.WriteLine($"unknown option '{args[i]}' (options: --screenshot FILE, --frames N, --size WxH)");
+                    Console.Error.WriteLine($"unknown option '{args[i]}' (options: --screenshot FILE, --frames N, --size WxH, --page TITLE)");
                     return 2;
             }
         }
@@ -43,7 +49,7 @@ public static class Gallery
         using (window)
         {
             World.Reset();
-            GalleryPage.Build();
+            GalleryPage.Build(sections, show);
             Toast.Show("Welcome to the Zelo Try-On gallery");
             if (shot is null) return window.Run(frames);
 
