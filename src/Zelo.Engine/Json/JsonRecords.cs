@@ -388,7 +388,9 @@ public static class JsonRecords
             {
                 Next();
                 if (_r.TokenType == JsonTokenType.EndObject) return rec;
-                string name = _r.GetString()!;
+                string name;
+                try { name = _r.GetString()!; }
+                catch (InvalidOperationException e) { throw Fail(e.Message); }   // a name with a lone surrogate
                 _at.Add((name, -1));
                 Next();
                 if (k.byName.TryGetValue(name, out var m))
