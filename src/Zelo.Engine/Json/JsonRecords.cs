@@ -389,8 +389,9 @@ public static class JsonRecords
                 Next();
                 if (_r.TokenType == JsonTokenType.EndObject) return rec;
                 string name;
+                // A member name may hold a broken surrogate escape, as a string value may.
                 try { name = _r.GetString()!; }
-                catch (InvalidOperationException e) { throw Fail(e.Message); }   // a name with a lone surrogate
+                catch (InvalidOperationException e) { throw Fail(e.Message); }
                 _at.Add((name, -1));
                 Next();
                 if (k.byName.TryGetValue(name, out var m))
