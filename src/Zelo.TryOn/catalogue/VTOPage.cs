@@ -339,11 +339,13 @@ namespace zelo.ui
 
         private void OnProductDetails(string sku, string text)
         {
-            // The shopper has picked another frame since: a late answer must not replace its details.
-            if (sku != AppData.SKU) return;
-            try { getVTOProductDetailsResponse = JsonRecords.FromJson<GetVTOProductDetailsResponse>(text); }
+            GetVTOProductDetailsResponse details;
+            try { details = JsonRecords.FromJson<GetVTOProductDetailsResponse>(text); }
             catch (Exception e) { Log.Error("product details: " + e.Message); return; }
-            string shape = FrameShapeText(getVTOProductDetailsResponse);
+            // A late answer still counts as a try-on of its frame, but must not replace the details
+            // of the frame the shopper has picked since.
+            if (sku == AppData.SKU) getVTOProductDetailsResponse = details;
+            string shape = FrameShapeText(details);
             OnVtoStarted?.Invoke(sku, AppData.selectedGlassType, "", shape);
             onSKUChanged?.Invoke(sku, AppData.selectedGlassType, "", shape);
         }
