@@ -227,8 +227,13 @@ namespace zelo.ui
             for (int i = 0; i < items.Length; i++)
             {
                 var row = UIFactory.Node("View" + i, panel);
-                var bg = row.AddComponent<Image>();
+                // The whole row takes the click; the highlight, which the page switches off for the
+                // rows not chosen, is only its look.
+                row.AddComponent<Image>().color = Color.clear;
+                var bg = UIFactory.Node("Highlight", row.transform).AddComponent<Image>();
+                UIFactory.Fill(bg.rectTransform);
                 bg.sprite = UISprites.RoundedRect(T.radiusSmall); bg.type = ImageType.Sliced; bg.color = T.accentSoft;
+                bg.raycastTarget = false;
                 bg.enabled = i == 2;
                 var b = row.AddComponent<Button>();
                 b.targetGraphic = bg;

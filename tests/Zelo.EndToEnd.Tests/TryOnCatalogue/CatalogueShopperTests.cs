@@ -1,0 +1,164 @@
+using Xunit.Abstractions;
+using Zelo.app;
+using Zelo.EndToEnd.Tests.Support;
+using Zelo.Engine;
+using Zelo.Engine.UI;
+using Zelo.FaceTracking;
+using Zelo.Host;
+using Zelo.Services.Hosting;
+using Zelo.TryOn;
+using zelo.ui;
+
+namespace Zelo.EndToEnd.Tests.TryOnCatalogue;
+
+/// <summary>
+/// The catalogue clicked as a shopper clicks it, in the shop app's window against the local shop:
+/// the view chooser, a page closing over it, and what it says when there is nothing to show.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class CatalogueShopperTests(WindowFixture fx, ITestOutputHelper output) : IAsyncLifetime
+{
+    LocalServices _services = null!;
+    readonly CameraSource _previousSource = VideoCaptureAPI.Source;
+    readonly IFaceTracker _previousTracker = xzimgAugmentedFace.Tracker;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-e2e-shopper", Guid.NewGuid().ToString("N"));
+    ShopApp _app = null!;
+
+    static string ContentDir
+    {
+        get
+        {
+            var root = Environment.GetEnvironmentVariable("ZELO_TEST_DATA_ROOT");
+            return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "zelo-services-content");
+        }
+    }
+
+    public async Task InitializeAsync() =>
+        _services = await LocalServices.StartAsync(new ServicesOptions { DataDir = Path.Combine(_dir, "services"), ContentDir = ContentDir });
+
+    public async Task DisposeAsync()
+    {
+        fx.OnWindowThread(() => { TryOnModule.Stop(); fx.window.RunFrame(); fx.NewWorld(); });
+        Input.Reset();
+        VideoCaptureAPI.Source = _previousSource;
+        xzimgAugmentedFace.Tracker = _previousTracker;
+        await _services.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>The shop app in the window, pointed at the local shop; the camera view only when asked for.</summary>
+    void OpenShopApp(string camera = "", Action<TryOnSettings>? change = null)
+    {
+        fx.NewWorld();
+        fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
+        AppData.Reset();
+        Application.persistentDataPath = Path.Combine(_dir, "data");
+        var settings = new TryOnSettings { CameraSource = camera };
+        HostRun.PointAt(settings, _services);
+        change?.Invoke(settings);
+        _app = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL));
+        fx.OnWindowThread(() => HostView.Build(_app, new HostOptions()));
+        fx.Step(3);
+    }
+
+    VTOPage Launch(LaunchRequest request)
+    {
+        fx.OnWindowThread(() => _app.Launch(request));
+        fx.Step(3);
+        return fx.OnWindowThread(() => SceneObject.FindObjectOfType<VTOPage>()!);
+    }
+
+    bool StepUntil(Func<bool> condition, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!fx.OnWindowThread(condition))
+        {
+            if (DateTime.UtcNow > until) return false;
+            fx.Step(2, 1f / 30);
+        }
+        return true;
+    }
+
+    VTOPage CatalogueWithProducts()
+    {
+        var page = Launch(new LaunchRequest { pageCode = 2, category = "eyeglasses" });
+        Assert.True(StepUntil(() => page.products.Count > 0 && !AppData._IsLoader, 30), "the catalogue's first page never arrived");
+        return page;
+    }
+
+    [WindowFact]
+    public void Every_row_of_the_view_chooser_switches_the_view_wherever_it_is_clicked()
+    {
+        OpenShopApp();
+        var page = CatalogueWithProducts();
+        Assert.Equal(1, page.selectedCategoryID);
+
+        // Each row at its label's far end and at its left edge, away from the icon and the text.
+        foreach (var (view, atLeftEdge) in new[] { (2, false), (1, true), (2, true), (1, false) })
+        {
+            fx.Click(page._changeView!.sceneObject);
+            Assert.True(fx.OnWindowThread(() => page._categoryPanel!.activeInHierarchy), "the chooser did not open");
+            var row = page._categoriesViewItems[view].sceneObject;
+            var r = fx.OnWindowThread(() => row.rectTransform.worldRect);
+            ClickAt(new System.Numerics.Vector2(atLeftEdge ? r.x + 4 : r.xMax - 6, r.y + r.height / 2));
+            Assert.Equal(view, page.selectedCategoryID);
+            Assert.False(fx.OnWindowThread(() => page._categoryPanel!.activeInHierarchy));
+            Assert.Equal(view == 1, fx.OnWindowThread(() => page._productList!.activeInHierarchy));
+            Assert.Equal(view == 2, fx.OnWindowThread(() => page.nextBtn!.sceneObject.activeInHierarchy));
+        }
+        fx.Save(fx.StepAndCapture(), "catalogue-chooser-strip");
+
+        // "Catalogue" hands the shopper to the shop's own list.
+        fx.Click(page._changeView!.sceneObject);
+        fx.Click(page._categoriesViewItems[0].sceneObject);
+        fx.Step(3);
+        Assert.Equal(HostScreen.ProductList, _app.screen);
+    }
+
+    void ClickAt(System.Numerics.Vector2 p) => fx.OnWindowThread(() =>
+    {
+        Input.SetMousePosition(p);
+        fx.window.RunFrame(1f / 60f);
+        Input.SetMouseButton(0, true);
+        fx.window.RunFrame(1f / 60f);
+        Input.SetMouseButton(0, false);
+        fx.window.RunFrame(1f / 60f);
+    });
+
+    /// <summary>A full-window page with the usual show and hide animation, as the module's pages have.</summary>
+    sealed class FadingPage : Dialog { }
+
+    [WindowFact]
+    public void A_page_fading_out_after_back_lets_the_next_click_through_to_the_catalogue()
+    {
+        OpenShopApp();
+        var page = CatalogueWithProducts();
+        fx.OnWindowThread(() =>
+        {
+            Resources.Register("dialogs/" + nameof(FadingPage), () =>
+            {
+                var root = SceneObject.CreateUI(nameof(FadingPage));
+                root.SetActive(false);
+                UIFactory.Fill(root.rectTransform);
+                UIFactory.Fill(UIFactory.Panel(root.transform, Theme.current.surface, 0, "Sheet").rectTransform);
+                root.AddComponent<FadingPage>();
+                Animator.AddShowHide(root);
+                return root;
+            });
+            page._uiMan!.PushDialog<FadingPage>();
+        });
+        fx.Step(30);
+        // The back key closes the page; the shopper's next click comes while it is still fading.
+        fx.OnWindowThread(() =>
+        {
+            Input.SetKey(KeyCode.Escape, true);
+            fx.window.RunFrame(1f / 60f);
+            Input.SetKey(KeyCode.Escape, false);
+        });
+        Assert.NotNull(fx.OnWindowThread(() => SceneObject.FindObjectOfType<FadingPage>()));
+        fx.Click(page._changeView!.sceneObject);
+        Assert.True(fx.OnWindowThread(() => page._categoryPanel!.activeInHierarchy), "the click after back was lost on the closing page");
+        fx.Step(30);
+        Assert.Null(fx.OnWindowThread(() => SceneObject.FindObjectOfType<FadingPage>()));
+    }
+}
