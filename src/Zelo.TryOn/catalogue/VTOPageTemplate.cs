@@ -14,6 +14,7 @@ namespace zelo.ui
         public const string Path = "dialogs/VTOPage";
         public const float StripHeight = 148;
         public const float TileWidth = 124, TileHeight = 124;
+        public const float CardHeight = 110;
 
         private static Theme T => Theme.current;
 
@@ -122,13 +123,16 @@ namespace zelo.ui
         {
             var card = UIFactory.Card(view, "ProductCard", T.radiusLarge);
             card.anchorMin = card.anchorMax = new Vector2(0, 0); card.pivot = new Vector2(0, 0);
-            card.sizeDelta = new Vector2(484, 96); card.anchoredPosition = new Vector2(20, 84);
+            card.sizeDelta = new Vector2(484, CardHeight); card.anchoredPosition = new Vector2(20, 84);
 
+            // A long name wraps to a second line and ends with "…" there, so its shape word stays in view.
             page._productName = UIFactory.Label(card, "", T.fontTitle, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "ProductName");
-            UIFactory.SetRect(page._productName.rectTransform, 20, 14, 232, 30);
+            UIFactory.SetRect(page._productName.rectTransform, 20, 12, 232, 52);
+            page._productName.maxLines = 2;
+            page._productName.ellipsis = true;
             // Price and discount side by side: the offer text follows the price however long it is.
             var row = UIFactory.Node("PriceRow", card).rectTransform;
-            UIFactory.SetRect(row, 20, 50, 232, 30);
+            UIFactory.SetRect(row, 20, 66, 232, 30);
             var layout = row.sceneObject.AddComponent<HorizontalLayoutGroup>();
             layout.childControlWidth = true; layout.childForceExpandWidth = false;
             layout.childControlHeight = true; layout.childForceExpandHeight = true;
@@ -138,10 +142,10 @@ namespace zelo.ui
             page._price.horizontalOverflow = page._offers.horizontalOverflow = HorizontalWrapMode.Overflow;
 
             page._wishItem = UIFactory.IconButton(card, Icons.heart, 44, T.surfaceAlt, T.danger, "WishItem");
-            UIFactory.SetRect(page._wishItem.rectTransform, 260, 26, 44, 44);
+            UIFactory.SetRect(page._wishItem.rectTransform, 260, (CardHeight - 44) / 2, 44, 44);
 
             page._addToCart = UIFactory.Button(card, "Add to cart", ButtonStyle.Primary, Icons.cart, "AddToCart");
-            UIFactory.SetRect(page._addToCart.rectTransform, 316, 26, 148, 44);
+            UIFactory.SetRect(page._addToCart.rectTransform, 316, (CardHeight - 44) / 2, 148, 44);
 
             // No product yet (or none found): no blank card with buttons that act on nothing.
             card.sceneObject.AddComponent<CanvasGroup>();
@@ -189,14 +193,17 @@ namespace zelo.ui
             picture.sprite = Icons.glasses;
             picture.preserveAspect = true;
             picture.raycastTarget = false;
-            UIFactory.SetRect(picture.rectTransform, 10, 8, TileWidth - 20, 68);
+            UIFactory.SetRect(picture.rectTransform, 10, 6, TileWidth - 20, 60);
 
+            // Two lines for the name, the second ending with "…" when it goes on.
             var name = UIFactory.Label(tile.transform, "", T.fontCaption, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleCenter, "Name");
             name.horizontalOverflow = HorizontalWrapMode.Wrap;
-            UIFactory.SetRect(name.rectTransform, 6, 78, TileWidth - 12, 18);
+            name.maxLines = 2;
+            name.ellipsis = true;
+            UIFactory.SetRect(name.rectTransform, 6, 68, TileWidth - 12, 32);
             name.raycastTarget = false;
             var price = UIFactory.Label(tile.transform, "", T.fontCaption, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleCenter, "Price");
-            UIFactory.SetRect(price.rectTransform, 6, 98, TileWidth - 12, 16);
+            UIFactory.SetRect(price.rectTransform, 6, 102, TileWidth - 12, 16);
             price.raycastTarget = false;
 
             var item = tile.AddComponent<ProductListItem>();

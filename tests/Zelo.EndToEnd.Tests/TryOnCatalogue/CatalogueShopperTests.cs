@@ -161,4 +161,47 @@ public sealed class CatalogueShopperTests(WindowFixture fx, ITestOutputHelper ou
         fx.Step(30);
         Assert.Null(fx.OnWindowThread(() => SceneObject.FindObjectOfType<FadingPage>()));
     }
+
+    /// <summary>Pixels of a text's colour in one line band of its rectangle (screen pixels, bottom-left origin).</summary>
+    static int InkInLine(Texture2D shot, Text text, int line, Color32 ink)
+    {
+        var (r, lh) = (text.rectTransform.worldRect, text.lineHeight * text.transform.lossyScale.Y);
+        var boxes = text.LineBoxes();
+        float top = r.center.Y + boxes.Count * lh / 2 - line * lh;
+        return Pixels.Count(shot, (int)r.x, (int)(top - lh), (int)r.width, (int)lh, c => Pixels.Near(c, ink.r, ink.g, ink.b, 70));
+    }
+
+    [WindowFact]
+    public void Long_names_wrap_to_a_second_line_and_end_with_an_ellipsis_where_they_are_cut()
+    {
+        OpenShopApp();
+        var page = Launch(new LaunchRequest { pageCode = 2, category = "computerglasses" });
+        Assert.True(StepUntil(() => page.ProductListItemsList.Count > 3 && page._productName!.text != "" && !AppData._IsLoader, 30), "no products shown");
+        fx.Step(10);
+        // The longest name of the strip, as its tile shows it, and the selected product on the card.
+        var (tile, cardName) = fx.OnWindowThread(() => (page.ProductListItemsList.OrderByDescending(t => t.product.name.Length).First(), page._productName!));
+        var shot = fx.StepAndCapture();
+        fx.Save(shot, "catalogue-long-names");
+        var (tileLines, cardLines, name, cardText) = fx.OnWindowThread(() => (tile._name!.VisibleLines(), cardName.VisibleLines(), tile.product.name, cardName.text));
+        output.WriteLine($"tile \"{name}\" shows {string.Join(" | ", tileLines)}; card \"{cardText}\" shows {string.Join(" | ", cardLines)}");
+
+        // Both lines are drawn, on the tile and on the card.
+        var ink = (Color32)Theme.current.textPrimary;
+        Assert.Equal(2, tileLines.Count);
+        Assert.Equal(2, cardLines.Count);
+        Assert.True(fx.OnWindowThread(() => InkInLine(shot, tile._name!, 1, ink)) > 20, "the tile's second line is not drawn");
+        Assert.True(fx.OnWindowThread(() => InkInLine(shot, cardName, 1, ink)) > 20, "the card's second line is not drawn");
+        // What does not fit ends with "…"; what fits is shown whole.
+        foreach (var (lines, full) in new[] { (tileLines, name), (cardLines, cardText) })
+            if (string.Join(" ", lines) != full) Assert.EndsWith("…", lines[^1]);
+            else Assert.DoesNotContain("…", lines[^1]);
+
+        // A name far too long for two lines, on the card.
+        fx.OnWindowThread(() => cardName.text = name + " with Blue Light Filter and Spring Hinges");
+        fx.Step(2);
+        var cut = fx.OnWindowThread(() => cardName.VisibleLines());
+        Assert.Equal(2, cut.Count);
+        Assert.EndsWith("…", cut[^1]);
+        fx.Save(fx.StepAndCapture(), "catalogue-name-cut");
+    }
 }
