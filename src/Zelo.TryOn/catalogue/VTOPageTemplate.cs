@@ -40,6 +40,7 @@ namespace zelo.ui
 
             BuildTopBar(page, view);
             BuildFaceHint(view);
+            BuildLowLightHint(view);
             BuildProductCard(page, view);
             BuildSingleViewButtons(page, view);
             BuildStrip(page, root.transform);
@@ -115,6 +116,21 @@ namespace zelo.ui
             text.raycastTarget = false;
             hint.sceneObject.AddComponent<CanvasGroup>().alpha = 0;
             hint.sceneObject.AddComponent<FaceHint>().text = text;
+        }
+
+        private static void BuildLowLightHint(RectTransform view)
+        {
+            var hint = UIFactory.Panel(view, T.textPrimary.WithAlpha(0.78f), 22, "LowLightHint");
+            var rt = hint.rectTransform;
+            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1); rt.pivot = new Vector2(0.5f, 1);
+            rt.sizeDelta = new Vector2(440, 44); rt.anchoredPosition = new Vector2(0, -124);
+            hint.raycastTarget = false;
+            UIFactory.Icon(hint.transform, Icons.sun, 22, Color.white).rectTransform.anchoredPosition = new Vector2(-190, 0);
+            var text = UIFactory.Label(hint.transform, LowLightHint.Text, T.fontLabel, FontStyle.Bold, Color.white, TextAnchor.MiddleLeft, "Text");
+            UIFactory.Fill(text.rectTransform, left: 52);
+            text.raycastTarget = false;
+            hint.sceneObject.AddComponent<CanvasGroup>().alpha = 0;
+            hint.sceneObject.AddComponent<LowLightHint>();
         }
 
         // ---- Selected product ---------------------------------------------------------------
@@ -314,6 +330,32 @@ namespace zelo.ui
         private void Show(bool shown)
         {
             if (GetComponent<CanvasGroup>() is { } group) group.alpha = shown ? 1 : 0;
+        }
+    }
+
+    /// <summary>Says what to do while the camera picture is too dark for the try-on, as the brightness check reports it.</summary>
+    public sealed class LowLightHint : Behaviour
+    {
+        public const string Text = "It's too dark here: turn on a light or face a window";
+        private Action<bool>? _onLowLight;
+
+        protected override void OnEnable()
+        {
+            _onLowLight = Show;
+            CameraBrightnessChecker.ToggleLowLightWarning += _onLowLight;
+        }
+
+        protected override void OnDisable()
+        {
+            CameraBrightnessChecker.ToggleLowLightWarning -= _onLowLight;
+            Show(false);
+        }
+
+        public bool shown => GetComponent<CanvasGroup>() is { alpha: > 0 };
+
+        private void Show(bool low)
+        {
+            if (GetComponent<CanvasGroup>() is { } group) group.alpha = low ? 1 : 0;
         }
     }
 

@@ -204,4 +204,69 @@ public sealed class CatalogueShopperTests(WindowFixture fx, ITestOutputHelper ou
         Assert.EndsWith("…", cut[^1]);
         fx.Save(fx.StepAndCapture(), "catalogue-name-cut");
     }
+
+    /// <summary>A face photo with every channel scaled, as a camera shows a room with that much light.</summary>
+    string Photo(float light)
+    {
+        var source = FaceModelFiles.Locate().SamplePhoto(2);
+        var t = Texture2D.Decode(File.ReadAllBytes(source), out var error) ?? throw new InvalidOperationException(error);
+        var px = t.GetRawTextureData();
+        for (int i = 0; i < px.Length; i++) if (i % t.bytesPerPixel != 3) px[i] = (byte)Math.Min(255, px[i] * light);
+        var path = Path.Combine(_dir, $"photo-{light:0.00}.png");
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(path, t.EncodeToPNG());
+        return path;
+    }
+
+    [WindowTheory]
+    [InlineData(0.15f, true)]
+    [InlineData(1.25f, false)]
+    public void A_dark_camera_picture_shows_the_low_light_hint(float light, bool hinted)
+    {
+        OpenShopApp(camera: "image:" + Photo(light));
+        var page = Launch(new LaunchRequest { pageCode = 2, category = "eyeglasses" });
+        var hint = fx.OnWindowThread(() => page.GetComponentInChildren<LowLightHint>()!);
+        var checker = fx.OnWindowThread(() => SceneObject.FindObjectOfType<CameraBrightnessChecker>()!);
+        Assert.NotNull(checker);
+        // The first check comes 8 s after the try-on starts, then one every 2 s.
+        bool? reported = null;
+        Action<bool> listen = low => reported = low;
+        CameraBrightnessChecker.ToggleLowLightWarning += listen;
+        try
+        {
+            for (int i = 0; i < 120 && reported is null; i++) fx.Step(1, 0.1f);
+        }
+        finally { CameraBrightnessChecker.ToggleLowLightWarning -= listen; }
+        Assert.True(reported is not null, "no brightness check ran");
+        fx.Step(2);
+        var shot = fx.StepAndCapture();
+        fx.Save(shot, $"catalogue-light-{light:0.00}");
+        float average = fx.OnWindowThread(() => checker.brightnessPerPixel / checker.totalPixels);
+        output.WriteLine($"light {light}: average brightness {average:0.000} over {checker.totalPixels} pixels; low light {reported}");
+        Assert.Equal(hinted, reported);
+        Assert.Equal(hinted, fx.OnWindowThread(() => hint.shown));
+        // The read-back leaves the check camera's picture the active one.
+        Assert.Same(fx.OnWindowThread(() => checker.renderCamera!.targetTexture), RenderTexture.active);
+
+        // What the hint draws: its rectangle with the hint taken away, against the shot (a still picture).
+        var r = fx.OnWindowThread(() => hint.sceneObject.rectTransform.worldRect);
+        var group = fx.OnWindowThread(() => hint.GetComponent<CanvasGroup>()!);
+        var without = fx.OnWindowThread(() =>
+        {
+            float alpha = group.alpha;
+            group.alpha = 0;
+            var t = fx.window.RunFrameAndCapture(1f / 60);
+            group.alpha = alpha;
+            return t;
+        });
+        int drawn = 0;
+        for (int y = (int)r.y; y < (int)r.yMax; y++)
+            for (int x = (int)r.x; x < (int)r.xMax; x++)
+            {
+                Color32 a = shot.GetPixel(x, y), b = without.GetPixel(x, y);
+                if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 60) drawn++;
+            }
+        output.WriteLine($"the hint draws {drawn} pixels");
+        Assert.True(hinted ? drawn > 600 : drawn < 20, $"the hint draws {drawn} pixels");
+    }
 }
