@@ -42,6 +42,7 @@ namespace zelo.ui
             BuildFaceHint(view);
             BuildLowLightHint(view);
             BuildProductCard(page, view);
+            BuildNotice(page, view);
             BuildSingleViewButtons(page, view);
             BuildStrip(page, root.transform);
             BuildChooser(page, root.transform);
@@ -166,6 +167,28 @@ namespace zelo.ui
             // No product yet (or none found): no blank card with buttons that act on nothing.
             card.sceneObject.AddComponent<CanvasGroup>();
             card.sceneObject.AddComponent<ShownWithProduct>().productName = page._productName;
+        }
+
+        // Where the product card would be: nothing found, the shop out of reach, a frame not in the shop.
+        private static void BuildNotice(VTOPage page, RectTransform view)
+        {
+            var card = UIFactory.Card(view, "Notice", T.radiusLarge);
+            card.anchorMin = card.anchorMax = new Vector2(0, 0); card.pivot = new Vector2(0, 0);
+            card.sizeDelta = new Vector2(484, CardHeight); card.anchoredPosition = new Vector2(20, 84);
+            var badge = UIFactory.Panel(card, T.accentSoft, 24, "IconBadge");
+            UIFactory.SetRect(badge.rectTransform, 20, (CardHeight - 48) / 2, 48, 48);
+            var icon = UIFactory.Icon(badge.transform, Icons.info, 24, T.accent);
+            icon.rectTransform.anchoredPosition = Vector2.Zero;
+            var title = UIFactory.Label(card, "", T.fontTitle, FontStyle.Bold, T.textPrimary, TextAnchor.LowerLeft, "Title");
+            UIFactory.SetRect(title.rectTransform, 84, 20, 380, 30);
+            title.ellipsis = true; title.maxLines = 1;
+            var detail = UIFactory.Label(card, "", T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.UpperLeft, "Detail");
+            UIFactory.SetRect(detail.rectTransform, 84, 54, 380, 40);
+            detail.ellipsis = true; detail.maxLines = 2;
+            var notice = card.sceneObject.AddComponent<CatalogueNotice>();
+            notice.icon = icon; notice.title = title; notice.detail = detail;
+            card.sceneObject.SetActive(false);
+            page._notice = notice;
         }
 
         private static void BuildSingleViewButtons(VTOPage page, RectTransform view)

@@ -269,4 +269,36 @@ public sealed class CatalogueShopperTests(WindowFixture fx, ITestOutputHelper ou
         output.WriteLine($"the hint draws {drawn} pixels");
         Assert.True(hinted ? drawn > 600 : drawn < 20, $"the hint draws {drawn} pixels");
     }
+
+    public static TheoryData<string, int, string, string, string> NothingToShow => new()
+    {
+        { "no-match", 2, "", "{\"shapeSelected\":[{\"attribute_code\":\"frame_front_shape\",\"options\":[{\"value\":\"no-such-shape\",\"label\":\"None\"}]}]}", VTOPage.NoMatchTitle },
+        { "no-shop", 2, "", "", VTOPage.OfflineTitle },
+        { "unknown-sku", 3, "NO-SUCH-SKU", "", VTOPage.UnknownSkuTitle },
+        { "no-sku", 3, "", "", VTOPage.NoSkuTitle },
+        { "no-shop-sku", 3, "ZVEWF1002", "", VTOPage.OfflineTitle },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(NothingToShow))]
+    public void With_nothing_to_show_the_catalogue_says_what_happened_and_what_to_do(string name, int code, string sku, string filters, string title)
+    {
+        // A shop that is not there: a closed port on this machine.
+        OpenShopApp(change: name.StartsWith("no-shop") ? s => s.ProductionBaseURL = s.DevBaseURL = "http://127.0.0.1:9/rest/" : null);
+        var page = Launch(new LaunchRequest { pageCode = code, category = "eyeglasses", sku = sku, filterList = filters });
+        // Up to the token wait of a shop that never answers, in frames of a fifth of a second.
+        for (int i = 0; i < 120 && !fx.OnWindowThread(() => page._notice!.shown && !AppData._IsLoader); i++) fx.Step(1, 0.2f);
+        var shot = fx.StepAndCapture();
+        fx.Save(shot, "catalogue-nothing-" + name);
+        var (shownTitle, detail, rect) = fx.OnWindowThread(() => (page._notice!.title!.text, page._notice.detail!.text, page._notice.sceneObject.rectTransform.worldRect));
+        output.WriteLine($"{name}: \"{shownTitle}\" / \"{detail}\"");
+        Assert.Equal(title, shownTitle);
+        Assert.NotEqual("", detail);
+        Assert.False(AppData._IsLoader, "the spinner stays up");
+        Assert.Empty(fx.OnWindowThread(() => page.products));
+        // The card is drawn: white, with its title's dark letters.
+        int white = Pixels.Count(shot, (int)rect.x, (int)rect.y, (int)rect.width, (int)rect.height, c => c.r > 245 && c.g > 245 && c.b > 245);
+        int ink = Pixels.Count(shot, (int)rect.x, (int)rect.y, (int)rect.width, (int)rect.height, c => c.r < 90 && c.g < 90 && c.b < 90);
+        Assert.True(white > rect.width * rect.height / 2 && ink > 150, $"the notice is not drawn ({white} white, {ink} dark pixels)");
+    }
 }
