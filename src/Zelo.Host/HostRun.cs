@@ -110,11 +110,11 @@ public static class HostRun
     {
         using var window = EngineWindow.Open(options.width, options.height, "Northway Optics · Zelo Try-On");
         window.targetFrameRate = frameRate;
-        using var shop = new ShopClient(settings.loaderType == LoaderType.Dev ? settings.DevBaseURL : settings.ProductionBaseURL);
+        using var shop = new ShopClient(settings.loaderType == LoaderType.Dev ? settings.DevBaseURL : settings.ProductionBaseURL, settings.SingleModelBaseUrl);
         var app = new ShopApp(settings, shop, options.customerToken) { ios = options.ios, exitOnClose = options.exitOnClose };
         app.quit = Application.Quit;
-        string hint = services is null ? "" : $"Demo shoppers of the local shop are listed in {Path.Combine(Application.persistentDataPath, "services", "secrets.json")}.";
-        HostView.Build(app, options, hint);
+        var shoppers = services?.DemoCustomers.Select(c => (c.Name, c.Email, c.Password)).ToList();
+        HostView.Build(app, options, shoppers);
         // The shop app's own screens hold still; the try-on films the camera.
         window.mayIdle = () => app.screen != HostScreen.Module;
         if (options.page is int page) app.Launch(options.Launch(page));

@@ -31,7 +31,7 @@ public sealed class ServicesOptions
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 }
 
-public sealed record DemoCustomer(int Id, string Email, string Password);
+public sealed record DemoCustomer(int Id, string Email, string Password, string Name = "");
 
 /// <summary>The shop, the asset service and its file host, started in-process on loopback.</summary>
 public sealed class LocalServices : IAsyncDisposable
@@ -90,7 +90,7 @@ public sealed class LocalServices : IAsyncDisposable
 
             s.Store = new ShopStore(Path.Combine(options.DataDir, "shop.db"), options.TokenLifetime, options.Clock);
             s.DemoCustomers = secrets.customers
-                .Select(c => new DemoCustomer(s.Store.UpsertCustomer(c.email, c.password, c.firstname, c.lastname), c.email, c.password)).ToList();
+                .Select(c => new DemoCustomer(s.Store.UpsertCustomer(c.email, c.password, c.firstname, c.lastname), c.email, c.password, (c.firstname + " " + c.lastname).Trim())).ToList();
             var shopApp = Build(options, options.ShopPort);
             ShopEndpoints.Map(shopApp, new ShopContext(s.Catalogue, s.Store, s.FileHostBaseUrl));
             shopApp.MapFallback(() => WireJson.Error(404, "Request does not match any route."));
