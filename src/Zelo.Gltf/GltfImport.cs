@@ -367,9 +367,28 @@ internal sealed class GltfImport
                 try { bytes = _views.Get(iv, $"image {i}").Bytes.ToArray(); }
                 catch (GltfLoadException) { bytes = null; }   // reported, with its material, when used
             }
-            if (bytes is { Length: > 0 })
+            if (bytes is { Length: > 0 } && Admit(i, bytes))
                 _decoding[i] = Task.Run(() => { var t = Texture2D.Decode(bytes, out var err); return (t, err); });
         }
+    }
+
+    private readonly HashSet<int> _overBudget = new();
+    private long _pixelsAdmitted;
+
+    /// <summary>
+    /// Each image is capped by the decoder; all of one file's together by <see cref="GltfLoader.maxImagePixels"/>,
+    /// or a small file of many large pictures would still take any amount of memory.
+    /// </summary>
+    private bool Admit(int image, byte[] bytes)
+    {
+        if (!ImageDecoder.TryReadHeader(bytes, out var h, out _) || h.pixels > ImageDecoder.maxPixels) return true; // refused by the decoder, with its reason
+        if (_pixelsAdmitted + h.pixels > GltfLoader.maxImagePixels)
+        {
+            _overBudget.Add(image);
+            return false;
+        }
+        _pixelsAdmitted += h.pixels;
+        return true;
     }
 
     /// <summary>The texture of a glTF texture, one per image so primitives sharing an image share it; null (warned) when missing.</summary>
@@ -402,7 +421,9 @@ internal sealed class GltfImport
         }
         catch (Exception) { bytes = null; }
         Texture2D? result = null;
-        if (decoding is null && (bytes is null || bytes.Length == 0)) Warn($"{where}: image {img.LogicalIndex} is missing; drawn without it");
+        if (_overBudget.Contains(img.LogicalIndex) || decoding is null && bytes is { Length: > 0 } && !Admit(img.LogicalIndex, bytes))
+            Warn($"{where}: image {img.LogicalIndex} is past the {GltfLoader.maxImagePixels} pixels the model's images may have in all; drawn without it");
+        else if (decoding is null && (bytes is null || bytes.Length == 0)) Warn($"{where}: image {img.LogicalIndex} is missing; drawn without it");
         else
         {
             string? err;

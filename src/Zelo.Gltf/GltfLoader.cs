@@ -10,6 +10,22 @@ namespace Zelo.Gltf;
 /// </summary>
 public static class GltfLoader
 {
+    /// <summary>The setting that caps the pixels of all of one file's images together.</summary>
+    public const string MaxImagePixelsSetting = "Limits:ModelImagePixels";
+    /// <summary>Four pictures of 4096 × 4096: 256 MiB as RGBA.</summary>
+    public const long DefaultMaxImagePixels = 4 * ImageDecoder.DefaultMaxPixels;
+
+    /// <summary>The pixels one file's images may have in all (each one is also capped by <see cref="ImageDecoder.maxPixels"/>).</summary>
+    public static long maxImagePixels
+    {
+        get
+        {
+            var text = Settings.Get(MaxImagePixelsSetting);
+            return long.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long v) && v > 0
+                ? v : DefaultMaxImagePixels;
+        }
+    }
+
     /// <summary>Loads a .glb file; the root object is named after the file.</summary>
     /// <exception cref="GltfLoadException">the file cannot be read or is not a loadable glTF; nothing is left in the scene.</exception>
     public static SceneObject Load(string path)

@@ -35,6 +35,7 @@ public static class HostRun
             return 1;
         }
         if (HostSettings.DataFolder(options) is { } dataDir) Application.persistentDataPath = dataDir;
+        Log.OpenFile();
 
         // Ctrl+C and SIGTERM end the run as closing the window does: services stopped, files closed.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
@@ -104,6 +105,7 @@ public static class HostRun
         s.ReachabilityProbeUrl = services.ReachabilityProbeUrl;
         s.AnalyticsUrl = services.AssetApiBaseUrl + "addtoanalytics";
         s.AnalyticsKey = services.ApiKey;
+        s.MeasurementBaseUrl = services.MeasurementBaseUrl;
     }
 
     private static int RunWindow(HostOptions options, TryOnSettings settings, LocalServices? services, int frameRate)

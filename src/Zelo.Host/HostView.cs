@@ -145,7 +145,7 @@ public sealed class HostView : Behaviour
 
     private static readonly (int code, string title, string caption, Sprite icon)[] Pages =
     {
-        (1, "Face scan", "Measure PD and face shape", Icons.user),
+        (1, "Face scan", "Measure PD and face shape", Icons.faceScan),
         (2, "Catalogue", "Try frames of a category", Icons.glasses),
         (3, "Single product", "Try the product of the SKU", Icons.search),
         (4, "Lenses", "Lens types and coatings", Icons.info),
@@ -422,15 +422,53 @@ public sealed class HostView : Behaviour
 
     private void FaceScanResult()
     {
-        int rows = Math.Min(10, app.faceScan.Count);
-        var card = Card("ScanCard", "Your face scan", app.status == "" ? "Measured by the try-on module." : app.status, 340, 24, 600, 124 + Math.Max(1, rows) * 40);
+        bool measured = app.faceScanResult is not null;
+        var card = Card("ScanCard", "Your face scan", measured ? "Measured by the try-on module from one picture." : app.status, 260, 40, 760, measured ? 420 : 230);
         Back(card);
-        float y = 100;
-        foreach (var (key, value) in app.faceScan.Take(10))
+        if (app.faceScanResult is { } r)
         {
-            UIFactory.SetRect(UIFactory.Label(card, key, T.fontBody, FontStyle.Normal, T.textSecondary).rectTransform, 24, y, 260, 32);
-            UIFactory.SetRect(UIFactory.Label(card, value, T.fontBody, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleRight).rectTransform, 300, y, 276, 32);
-            y += 40;
+            var tile = UIFactory.Panel(card, T.accentSoft.WithAlpha(0.5f), T.radiusMedium, "ShapeTile");
+            UIFactory.SetRect(tile.rectTransform, 24, 96, 200, 236);
+            var picture = UIFactory.Node("ShapePicture", tile.transform).AddComponent<Image>();
+            picture.sprite = zelo.ui.FaceScanPictures.FaceShape(r.faceshape, T.surface, T.accent, 120, 150);
+            picture.preserveAspect = true;
+            UIFactory.SetRect(picture.rectTransform, 40, 20, 120, 150);
+            var shape = UIFactory.Label(tile.transform, r.faceshape == "" ? "Face shape" : r.faceshape, T.fontTitle, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleCenter, "ShapeName");
+            UIFactory.SetRect(shape.rectTransform, 8, 182, 184, 28);
+            var caption = UIFactory.Label(tile.transform, "face shape", T.fontCaption, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleCenter, "ShapeCaption");
+            UIFactory.SetRect(caption.rectTransform, 8, 208, 184, 18);
+
+            float y = 96;
+            foreach (var (key, value) in app.faceScan.Skip(1))
+            {
+                bool last = key == app.faceScan[^1].Key;
+                var label = UIFactory.Label(card, key, T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.UpperLeft, "Key");
+                UIFactory.SetRect(label.rectTransform, 252, y + 10, 200, 24);
+                var text = UIFactory.Label(card, value, T.fontBody, FontStyle.Bold, T.textPrimary, last ? TextAnchor.UpperLeft : TextAnchor.UpperRight, "Value");
+                text.ellipsis = true;
+                UIFactory.SetRect(text.rectTransform, last ? 252 : 460, last ? y + 34 : y + 10, last ? 484 : 276, last ? 44 : 24);
+                y += last ? 84 : 44;
+                if (!last)
+                {
+                    var line = UIFactory.Divider(card);
+                    UIFactory.SetRect(line.rectTransform, 252, y - 1, 484, 1);
+                }
+            }
+        }
+        else
+        {
+            var icon = UIFactory.Icon(card, Icons.info, 28, T.textSecondary, "Info");
+            UIFactory.SetRect(icon.rectTransform, 24, 96, 28, 28);
+            var text = UIFactory.Label(card, "Scan again, facing the camera in good light.", T.fontBody, FontStyle.Normal, T.textPrimary, TextAnchor.MiddleLeft, "Hint");
+            UIFactory.SetRect(text.rectTransform, 64, 96, 600, 28);
+        }
+        if (app.lastLaunch is { pageCode: 1 or 5 } scanLaunch)
+        {
+            var again = UIFactory.Button(card, "Scan again", measured ? ButtonStyle.Secondary : ButtonStyle.Primary, Icons.faceScan, "ScanAgain");
+            var rt = again.rectTransform;
+            rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(1, 0);
+            rt.sizeDelta = new Vector2(180, T.controlHeight); rt.anchoredPosition = new Vector2(-24, 24);
+            again.onClick.AddListener(() => app.Launch(scanLaunch));
         }
     }
 

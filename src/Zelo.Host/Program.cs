@@ -6,7 +6,7 @@ public static class Program
     private static readonly Dictionary<string, Func<string[], int>> Commands = new(StringComparer.Ordinal)
     {
         ["services"] = Zelo.Services.ServicesCommand.Run,
-        ["gallery"] = Zelo.Engine.UI.Gallery.Gallery.Run,
+        ["gallery"] = args => Zelo.Engine.UI.Gallery.Gallery.Run(args, zelo.ui.ModuleGallery.Sections),
         ["tryon"] = TryOnDemo.Run,
     };
 

@@ -25,7 +25,9 @@ public sealed class ShopApp
     public string customerToken { get; private set; } = "";
     public string customerName { get; private set; } = "";
     public List<string> galleryPhotos { get; private set; } = new();
+    /// <summary>The last measurement's values in words, for the face-scan screen.</summary>
     public List<KeyValuePair<string, string>> faceScan { get; private set; } = new();
+    public zelo.ui.PDMeasurementResponse? faceScanResult { get; private set; }
     /// <summary>A line for the shopper: what just happened, or what went wrong.</summary>
     public string status { get; private set; } = "";
     public LaunchRequest? lastLaunch { get; private set; }
@@ -182,23 +184,48 @@ public sealed class ShopApp
         Show(HostScreen.Gallery);
     }
 
+    /// <summary>The measurement the module handed over, in words and millimetres; none when it sent none it could read.</summary>
     public void OnFaceScanResult(string json)
     {
+        faceScanResult = null;
         var rows = new List<KeyValuePair<string, string>>();
-        try
+        if (string.IsNullOrWhiteSpace(json)) status = "No measurement was taken.";
+        else
         {
-            if (!string.IsNullOrWhiteSpace(json))
+            try
             {
-                using var doc = JsonDocument.Parse(json);
-                if (doc.RootElement.ValueKind == JsonValueKind.Object)
-                    foreach (var p in doc.RootElement.EnumerateObject())
-                        rows.Add(new(p.Name, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText()));
+                var r = JsonRecords.FromJson<zelo.ui.PDMeasurementResponse>(json);
+                if (!r.IsMeasurement) status = "The scan did not measure: " + zelo.ui.FaceScanMessages.ForServiceError(r.err_msg);
+                else
+                {
+                    faceScanResult = r;
+                    rows.AddRange(FaceScanRows(r));
+                    status = "";
+                }
+            }
+            catch (FormatException)
+            {
+                status = "The module sent a measurement the shop cannot read.";
+                Log.Error("face scan: unreadable result");
             }
         }
-        catch (JsonException) { }
         faceScan = rows;
-        status = rows.Count == 0 ? "No measurement was taken." : "";
         Show(HostScreen.FaceScanResult);
+    }
+
+    /// <summary>A measurement as the shop shows it: named values with their units.</summary>
+    internal static List<KeyValuePair<string, string>> FaceScanRows(zelo.ui.PDMeasurementResponse r)
+    {
+        var shapes = r.recomondations.Select(n => n.Trim()).Where(n => n != "").ToList();
+        return
+        [
+            new("Face shape", r.faceshape == "" ? "Not recognised" : r.faceshape),
+            new("Pupillary distance", zelo.ui.FaceScanResultView.Millimetres(r.pd, 1)),
+            new("Face width", zelo.ui.FaceScanResultView.Millimetres(r.fitment_width, 0)),
+            new("Frame size", r.face_size == "" ? zelo.ui.FaceShapes.FaceSize(r.fitment_width) : r.face_size),
+            new("Frames for", r.gender switch { "Female" => "Women", "Male" => "Men", _ => "Juniors" }),
+            new("Frame shapes that suit", shapes.Count == 0 ? "Every shape" : string.Join(", ", shapes)),
+        ];
     }
 
     // ---- Login ---------------------------------------------------------------------------

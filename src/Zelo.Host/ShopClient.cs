@@ -11,7 +11,7 @@ public sealed class ShopClient(string shopBaseUrl, string mediaBaseUrl = "") : I
     /// <summary>The shop's customer login path, under the REST base URL.</summary>
     public const string LoginPath = "V1/integration/customer/token";
 
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(15) };
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(15), MaxResponseContentBufferSize = 8 << 20 };
 
     public string baseUrl { get; } = shopBaseUrl;
 

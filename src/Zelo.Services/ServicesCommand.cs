@@ -13,6 +13,7 @@ public static class ServicesCommand
         ["--shop-port"] = "Services:ShopPort",
         ["--asset-port"] = "Services:AssetPort",
         ["--file-port"] = "Services:FilePort",
+        ["--measurement-port"] = "Services:MeasurementPort",
         ["--seed"] = "Services:Seed",
     };
 
@@ -20,7 +21,7 @@ public static class ServicesCommand
     {
         if (args.Contains("--help") || args.Contains("-h"))
         {
-            Console.WriteLine("usage: vto services [--data-dir DIR] [--shop-port N] [--asset-port N] [--file-port N] [--seed N]   (port 0 = a free port)");
+            Console.WriteLine("usage: vto services [--data-dir DIR] [--shop-port N] [--asset-port N] [--file-port N] [--measurement-port N] [--seed N]   (port 0 = a free port)");
             Console.WriteLine("settings: appsettings.json section \"Services\", or ZELO_Services__ShopPort and the like");
             return 0;
         }
@@ -47,6 +48,7 @@ public static class ServicesCommand
             ShopPort = Int("Services:ShopPort", 0),
             AssetPort = Int("Services:AssetPort", 0),
             FilePort = Int("Services:FilePort", 0),
+            MeasurementPort = Int("Services:MeasurementPort", 0),
             Seed = Int("Services:Seed", new ServicesOptions().Seed),
             ShowProgress = true,
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Information,
@@ -62,6 +64,7 @@ public static class ServicesCommand
             Console.WriteLine($"shop service     {services.ShopBaseUrl}");
             Console.WriteLine($"asset service    {services.AssetBaseUrl}");
             Console.WriteLine($"file host        {services.FileHostBaseUrl}");
+            Console.WriteLine($"measurement      {services.MeasurementBaseUrl}  (POST {services.MeasurementBaseUrl}{Measurement.MeasurementEndpoints.Path})");
             Console.WriteLine($"lens videos      {services.LensVideoSharpUrl}  {services.LensVideoBlurUrl}");
             Console.WriteLine($"data folder      {options.DataDir}  (keys and demo logins in secrets.json)");
             Console.WriteLine("Ctrl+C stops.");

@@ -120,4 +120,53 @@ public class KeyValueStoreTests
         Assert.True(lastGen > 8, "the child wrote too little to test anything");
         Assert.Empty(Directory.GetFiles(dir.path, "*.tmp")); // the killed writers' leftovers were cleared
     }
+
+    [Fact]
+    public void Two_processes_writing_one_folder_keep_each_others_keys()
+    {
+        using var dir = new TempDataDir();
+        KeyValueStore.SetString("parent", "before");
+        const int n = 150;
+        var children = new[] { "a", "b" }.Select(prefix =>
+        {
+            var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+            foreach (var a in new[] { ChildPath(), dir.path, "keys", prefix, n.ToString() }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            Assert.Equal("ready", p.StandardOutput.ReadLine());
+            return p;
+        }).ToList();
+        foreach (var p in children) p.StandardInput.WriteLine("go");
+        foreach (var p in children)
+        {
+            Assert.Equal("done", p.StandardOutput.ReadLine());
+            Assert.True(p.WaitForExit(30_000));
+            p.Dispose();
+        }
+        // This process sees their keys without reloading, and its own write keeps them.
+        Assert.Equal("a0", KeyValueStore.GetString("a0"));
+        KeyValueStore.SetString("parent", "after");
+        KeyValueStore.Reload();
+        var missing = new[] { "a", "b" }.SelectMany(prefix => Enumerable.Range(0, n).Select(i => prefix + i)).Where(k => KeyValueStore.GetString(k) != k).ToList();
+        Assert.True(missing.Count == 0, $"{missing.Count} keys lost, e.g. {string.Join(", ", missing.Take(5))}");
+        Assert.Equal("after", KeyValueStore.GetString("parent"));
+    }
+
+    [Fact]
+    public void The_store_is_the_owners_only()
+    {
+        using var dir = new TempDataDir();
+        // A store left readable by others (as older builds wrote it) is tightened when read.
+        File.WriteAllText(KeyValueStore.path, "{\"old\":\"1\"}");
+        File.SetUnixFileMode(KeyValueStore.path, (UnixFileMode)0b110_100_100);
+        Assert.Equal("1", KeyValueStore.GetString("old"));
+        Assert.Equal((UnixFileMode)0b110_000_000, File.GetUnixFileMode(KeyValueStore.path));
+        KeyValueStore.SetString("faceScan", "{}");
+        foreach (var f in Directory.GetFiles(dir.path))
+            Assert.True((File.GetUnixFileMode(f) & (UnixFileMode)0b000_111_111) == 0, $"{Path.GetFileName(f)} is {File.GetUnixFileMode(f)}");
+        // A data folder the engine makes is the owner's only too.
+        var fresh = Path.Combine(dir.path, "fresh");
+        Application.persistentDataPath = fresh;
+        try { Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(Application.persistentDataPath)); }
+        finally { Application.persistentDataPath = dir.path; }
+    }
 }

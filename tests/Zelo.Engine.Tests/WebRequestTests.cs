@@ -61,6 +61,32 @@ public sealed class LoopbackServer : IAsyncLifetime
         });
         _app.Map("/huge", () => Results.Bytes(HugePngHeader(), "image/png"));
         _app.Map("/text", () => Results.Text("<html>not a picture</html>", "text/html"));
+        // A hostile server: a body without end, a length it never sends, a body that trickles forever.
+        _app.Map("/forever", async (HttpContext c) =>
+        {
+            var chunk = new byte[64 * 1024];
+            try { while (!c.RequestAborted.IsCancellationRequested) await c.Response.Body.WriteAsync(chunk, c.RequestAborted); }
+            catch (Exception e) when (e is OperationCanceledException or IOException) { }
+        });
+        _app.Map("/declared", async (HttpContext c) =>
+        {
+            c.Response.ContentLength = 1L << 30;
+            await c.Response.Body.WriteAsync(new byte[100]);
+            try { await Task.Delay(Timeout.Infinite, c.RequestAborted); } catch (OperationCanceledException) { }
+        });
+        _app.Map("/trickle", async (HttpContext c) =>
+        {
+            try
+            {
+                while (!c.RequestAborted.IsCancellationRequested)
+                {
+                    await c.Response.Body.WriteAsync(new byte[] { 32 }, c.RequestAborted);
+                    await c.Response.Body.FlushAsync(c.RequestAborted);
+                    await Task.Delay(100, c.RequestAborted);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException) { }
+        });
         await _app.StartAsync();
         baseUrl = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
     }
@@ -298,5 +324,64 @@ public class WebRequestTests(LoopbackServer server) : IClassFixture<LoopbackServ
         Assert.True(host.StepUntil(() => op.isDone, Wait));
         Assert.Equal((WebRequest.Result.ConnectionError, WebRequest.RequestTimeout), (slow.result, slow.error));
         Assert.Equal((WebRequest.Result.ConnectionError, WebRequest.Aborted), (aborted.result, aborted.error));
+    }
+
+    private static void WithSetting(string key, string value, Action body)
+    {
+        Settings.Set(key, value);
+        try { body(); }
+        finally { Settings.Set(key, null); }
+    }
+
+    [Theory]
+    [InlineData("/gate/never-3")]   // no answer at all
+    [InlineData("/trickle")]        // an answer whose body never ends, a byte at a time
+    public void A_hung_server_ends_in_request_timeout_by_default(string path)
+    {
+        Assert.Equal(30, NetLimits.timeoutSeconds);
+        WithSetting(NetLimits.TimeoutSetting, "1", () =>
+        {
+            using var host = new EngineTestHost();
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            var req = Run(host, WebRequest.Get(server.baseUrl + path));
+            Assert.Equal((WebRequest.Result.ConnectionError, WebRequest.RequestTimeout), (req.result, req.error));
+            Assert.InRange(sw.Elapsed.TotalSeconds, 0.9, 10);
+        });
+    }
+
+    [Theory]
+    [InlineData("/forever", false)]    // streams without end: stopped at the limit
+    [InlineData("/declared", false)]   // declares 1 GB: refused before reading it
+    [InlineData("/forever", true)]     // a picture download has its own limit
+    public void A_body_past_its_kinds_limit_is_dropped(string path, bool texture)
+    {
+        WithSetting(texture ? NetLimits.ImageBytesSetting : NetLimits.TextBytesSetting, (1 << 20).ToString(), () =>
+        {
+            using var host = new EngineTestHost();
+            long before = GC.GetTotalAllocatedBytes(precise: true);
+            var req = Run(host, texture ? WebRequest.GetTexture(server.baseUrl + path) : WebRequest.Get(server.baseUrl + path));
+            Assert.Equal((WebRequest.Result.DataProcessingError, WebRequest.BodyTooLarge), (req.result, req.error));
+            Assert.Equal(200, req.responseCode);
+            Assert.Equal(0ul, req.downloadedBytes);
+            Assert.Equal("", req.downloadHandler!.text);
+            Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 32 << 20, "the body was kept");
+        });
+    }
+
+    [Fact]
+    public void Each_kind_of_body_has_its_own_limit_and_a_request_may_set_its_own()
+    {
+        Assert.Equal(WebRequest.BodyKind.Text, WebRequest.Get("http://x/").bodyKind);
+        Assert.Equal(WebRequest.BodyKind.Image, WebRequest.GetTexture("http://x/").bodyKind);
+        Assert.Equal((8L << 20, 32L << 20, 128L << 20, 256L << 20),
+            (NetLimits.MaxBytes(WebRequest.BodyKind.Text), NetLimits.MaxBytes(WebRequest.BodyKind.Image),
+             NetLimits.MaxBytes(WebRequest.BodyKind.Model), NetLimits.MaxBytes(WebRequest.BodyKind.Video)));
+        using var host = new EngineTestHost();
+        var small = WebRequest.Post(server.baseUrl + "/echo", new string('x', 2000), "text/plain");
+        small.maxBodyBytes = 1000;
+        Assert.Equal(WebRequest.BodyTooLarge, Run(host, small).error);
+        var model = WebRequest.Post(server.baseUrl + "/echo", new string('x', 2000), "text/plain");
+        model.bodyKind = WebRequest.BodyKind.Model;
+        WithSetting(NetLimits.TextBytesSetting, "1000", () => Assert.Equal(WebRequest.Result.Success, Run(host, model).result));
     }
 }

@@ -119,6 +119,7 @@ public class CameraTests
     {
         { "", CameraSourceKind.Auto, null, 0 },
         { "sample", CameraSourceKind.Sample, null, 0 },
+        { "sample:round,pd=60,still", CameraSourceKind.Sample, "round,pd=60,still", 0 },
         { "webcam:2", CameraSourceKind.Webcam, null, 2 },
         { "/dev/video1", CameraSourceKind.Webcam, "/dev/video1", 0 },
         { "clip.mp4", CameraSourceKind.VideoFile, "clip.mp4", 0 },

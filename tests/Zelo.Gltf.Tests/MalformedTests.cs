@@ -35,7 +35,7 @@ public class MalformedTests
                 .Replace("\"type\":\"SCALAR\"}", "\"type\":\"SCALAR\"},{\"bufferView\":0,\"componentType\":5126,\"count\":2,\"type\":\"VEC3\"}")), "NORMAL" },
         };
         foreach (int cut in new[] { 5, 11, 12, 19, 40, ok.Length / 2, ok.Length - 1 })
-            d.Add($"truncated at {cut}", ok[..cut], "");
+            d.Add($"truncated at {cut}", ok[..cut], cut < 12 ? $"truncated file: {cut} bytes is shorter than" : $"truncated file: header says {ok.Length} bytes");
         return d;
     }
 

@@ -138,8 +138,18 @@ public sealed class ShopAppTests : IDisposable
     {
         _app.OnComparisonImages("{\"capturedImages\":[\"/d/modelScreen1.png\",\"/d/modelScreen2.png\"]}");
         Assert.Equal((HostScreen.Gallery, 2), (_app.screen, _app.galleryPhotos.Count));
-        _app.OnFaceScanResult("{\"pd\":62.5,\"faceShape\":\"Oval\"}");
+        _app.OnFaceScanResult("{\"gender\":\"Female\",\"pd\":62.5,\"face_size\":\"Medium\",\"fitment_width\":138.4,"
+            + "\"recomondations\":[\"Rectangle\",\" Square\"],\"err_msg\":\"\",\"faceshape\":\"Round\"}");
         Assert.Equal(HostScreen.FaceScanResult, _app.screen);
-        Assert.Equal(["pd=62.5", "faceShape=Oval"], _app.faceScan.Select(kv => kv.Key + "=" + kv.Value));
+        Assert.Equal(["Face shape=Round", "Pupillary distance=62.5 mm", "Face width=138 mm", "Frame size=Medium", "Frames for=Women",
+            "Frame shapes that suit=Rectangle, Square"], _app.faceScan.Select(kv => kv.Key + "=" + kv.Value));
+
+        // A scan that did not measure, or nothing at all, is said in words; no raw keys reach the screen.
+        _app.OnFaceScanResult("{\"err_msg\":\"no face\"}");
+        Assert.Equal((0, "The scan did not measure: " + zelo.ui.FaceScanMessages.NoFace), (_app.faceScan.Count, _app.status));
+        _app.OnFaceScanResult("");
+        Assert.Equal((0, "No measurement was taken."), (_app.faceScan.Count, _app.status));
+        _app.OnFaceScanResult("<html>");
+        Assert.Null(_app.faceScanResult);
     }
 }

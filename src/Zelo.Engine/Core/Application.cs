@@ -19,7 +19,9 @@ public static class Application
                     xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
                 _persistentDataPath = Path.Combine(xdg, "zelo-tryon");
             }
-            Directory.CreateDirectory(_persistentDataPath);
+            // It holds the shopper's data (scan results, photos of the face): the owner's only when we make it.
+            if (OperatingSystem.IsWindows() || Directory.Exists(_persistentDataPath)) Directory.CreateDirectory(_persistentDataPath);
+            else Directory.CreateDirectory(_persistentDataPath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             return _persistentDataPath;
         }
         set => _persistentDataPath = Path.GetFullPath(value);

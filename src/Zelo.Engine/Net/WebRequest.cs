@@ -28,6 +28,11 @@ public sealed class WebRequest : IDisposable
     public const string SslFailed = "Unable to complete SSL connection";
     public const string ReceiveFailed = "Failed to receive data";
     public const string Aborted = "Request aborted";
+    /// <summary>The body passed the size limit of its kind (see <see cref="bodyKind"/>); what came is dropped.</summary>
+    public const string BodyTooLarge = "Data processing error: the body is too large";
+
+    /// <summary>What a response body is expected to be; each kind has its own size limit (settings under "Limits").</summary>
+    public enum BodyKind { Text, Image, Model, Video }
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -89,8 +94,23 @@ public sealed class WebRequest : IDisposable
     /// <summary>Send the upload in chunks of unknown length instead of with a Content-Length.</summary>
     public bool chunkedTransfer { get; set; }
 
-    /// <summary>Seconds before the request gives up with "Request timeout"; 0 waits as long as the transport does.</summary>
+    /// <summary>
+    /// Seconds before the request gives up with "Request timeout", counted from sending to the body's
+    /// last byte; 0 takes the setting <see cref="NetLimits.TimeoutSetting"/> (30 s by default), a
+    /// negative value waits as long as the transport does.
+    /// </summary>
     public int timeout { get; set; }
+
+    private BodyKind? _bodyKind;
+    /// <summary>Picks the body's size limit: <see cref="BodyKind.Image"/> for a texture download, <see cref="BodyKind.Text"/> otherwise, unless set.</summary>
+    public BodyKind bodyKind
+    {
+        get => _bodyKind ?? (downloadHandler is DownloadHandlerTexture ? BodyKind.Image : BodyKind.Text);
+        set => _bodyKind = value;
+    }
+
+    /// <summary>The most bytes the response body may have; 0 takes the limit of <see cref="bodyKind"/>.</summary>
+    public long maxBodyBytes { get; set; }
 
     /// <summary>Sets a header; a header set again keeps its place and takes the new value.</summary>
     public void SetRequestHeader(string name, string value)
@@ -154,12 +174,13 @@ public sealed class WebRequest : IDisposable
             return _operation;
         }
         var message = BuildMessage(uri);
-        int seconds = timeout;
+        int seconds = timeout == 0 ? NetLimits.timeoutSeconds : timeout;
+        long limit = maxBodyBytes > 0 ? maxBodyBytes : NetLimits.MaxBytes(bodyKind);
         var handler = downloadHandler;
         _ = Task.Run(async () =>
         {
             Outcome o;
-            try { o = await Transfer(message, handler, seconds).ConfigureAwait(false); }
+            try { o = await Transfer(message, handler, seconds, limit).ConfigureAwait(false); }
             catch (Exception e) { o = new Outcome { result = Result.ConnectionError, error = CannotConnect, detail = e.Message }; }
             finally { message.Dispose(); }
             MainThread.Post(() => Publish(o));
@@ -206,7 +227,7 @@ public sealed class WebRequest : IDisposable
         return m;
     }
 
-    private async Task<Outcome> Transfer(HttpRequestMessage message, DownloadHandler? handler, int seconds)
+    private async Task<Outcome> Transfer(HttpRequestMessage message, DownloadHandler? handler, int seconds, long limit)
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
         if (seconds > 0) cts.CancelAfter(TimeSpan.FromSeconds(seconds));
@@ -218,20 +239,24 @@ public sealed class WebRequest : IDisposable
             o.headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in response.Headers) o.headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in response.Content.Headers) o.headers[h.Key] = string.Join(", ", h.Value);
-            Interlocked.Exchange(ref _expected, response.Content.Headers.ContentLength ?? -1);
+            long? declared = response.Content.Headers.ContentLength;
+            Interlocked.Exchange(ref _expected, declared ?? -1);
+            if (declared > limit) return TooLarge(o, $"the body declares {declared} bytes, more than the {limit} allowed");
 
-            var buffer = new MemoryStream();
+            // A declared length sizes the buffer once (the transport holds the server to it); without one it grows.
+            var buffer = new MemoryStream(declared is > 0 ? (int)declared.Value : 0);
             await using (var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false))
             {
                 var chunk = new byte[81920];
                 int n;
                 while ((n = await stream.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
                 {
+                    if (buffer.Length + n > limit) return TooLarge(o, $"the body passed the {limit} bytes allowed");
                     buffer.Write(chunk, 0, n);
                     Interlocked.Add(ref _received, n);
                 }
             }
-            o.body = buffer.ToArray();
+            o.body = buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
             o.charset = response.Content.Headers.ContentType?.CharSet;
             if (o.code >= 400)
             {
@@ -252,7 +277,7 @@ public sealed class WebRequest : IDisposable
             }
             return o;
         }
-        catch (OperationCanceledException)
+        catch (Exception e) when (cts.IsCancellationRequested && e is OperationCanceledException or IOException or HttpRequestException)
         {
             o.result = Result.ConnectionError;
             o.error = _cancel.IsCancellationRequested ? Aborted : RequestTimeout;
@@ -272,6 +297,16 @@ public sealed class WebRequest : IDisposable
             o.detail = e.Message;
             return o;
         }
+    }
+
+    private Outcome TooLarge(Outcome o, string detail)
+    {
+        o.result = Result.DataProcessingError;
+        o.error = BodyTooLarge;
+        o.detail = detail;
+        o.body = [];
+        Interlocked.Exchange(ref _received, 0);
+        return o;
     }
 
     private static string TransportText(HttpRequestException e)
@@ -408,8 +443,8 @@ public sealed class DownloadHandlerTexture : DownloadHandler
 {
     public const string NotAnImage = "Data processing error: the body is not an image";
     public const string TooLarge = "Data processing error: the image is too large";
-    /// <summary>The most pixels a downloaded picture may have (256 MiB as RGBA).</summary>
-    public const long MaxPixels = 64L * 1024 * 1024;
+    /// <summary>The most pixels the image cap (<see cref="ImageDecoder.maxPixels"/>, a setting) may allow.</summary>
+    public const long MaxPixels = ImageDecoder.CeilingPixels;
     private Texture2D? _texture;
 
     public DownloadHandlerTexture(bool readable = true) => this.readable = readable;
@@ -422,12 +457,10 @@ public sealed class DownloadHandlerTexture : DownloadHandler
     protected override string? Process(byte[] body)
     {
         // The header's size is checked first: a small file may claim a picture too big to hold.
-        StbImageSharp.ImageInfo? info = null;
-        try { info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(body, writable: false)); }
-        catch (Exception e) when (e is not OutOfMemoryException) { }
-        if (info is { } i && (i.Width <= 0 || i.Height <= 0 || (long)i.Width * i.Height > MaxPixels))
+        long cap = ImageDecoder.maxPixels;
+        if (ImageDecoder.TryReadHeader(body, out var h, out _) && h.pixels > cap)
         {
-            error = $"an image of {i.Width} x {i.Height} pixels is larger than {MaxPixels} pixels";
+            error = $"an image of {h.width} x {h.height} pixels is larger than {cap} pixels";
             return TooLarge;
         }
         _texture = Texture2D.Decode(body, out var why);

@@ -1,4 +1,3 @@
-using StbImageSharp;
 using StbImageWriteSharp;
 
 namespace Zelo.Engine;
@@ -132,38 +131,41 @@ public sealed class Texture2D : Texture
     /// <summary>Decodes a PNG or JPEG into this texture (RGBA32). False, with the texture unchanged, when it is not an image.</summary>
     public bool LoadImage(byte[] data)
     {
-        var img = TryDecode(data, out _);
-        if (img is null) return false;
-        width = img.Width; height = img.Height; format = TextureFormat.RGBA32;
-        _pixels = FlipRows(img.Data, img.Width, img.Height, 4);
+        var px = TryDecode(data, out int w, out int h, out _);
+        if (px is null) return false;
+        width = w; height = h; format = TextureFormat.RGBA32;
+        _pixels = px;
         version++;
         return true;
     }
 
-    /// <summary>Decodes an image file's bytes; null with a reason when it is not an image.</summary>
+    /// <summary>Decodes an image file's bytes (see <see cref="ImageDecoder"/>); null with a reason when it is not an image or is too large.</summary>
     public static Texture2D? Decode(byte[] data, out string? error)
     {
-        var img = TryDecode(data, out error);
-        if (img is null) return null;
-        var t = new Texture2D(img.Width, img.Height);
-        t._pixels = FlipRows(img.Data, img.Width, img.Height, 4);
+        var px = TryDecode(data, out int w, out int h, out error);
+        if (px is null) return null;
+        return FromDecoded(px, w, h);
+    }
+
+    /// <summary>A texture over pixels <see cref="ImageDecoder.DecodeRgba"/> gave (kept, not copied).</summary>
+    internal static Texture2D FromDecoded(byte[] rgbaBottomUp, int w, int h)
+    {
+        var t = new Texture2D(w, h, rgbaBottomUp);
         t.version++;
         return t;
     }
 
-    private static ImageResult? TryDecode(byte[] data, out string? error)
+    private Texture2D(int w, int h, byte[] rgba)
     {
-        error = null;
-        try
-        {
-            if (data is null || data.Length < 8) { error = "not an image: too short"; return null; }
-            return ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (Exception e)
-        {
-            error = "not an image: " + e.Message;
-            return null;
-        }
+        width = w; height = h; format = TextureFormat.RGBA32;
+        _pixels = rgba;
+    }
+
+    private static byte[]? TryDecode(byte[] data, out int w, out int h, out string? error)
+    {
+        w = h = 0;
+        if (data is null) { error = "not an image: no data"; return null; }
+        return ImageDecoder.DecodeRgba(data, out w, out h, out error);
     }
 
     /// <summary>PNG bytes of the texture (top row first, as image files store it).</summary>

@@ -243,9 +243,19 @@ public sealed class VideoPlayer : Behaviour
         {
             using var resp = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             if (!resp.IsSuccessStatusCode) throw new InvalidOperationException($"download failed: HTTP {(int)resp.StatusCode}");
+            long limit = NetLimits.MaxBytes(WebRequest.BodyKind.Video);
+            if (resp.Content.Headers.ContentLength > limit)
+                throw new InvalidOperationException($"download failed: the video declares {resp.Content.Headers.ContentLength} bytes, more than the {limit} allowed");
             await using (var fs = new FileStream(tmp, FileMode.CreateNew))
+            await using (var body = await resp.Content.ReadAsStreamAsync().ConfigureAwait(false))
             {
-                await resp.Content.CopyToAsync(fs).ConfigureAwait(false);
+                var chunk = new byte[81920];
+                int n;
+                while ((n = await body.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+                {
+                    if (fs.Length + n > limit) throw new InvalidOperationException($"download failed: the video passed the {limit} bytes allowed");
+                    await fs.WriteAsync(chunk.AsMemory(0, n)).ConfigureAwait(false);
+                }
                 await fs.FlushAsync().ConfigureAwait(false);
             }
             File.Move(tmp, file, overwrite: true);
@@ -282,6 +292,7 @@ public sealed class VideoPlayer : Behaviour
             fps = _cap.Fps > 0 && _cap.Fps < 1000 ? _cap.Fps : 25;
             frames = Math.Max(0, (long)_cap.FrameCount);
             if (width <= 0 || height <= 0) { _cap.Dispose(); throw new InvalidOperationException("the video has no picture"); }
+            if ((long)width * height > ImageDecoder.maxPixels) { _cap.Dispose(); throw new InvalidOperationException($"the video's {width} x {height} pictures are larger than {ImageDecoder.maxPixels} pixels"); }
             _front = new byte[width * height * 4];
             _thread = new Thread(Run) { IsBackground = true, Name = "video decoder" };
         }

@@ -3,7 +3,8 @@ namespace Zelo.FaceTracking;
 public enum CameraSourceKind { Auto, Webcam, VideoFile, StillImage, Sample }
 
 /// <summary>
-/// What the camera opens: "auto" (the first webcam, else the sample), "sample", "webcam",
+/// What the camera opens: "auto" (the first webcam, else the sample), "sample" or
+/// "sample:SPEC" (which synthetic head and pose, <see cref="SampleHeadSpec"/>), "webcam",
 /// "webcam:N" or a device path such as /dev/video0, "video:FILE", "image:FILE", or a file path
 /// (its extension decides between video and still image).
 /// </summary>
@@ -19,6 +20,11 @@ public sealed record CameraSource(CameraSourceKind Kind, string? Path = null, in
         var s = text.Trim();
         if (s.Length == 0 || s.Equals("auto", StringComparison.OrdinalIgnoreCase)) return Auto;
         if (s.Equals("sample", StringComparison.OrdinalIgnoreCase)) return Sample;
+        if (s.StartsWith("sample:", StringComparison.OrdinalIgnoreCase))
+        {
+            SampleHeadSpec.Parse(s[7..]);
+            return new(CameraSourceKind.Sample, s[7..]);
+        }
         if (s.Equals("webcam", StringComparison.OrdinalIgnoreCase)) return new(CameraSourceKind.Webcam);
         if (s.StartsWith("webcam:", StringComparison.OrdinalIgnoreCase))
         {
@@ -35,7 +41,7 @@ public sealed record CameraSource(CameraSourceKind Kind, string? Path = null, in
     public override string ToString() => Kind switch
     {
         CameraSourceKind.Auto => "auto",
-        CameraSourceKind.Sample => "sample (synthetic head)",
+        CameraSourceKind.Sample => Path is null ? "sample (synthetic head)" : $"sample (synthetic head {Path})",
         CameraSourceKind.Webcam => "webcam " + (Path ?? Index.ToString()),
         CameraSourceKind.VideoFile => "video " + Path,
         _ => "image " + Path,

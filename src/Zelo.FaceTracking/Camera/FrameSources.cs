@@ -134,10 +134,18 @@ internal sealed class StillImageSource : IFrameSource
     public void Dispose() { _image.Dispose(); _scaled.Dispose(); }
 }
 
-/// <summary>The built-in sample: the synthetic head moving as a shopper would, rendered at 30 frames per second.</summary>
-internal sealed class SampleSource(SyntheticHead head) : IFrameSource
+/// <summary>
+/// The built-in sample: the synthetic head moving as a shopper would, rendered at 30 frames per second;
+/// or, with a still pose, the head held there (rendered once, sharp, with fresh sensor noise each frame).
+/// </summary>
+internal sealed class SampleSource(SyntheticHead head, HeadPose? still = null) : IFrameSource
 {
+    public static SampleSource Open(SampleHeadSpec spec) =>
+        new(SyntheticHead.Shared(VideoCaptureAPI.ModelsDirectory).WithShape(spec.Shape), spec.StillPose);
+
     readonly Pacer _pacer = new(30);
+    Mat? _still;
+    int _stillFrame;
     // Kept between frames: a new one per frame would put megabytes a second on the large-object heap.
     SoftwareRasterizer? _raster;
     Mat? _header;
@@ -146,6 +154,17 @@ internal sealed class SampleSource(SyntheticHead head) : IFrameSource
     public bool Read(Mat rgba, int width, int height)
     {
         _pacer.Wait();
+        if (still is HeadPose pose)
+        {
+            if (_still is null || _still.Width != width || _still.Height != height)
+            {
+                _still?.Dispose();
+                _still = SyntheticHead.RenderStill(head, pose, width, height);
+            }
+            _still.CopyTo(rgba);
+            SyntheticHead.AddSensorNoise(rgba, 2.0f, ++_stillFrame);
+            return true;
+        }
         // Large captures are rendered at half size and scaled up, which keeps 30 frames per second.
         int rw = width > 640 ? width / 2 : width, rh = width > 640 ? height / 2 : height;
         if (_raster is null || _raster.Width != rw || _raster.Height != rh)
@@ -166,7 +185,7 @@ internal sealed class SampleSource(SyntheticHead head) : IFrameSource
         return true;
     }
 
-    public void Dispose() { _header?.Dispose(); _soft.Dispose(); }
+    public void Dispose() { _header?.Dispose(); _soft.Dispose(); _still?.Dispose(); }
 }
 
 /// <summary>

@@ -159,7 +159,7 @@ public sealed class VideoCaptureAPI
         CameraSourceKind.Webcam => WebcamSource.Open(s, w, h),
         CameraSourceKind.VideoFile => VideoFileSource.Open(s.Path!),
         CameraSourceKind.StillImage => StillImageSource.Open(s.Path!),
-        _ => new SampleSource(SyntheticHead.Shared(ModelsDirectory)),
+        _ => SampleSource.Open(SampleHeadSpec.Parse(s.Path)),
     };
 
     static CameraSource ResolveSource(CameraSource s)

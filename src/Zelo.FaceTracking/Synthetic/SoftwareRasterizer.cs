@@ -51,6 +51,12 @@ public sealed class SoftwareRasterizer
     public int Height { get; }
     public byte[] Color { get; }
     public float[] Depth { get; }
+    /// <summary>Per-pixel marks: what is drawn with <see cref="MaskWrite"/> set marks its pixels; with <see cref="MaskTest"/> set, only pixels of that mark are drawn (a stencil).</summary>
+    internal byte[] Mask => _mask ??= new byte[Width * Height];
+    byte[]? _mask;
+    internal byte MaskWrite, MaskTest;
+    /// <summary>Off: triangles are drawn over what is there, whatever its depth.</summary>
+    internal bool DepthTest = true;
     const float Near = 1e-3f;
     // Scratch kept with the rasterizer, so a camera that renders every frame allocates nothing.
     Vector2[] _screen = [];
@@ -78,6 +84,7 @@ public sealed class SoftwareRasterizer
         if (background.Length == Color.Length) background.CopyTo(Color);
         else Array.Clear(Color);
         Array.Fill(Depth, float.PositiveInfinity);
+        if (_mask is not null) Array.Clear(_mask);
     }
 
     /// <summary>Resets only depth, so what is drawn next lies over everything drawn so far.</summary>
@@ -128,8 +135,13 @@ public sealed class SoftwareRasterizer
                 float iz = w0 * iz0 + w1 * iz1 + w2 * iz2;
                 float z = 1 / iz;
                 int idx = y * Width + x;
-                if (z >= Depth[idx]) continue;
-                Depth[idx] = z;
+                if (MaskTest != 0 && Mask[idx] != MaskTest) continue;
+                if (DepthTest)
+                {
+                    if (z >= Depth[idx]) continue;
+                    Depth[idx] = z;
+                }
+                if (MaskWrite != 0) Mask[idx] = MaskWrite;
                 // Perspective-correct weights.
                 float a = w0 * iz0 * z, b = w1 * iz1 * z, c = w2 * iz2 * z;
                 Vector3 col = tex is null ? flat : tex.Sample(a * t0.X + b * t1.X + c * t2.X, a * t0.Y + b * t1.Y + c * t2.Y);

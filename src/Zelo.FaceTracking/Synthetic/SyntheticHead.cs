@@ -26,8 +26,10 @@ public readonly record struct HeadPose(Vector3 Euler, Vector3 PositionCm)
 /// <summary>
 /// The synthetic head: the canonical face mesh textured from a real photo (the photo's 468
 /// landmarks are the texture coordinates), with a simple head and neck behind it, rendered by
-/// <see cref="SoftwareRasterizer"/> at an exactly known pose over a room-like background. It is
-/// the built-in camera sample and the ground truth of the tracker's tests.
+/// <see cref="SoftwareRasterizer"/> at an exactly known pose over a room-like background. Its eyes
+/// have irises of 11.7 mm that look at the camera; <see cref="WithShape"/> gives it another face
+/// shape, face width or pupillary distance (<see cref="HeadShape"/>). It is the built-in camera
+/// sample and the ground truth of the tracker's and the measurement service's tests.
 /// </summary>
 public sealed class SyntheticHead
 {
@@ -35,30 +37,80 @@ public sealed class SyntheticHead
     public const double VerticalFovDegrees = 50;
 
     public CanonicalFaceGeometry Geometry { get; }
+    /// <summary>The build of this head; its face is <see cref="Vertices"/>.</summary>
+    public HeadShape Shape { get; }
+    /// <summary>The face as rendered (cm, the canonical face's axes): the canonical vertices for the default shape, else its morph.</summary>
+    public Vector3[] Vertices { get; }
+    /// <summary>The eyes' centres of rotation (cm): the right eye's (on the image's left, unmirrored) and the left eye's.</summary>
+    public Vector3 RightEyeCentre { get; }
+    public Vector3 LeftEyeCentre { get; }
     readonly RgbaTexture _texture;
     readonly Vector2[] _uv;
-    readonly int[] _faceTriangles;
+    readonly int[] _faceTriangles, _eyeTriangles;
     readonly Vector3[] _faceNormals;
     readonly Vector3[] _headPoints, _headNormals;
     readonly int[] _headTriangles;
+    readonly (Vector3[] pts, int[] tris, Vector3[] normals)[] _ears;
     readonly Vector3 _hair = new(58, 40, 30), _cloth = new(52, 78, 118), _skin;
-    readonly Dictionary<(int, int), byte[]> _backgrounds = new();
+    readonly Dictionary<(int, int), byte[]> _backgrounds;
 
     static SyntheticHead? _shared;
     static readonly object SharedGate = new();
 
-    SyntheticHead(CanonicalFaceGeometry g, RgbaTexture tex, Vector2[] uv, Vector3 skin)
+    SyntheticHead(CanonicalFaceGeometry g, RgbaTexture tex, Vector2[] uv, Vector3 skin, HeadShape shape, Dictionary<(int, int), byte[]>? backgrounds = null)
     {
-        Geometry = g; _texture = tex; _uv = uv; _skin = skin;
-        // The canonical mesh leaves the eyes open; close them with fans over each eye contour.
-        var tris = new List<int>(g.Triangles);
+        Geometry = g; _texture = tex; _uv = uv; _skin = skin; Shape = shape;
+        _backgrounds = backgrounds ?? new();
+        float widthScale = 1, below = 1, above = 1;
+        if (shape.IsDefault)
+        {
+            Vertices = g.Vertices;
+            RightEyeCentre = EyeCentre(g.Vertices, FaceLandmarks.RightEyeRing);
+            LeftEyeCentre = EyeCentre(g.Vertices, FaceLandmarks.LeftEyeRing);
+        }
+        else
+        {
+            var (v, right, left, ws, b, a) = shape.Apply(g.Vertices, FaceLandmarks.RightEyeRing, FaceLandmarks.LeftEyeRing, TempleRight, TempleLeft);
+            (Vertices, RightEyeCentre, LeftEyeCentre, widthScale, below, above) = (v, right, left, ws, b, a);
+        }
+        // The canonical mesh spans each eye's opening from lid to lid; those triangles give way to the eyeball.
+        var rings = new[] { FaceLandmarks.RightEyeRing.ToHashSet(), FaceLandmarks.LeftEyeRing.ToHashSet() };
+        var skinTris = new List<int>(g.Triangles.Length);
+        for (int t = 0; t + 2 < g.Triangles.Length; t += 3)
+        {
+            int a = g.Triangles[t], b = g.Triangles[t + 1], c = g.Triangles[t + 2];
+            if (rings.Any(r => r.Contains(a) && r.Contains(b) && r.Contains(c))) continue;
+            skinTris.AddRange([a, b, c]);
+        }
+        _faceTriangles = skinTris.ToArray();
+        var eyes = new List<int>();
         foreach (var ring in new[] { FaceLandmarks.RightEyeRing, FaceLandmarks.LeftEyeRing })
-            for (int i = 1; i + 1 < ring.Length; i++) tris.AddRange([ring[0], ring[i], ring[i + 1]]);
-        _faceTriangles = tris.ToArray();
-        _faceNormals = Normals(g.Vertices, g.Triangles, towardPlusZ: true);
-        (_headPoints, _headTriangles) = BuildHead();
+            for (int i = 1; i + 1 < ring.Length; i++) eyes.AddRange([ring[0], ring[i], ring[i + 1]]);
+        _eyeTriangles = eyes.ToArray();
+        _faceNormals = Normals(Vertices, g.Triangles, towardPlusZ: true);
+        (_headPoints, _headTriangles) = BuildHead(widthScale, (below + above) / 2);
         _headNormals = Normals(_headPoints, _headTriangles, towardPlusZ: false);
+        _ears = [Ear(+1, widthScale), Ear(-1, widthScale)];
     }
+
+    internal const int TempleRight = 127, TempleLeft = 356;
+
+    static Vector3 EyeCentre(Vector3[] v, int[] ring)
+    {
+        var c = Vector3.Zero;
+        foreach (var i in ring) c += v[i];
+        c /= ring.Length;
+        return c with { Z = c.Z - (float)(HeadShape.EyeCentreBehindIrisMm / 10 + 0.1) };
+    }
+
+    /// <summary>The same head (texture, skin) with another build.</summary>
+    public SyntheticHead WithShape(HeadShape shape) =>
+        shape == Shape ? this : new SyntheticHead(Geometry, _texture, _uv, _skin, shape, _backgrounds);
+
+    /// <summary>The pupillary distance of this head, mm: between its eyes' centres of rotation.</summary>
+    public double PupillaryDistanceMm => Vector3.Distance(RightEyeCentre, LeftEyeCentre) * 10;
+    /// <summary>The face width at the temples (landmarks 127 to 356), mm.</summary>
+    public double FaceWidthMm => Vector3.Distance(Vertices[TempleRight], Vertices[TempleLeft]) * 10;
 
     /// <summary>The head textured from the most frontal face of a photo.</summary>
     public static SyntheticHead Create(FaceLandmarker landmarker, string photoPath)
@@ -89,7 +141,7 @@ public sealed class SyntheticHead
         var atlas = SymmetricAtlas(g, photoTex, photoUv);
         // Skin tone for the neck from the cheeks.
         var skin = (photoTex.Sample(photoUv[205].X, photoUv[205].Y) + photoTex.Sample(photoUv[425].X, photoUv[425].Y)) / 2;
-        return new SyntheticHead(g, atlas, g.TexCoords, skin);
+        return new SyntheticHead(g, atlas, g.TexCoords, skin, HeadShape.Default);
     }
 
     /// <summary>
@@ -210,15 +262,90 @@ public sealed class SyntheticHead
         r.DrawMesh(np.Span, default, NeckTriangles, null, k, ns.Span, _skin * 0.9f);
         var (hp, hs) = Posed(r, pose, rot, _headPoints, _headNormals, 0.45f, light);
         r.DrawMesh(hp.Span, default, _headTriangles, null, k, hs.Span, _hair);
-        foreach (var ear in Ears)
+        foreach (var ear in _ears)
         {
             var (ep, es) = Posed(r, pose, rot, ear.pts, ear.normals, 0.55f, light);
             r.DrawMesh(ep.Span, default, ear.tris, null, k, es.Span, _skin * 0.93f);
         }
         // The face lies over the head behind it; only its own parts hide one another.
         r.ClearDepth();
-        var (fp, fs) = Posed(r, pose, rot, Geometry.Vertices, _faceNormals, 0.72f, light);
+        var (fp, fs) = Posed(r, pose, rot, Vertices, _faceNormals, 0.72f, light);
         r.DrawMesh(fp.Span, _uv, _faceTriangles, _texture, k, fs.Span);
+        DrawEyes(r, pose, rot, fp.Span, fs.Span, k);
+    }
+
+    const byte EyeMark = 1;
+    static readonly Vector3 Sclera = new(232, 226, 220);
+
+    /// <summary>
+    /// The eyeballs in the eye openings: white, each with its iris (11.7 mm, a dark limbal ring, the
+    /// pupil) turned to look at the camera, drawn only where the opening is, so the lids cover the rest.
+    /// </summary>
+    void DrawEyes(SoftwareRasterizer r, HeadPose pose, double[] rot, ReadOnlySpan<Vector3> face, ReadOnlySpan<float> shade, in CameraIntrinsics k)
+    {
+        r.MaskWrite = EyeMark;
+        r.DrawMesh(face, default, _eyeTriangles, null, k, shade, Sclera * 0.97f);
+        r.MaskWrite = 0;
+        r.MaskTest = EyeMark;
+        r.DepthTest = false;
+        try
+        {
+            foreach (var centre in new[] { RightEyeCentre, LeftEyeCentre })
+            {
+                // The gaze, in the head's frame: from the eye's centre toward the camera (the camera frame's origin).
+                var c = pose.ToCamera(centre);
+                var toCam = -c;
+                var g = Vector3.Normalize(new Vector3(
+                    (float)(rot[0] * toCam.X + rot[3] * toCam.Y + rot[6] * toCam.Z),
+                    (float)(rot[1] * toCam.X + rot[4] * toCam.Y + rot[7] * toCam.Z),
+                    (float)(rot[2] * toCam.X + rot[5] * toCam.Y + rot[8] * toCam.Z)));
+                var u = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, g));
+                var v = Vector3.Cross(g, u);
+                var irisCentre = centre + g * (float)(HeadShape.EyeCentreBehindIrisMm / 10);
+                float radius = (float)(HeadShape.IrisDiameterMm / 20);
+                var pts = new Vector3[IrisSegments + 1];
+                var uv = new Vector2[IrisSegments + 1];
+                pts[0] = pose.ToCamera(irisCentre);
+                uv[0] = new Vector2(0.5f, 0.5f);
+                for (int i = 0; i < IrisSegments; i++)
+                {
+                    float a = 2 * MathF.PI * i / IrisSegments;
+                    pts[i + 1] = pose.ToCamera(irisCentre + (u * MathF.Cos(a) + v * MathF.Sin(a)) * radius);
+                    uv[i + 1] = new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.5f - 0.5f * MathF.Sin(a));
+                }
+                r.DrawMesh(pts, uv, IrisTriangles, IrisTexture, k);
+            }
+        }
+        finally { r.MaskTest = 0; r.DepthTest = true; }
+    }
+
+    const int IrisSegments = 96;
+    static readonly int[] IrisTriangles = Enumerable.Range(0, IrisSegments).SelectMany(i => new[] { 0, i + 1, (i + 1) % IrisSegments + 1 }).ToArray();
+
+    /// <summary>A hazel iris: radial fibres, a darker limbal ring at the rim, a 4 mm pupil, a small highlight.</summary>
+    static readonly RgbaTexture IrisTexture = MakeIris(128);
+
+    static RgbaTexture MakeIris(int n)
+    {
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float rr = MathF.Sqrt(dx * dx + dy * dy), ang = MathF.Atan2(dy, dx);
+                Vector3 c;
+                if (rr < 0.34f) c = new Vector3(14, 11, 10);
+                else
+                {
+                    float fibre = 0.85f + 0.15f * MathF.Sin(ang * 37) * MathF.Sin(ang * 11 + rr * 9);
+                    c = Vector3.Lerp(new Vector3(120, 92, 52), new Vector3(78, 86, 60), Math.Clamp((rr - 0.34f) / 0.5f, 0, 1)) * fibre;
+                    if (rr > 0.86f) c *= 0.55f;
+                }
+                if (MathF.Sqrt((dx + 0.25f) * (dx + 0.25f) + (dy + 0.3f) * (dy + 0.3f)) < 0.09f) c = new Vector3(235, 235, 235);
+                int o = (y * n + x) * 4;
+                px[o] = (byte)c.X; px[o + 1] = (byte)c.Y; px[o + 2] = (byte)c.Z; px[o + 3] = 255;
+            }
+        return new RgbaTexture(px, n, n);
     }
 
     static (ReadOnlyMemory<Vector3> pts, ReadOnlyMemory<float> shade) Posed(SoftwareRasterizer r, HeadPose pose, double[] rot, Vector3[] model, Vector3[] normals, float ambient, Vector3 light)
@@ -237,7 +364,29 @@ public sealed class SyntheticHead
         return (pts.AsMemory(0, model.Length), shade.AsMemory(0, model.Length));
     }
 
-    static void AddNoise(byte[] px, float sigma, int seed)
+    /// <summary>
+    /// The head at a pose as a camera films it: rendered at twice the size and scaled down, so edges
+    /// are smooth as a lens makes them (the truth of measurement tests). RGBA, top row first.
+    /// </summary>
+    public static OpenCvSharp.Mat RenderStill(SyntheticHead head, HeadPose pose, int width, int height)
+    {
+        var r = new SoftwareRasterizer(width * 2, height * 2);
+        head.Render(r, pose);
+        using var big = Mat.FromPixelData(height * 2, width * 2, MatType.CV_8UC4, r.Color);
+        var small = new Mat();
+        Cv2.Resize(big, small, new Size(width, height), 0, 0, InterpolationFlags.Area);
+        return small;
+    }
+
+    /// <summary>Sensor-like noise on a continuous 8-bit RGBA picture.</summary>
+    public static unsafe void AddSensorNoise(Mat rgba, float sigma, int seed)
+    {
+        if (!rgba.IsContinuous() || rgba.Type() != MatType.CV_8UC4) throw new ArgumentException("a continuous RGBA picture", nameof(rgba));
+        var span = new Span<byte>((void*)rgba.DataPointer, (int)(rgba.Total() * 4));
+        AddNoise(span, sigma, seed);
+    }
+
+    static void AddNoise(Span<byte> px, float sigma, int seed)
     {
         uint s = (uint)seed * 2654435761u ^ 0x9E3779B9u;
         if (s == 0) s = 1;
@@ -280,15 +429,14 @@ public sealed class SyntheticHead
         }
     }
 
-    // Head and neck behind the face mask, in canonical face coordinates (cm).
-    static (Vector3[], int[]) BuildHead() => Ellipsoid(new Vector3(0, 2.2f, -4.6f), new Vector3(8.4f, 11.2f, 9.6f), 32, 20);
+    // Head and neck behind the face mask, in canonical face coordinates (cm); as wide and long as the face.
+    static (Vector3[], int[]) BuildHead(float width, float length) =>
+        Ellipsoid(new Vector3(0, 2.2f, -4.6f), new Vector3(8.4f * width, 11.2f * length, 9.6f), 32, 20);
 
     // Average adult ears (cm): 6 cm tall, their tops level with the eyes, standing a little out from the head.
-    static readonly (Vector3[] pts, int[] tris, Vector3[] normals)[] Ears = [Ear(+1), Ear(-1)];
-
-    static (Vector3[], int[], Vector3[]) Ear(float side)
+    static (Vector3[], int[], Vector3[]) Ear(float side, float width)
     {
-        var (pts, tris) = Ellipsoid(new Vector3(side * 8.46f, 0f, -5.74f), new Vector3(0.7f, 2.9f, 1.6f), 16, 10);
+        var (pts, tris) = Ellipsoid(new Vector3(side * 8.46f * width, 0f, -5.74f), new Vector3(0.7f, 2.9f, 1.6f), 16, 10);
         return (pts, tris, Normals(pts, tris, towardPlusZ: false));
     }
 

@@ -8,6 +8,7 @@ using Microsoft.Extensions.Logging;
 using Zelo.Services.Asset;
 using Zelo.Services.Content;
 using Zelo.Services.Files;
+using Zelo.Services.Measurement;
 using Zelo.Services.Shop;
 
 namespace Zelo.Services.Hosting;
@@ -21,6 +22,9 @@ public sealed class ServicesOptions
     public int ShopPort { get; set; }
     public int AssetPort { get; set; }
     public int FilePort { get; set; }
+    public int MeasurementPort { get; set; }
+    /// <summary>Models folder of the measurement service (null: the tracker's default).</summary>
+    public string? ModelsDir { get; set; }
     public int Seed { get; set; } = 20260101;
     /// <summary>Generate models, pictures and videos; without it only the catalogue records exist.</summary>
     public bool GenerateContent { get; set; } = true;
@@ -37,6 +41,7 @@ public sealed record DemoCustomer(int Id, string Email, string Password, string 
 public sealed class LocalServices : IAsyncDisposable
 {
     private readonly List<WebApplication> _apps = [];
+    private MeasurementService? _measurement;
 
     public string ShopBaseUrl { get; private set; } = "";
     /// <summary>Base of the asset service; the descriptor query is this + "pv1/getproductbyskuid?productQueryParam=".</summary>
@@ -44,6 +49,8 @@ public sealed class LocalServices : IAsyncDisposable
     /// <summary>The same service as a base ending in "/pv1/".</summary>
     public string AssetApiBaseUrl => AssetBaseUrl + "pv1/";
     public string FileHostBaseUrl { get; private set; } = "";
+    /// <summary>Base of the measurement service, ending in "/": the face scan POSTs to this + "get_AgeGender_PD&amp;b64=".</summary>
+    public string MeasurementBaseUrl { get; private set; } = "";
     public string ApiKey { get; private set; } = "";
     public string OrganizationId { get; private set; } = "";
     public byte[] ModelKey { get; private set; } = [];
@@ -60,7 +67,7 @@ public sealed class LocalServices : IAsyncDisposable
     public static async Task<LocalServices> StartAsync(ServicesOptions options, CancellationToken cancel = default)
     {
         if (string.IsNullOrWhiteSpace(options.DataDir)) throw new ArgumentException("DataDir is required", nameof(options));
-        Directory.CreateDirectory(options.DataDir);
+        OwnerOnlyFiles.CreateFolder(options.DataDir);
         var s = new LocalServices();
         try
         {
@@ -95,6 +102,12 @@ public sealed class LocalServices : IAsyncDisposable
             ShopEndpoints.Map(shopApp, new ShopContext(s.Catalogue, s.Store, s.FileHostBaseUrl));
             shopApp.MapFallback(() => WireJson.Error(404, "Request does not match any route."));
             s.ShopBaseUrl = await s.StartApp(shopApp, cancel) + "/rest/";
+
+            s._measurement = new MeasurementService(options.ModelsDir);
+            var measurementApp = Build(options, options.MeasurementPort, MeasurementEndpoints.HardBodyLimit);
+            MeasurementEndpoints.Map(measurementApp, s._measurement);
+            measurementApp.MapFallback(() => WireJson.Error(404, "Request does not match any route."));
+            s.MeasurementBaseUrl = await s.StartApp(measurementApp, cancel) + "/";
             return s;
         }
         catch
@@ -113,7 +126,7 @@ public sealed class LocalServices : IAsyncDisposable
         : Environment.GetEnvironmentVariable("ZELO_TEST_DATA_ROOT") is { Length: > 0 } tests ? Path.Combine(tests, "zelo-services-content")
         : Path.Combine(dataDir, "content");
 
-    private static WebApplication Build(ServicesOptions options, int port)
+    private static WebApplication Build(ServicesOptions options, int port, long hardBodyLimit = WireJson.HardBodyLimit)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         // The process that starts the services stops them: Ctrl+C and SIGTERM are its to handle.
@@ -125,7 +138,7 @@ public sealed class LocalServices : IAsyncDisposable
         builder.WebHost.UseKestrel(k =>
         {
             k.Listen(IPAddress.Loopback, port);
-            k.Limits.MaxRequestBodySize = WireJson.HardBodyLimit;
+            k.Limits.MaxRequestBodySize = hardBodyLimit;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             k.AddServerHeader = false;
         });
@@ -154,6 +167,9 @@ public sealed class LocalServices : IAsyncDisposable
             await app.DisposeAsync();
         }
         _apps.Clear();
+        if (Store is not null) await Store.DisposeAsync();
+        _measurement?.Dispose();
+        _measurement = null;
         // Pooled connections keep the database files open; close them with the services.
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }

@@ -19,9 +19,9 @@ public static class ShopEndpoints
     {
         var rest = app.MapGroup("/rest");
 
-        rest.MapPost("/V1/orval-mobileapi/getadmintoken", () =>
+        rest.MapPost("/V1/orval-mobileapi/getadmintoken", async () =>
         {
-            var (token, _) = ctx.Store.IssueToken(null);
+            var (token, _) = await ctx.Store.IssueTokenAsync(null);
             return WireJson.Result(new GetAdminTokenResponse { token = token, status = "200", message = "Admin token generated" });
         });
 
@@ -36,7 +36,7 @@ public static class ShopEndpoints
             int? id = ctx.Store.CheckPassword(email, body.password);
             ctx.Store.RecordLoginResult(email, id is not null);
             if (id is null) return WireJson.Error(401, "The email or password you entered is incorrect.");
-            var (token, expires) = ctx.Store.IssueToken(id);
+            var (token, expires) = await ctx.Store.IssueTokenAsync(id);
             return WireJson.Result(new LoginResponse
             {
                 token = token, customer_id = id.Value, message = "Logged in",
@@ -118,6 +118,7 @@ public static class ShopEndpoints
             if (Authorize(ctx, req, Access.Customer, out var who) is { } denied) return denied;
             var (body, error) = await WireJson.ReadAsync<ComparisonRequest>(req);
             if (body is null) return error!;
+            if (body.sku.Count == 0) return WireJson.Error(400, "sku must name at least one product to compare.");
             if (body.sku.Count > 10) return WireJson.Error(400, "At most 10 products can be compared.");
             var products = new List<CatalogueProduct>();
             foreach (var sku in body.sku)
@@ -127,7 +128,7 @@ public static class ShopEndpoints
                 products.Add(p);
             }
             int customer = who!.Value.CustomerId;
-            ctx.Store.RecordComparison(customer, body.sku);
+            await ctx.Store.RecordComparisonAsync(customer, body.sku);
             var wished = ctx.Store.WishlistProductIds(customer);
             return WireJson.Result(new CompareFramesResponse
             {
@@ -174,10 +175,10 @@ public static class ShopEndpoints
         if (ctx.FindId(body.productId) is null) return WireJson.Error(404, "The product that was requested doesn't exist.");
         if (add)
         {
-            bool added = ctx.Store.AddWish(body.customerId, body.productId);
+            bool added = await ctx.Store.AddWishAsync(body.customerId, body.productId);
             return WireJson.Result(new WistItemResponse { status = 200, message = added ? "Product added to wishlist" : "Product is already in the wishlist" });
         }
-        bool removed = ctx.Store.RemoveWish(body.customerId, body.productId);
+        bool removed = await ctx.Store.RemoveWishAsync(body.customerId, body.productId);
         return WireJson.Result(new WistItemResponse { status = 200, message = removed ? "Product removed from wishlist" : "Product was not in the wishlist" });
     }
 
@@ -217,7 +218,8 @@ public static class ShopEndpoints
         {
             var (label, min, max) = Attributes.PriceRanges[i];
             int count = inType.Count(p => p.FinalPrice >= min && (max == 0 || p.FinalPrice <= max));
-            price.options.Add(new Option { label = label, value = (i + 1).ToString(CultureInfo.InvariantCulture), count = count.ToString(CultureInfo.InvariantCulture), min_price = min, max_price = max });
+            // A price choice is its range: it carries no value, as the product list takes the bounds instead.
+            price.options.Add(new Option { label = label, count = count.ToString(CultureInfo.InvariantCulture), min_price = min, max_price = max });
         }
         response.filters.Add(price);
         return response;

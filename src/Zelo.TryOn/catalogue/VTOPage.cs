@@ -103,12 +103,17 @@ namespace zelo.ui
             if (_listening) return;
             _listening = true;
             AppStart.onApplyFilterClicked += onApplyFilterClicked;
+            WishlistPanel.onWishlistLoaded += OnWishlistLoaded;
         }
 
         protected override void OnDestroy()
         {
             // A closed page must not react to filters applied on a later page.
-            if (_listening) AppStart.onApplyFilterClicked -= onApplyFilterClicked;
+            if (_listening)
+            {
+                AppStart.onApplyFilterClicked -= onApplyFilterClicked;
+                WishlistPanel.onWishlistLoaded -= OnWishlistLoaded;
+            }
             _listening = false;
         }
 
@@ -150,23 +155,9 @@ namespace zelo.ui
 
         // ---- Face scan recommendation -------------------------------------------------------
 
-        /// <summary>The members of the stored face scan result that the recommendation reads.</summary>
-        private sealed class FaceScanSummary
-        {
-            public string gender = "";
-            public float fitment_width;
-            public string faceshape = "";
-        }
-
         private void ReadFaceScan()
         {
-            var scan = new FaceScanSummary();
-            try
-            {
-                string text = KeyValueStore.GetString(FaceScanKey, "");
-                if (text.Length > 0) scan = JsonRecords.FromJson<FaceScanSummary>(text);
-            }
-            catch (Exception e) { Log.Error("face scan result: " + e.Message); }
+            var scan = FaceScan.Stored() ?? new PDMeasurementResponse();
             faceshapeFilters = scan.gender == "Female" ? WomenFaceshapeFilters : MenFaceshapeFilters;
             _faceSize = FaceShapes.FaceSize(scan.fitment_width);
             _recommendedShapes = FaceShapes.Recommend(faceshapeFilters, scan.faceshape);
@@ -521,9 +512,10 @@ namespace zelo.ui
             loadProductList();
         }
 
+        // A group left with no option filters nothing, so the badge does not count it.
         private void ShowShapesCount()
         {
-            if (shapesCount) shapesCount!.text = AppData._selectedShapes.Count.ToString(CultureInfo.InvariantCulture);
+            if (shapesCount) shapesCount!.text = AppData._selectedShapes.Count(g => g.options.Count > 0).ToString(CultureInfo.InvariantCulture);
         }
 
         // ---- Wishlist -----------------------------------------------------------------------
@@ -608,11 +600,19 @@ namespace zelo.ui
             onAddToCartClick?.Invoke(sku);
         }
 
+        // The wishlist needs no selected frame: an empty or filtered-out catalogue still opens it.
         public void onWishListClicked()
         {
-            if (SelectedSku is not { } sku) return;
-            AppData.lastSelectedSKU = sku;
+            if (SelectedSku is { } sku) AppData.lastSelectedSKU = sku;
             _uiMan?.PushDialog<WishlistPanel>().Initialize(new FilterParameters());
+        }
+
+        /// <summary>The wishlist page's answer is the shop's: frames removed there lose their heart here.</summary>
+        private void OnWishlistLoaded(IReadOnlyList<string> skus)
+        {
+            if (!this) return;
+            foreach (var p in products) p.is_wishlist = skus.Contains(p.sku) ? 1 : 0;
+            if (SelectedSku is { } sku) SetHeart(skus.Contains(sku));
         }
 
         public void onCartListClicked() => onCartViewClicked?.Invoke();

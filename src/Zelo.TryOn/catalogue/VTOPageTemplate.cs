@@ -167,6 +167,7 @@ namespace zelo.ui
             // No product yet (or none found): no blank card with buttons that act on nothing.
             card.sceneObject.AddComponent<CanvasGroup>();
             card.sceneObject.AddComponent<ShownWithProduct>().productName = page._productName;
+            FitVerdict.Build(card, page);
         }
 
         // Where the product card would be: nothing found, the shop out of reach, a frame not in the shop.

@@ -104,6 +104,7 @@ public class GlbLoader : Behaviour
         if (!IsPlainFileName(skuId)) { Fail(skuId, $"refusing model download: '{skuId}' is not a plain file name"); yield break; }
         if (encrypt && Cipher is null) { Fail(skuId, "cannot store " + skuId + " encrypted: no model-file key"); yield break; }
         using var request = WebRequest.Get(url);
+        request.bodyKind = WebRequest.BodyKind.Model;
         yield return request.SendWebRequest();
         if (request.result != WebRequest.Result.Success)
         {
@@ -313,6 +314,7 @@ public class GlbLoader : Behaviour
             yield break;
         }
         using var request = WebRequest.Get(url);
+        request.bodyKind = WebRequest.BodyKind.Model;
         request.SetRequestHeader("Content-Type", "application/json");
         request.SetRequestHeader("Accept-Language", "en");
         yield return request.SendWebRequest();

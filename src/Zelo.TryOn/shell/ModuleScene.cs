@@ -35,6 +35,10 @@ namespace Zelo.TryOn
         public static ModuleScene Build(bool readIntent = true)
         {
             VTOPageTemplate.Register();
+            FiltersDialogTemplate.Register();
+            FramePreferenceTemplate.Register();
+            FaceScanTemplate.Register();
+            WishlistTemplates.Register();
             Templates.PageTemplates.RegisterAll();
             var s = new ModuleScene();
             s.root = new SceneObject("ZeloTryOn");

@@ -146,8 +146,9 @@ public class NativeComunication : Behaviour
     /// <summary>Reads the iOS launch request: fields separated by ";".</summary>
     public void loadIOS(string message)
     {
-        Log.Info("LoadActivityStatus  " + message);
         var f = (message ?? "").Split(';');
+        // The shopper's token (field 1) is a credential: the line shows that one came, not what it is.
+        Log.Info("LoadActivityStatus  " + (f.Length > 1 && f[1].Length > 0 ? string.Join(";", f.Take(1).Append("***").Concat(f.Skip(2))) : message));
         if (!TakePageCode(f[0], out int code)) return;
         int needed = code switch { 2 => 6, 3 => 6, 4 => 7, 5 => 2, 6 => 8, _ => 1 };
         if (f.Length < needed)

@@ -21,7 +21,12 @@ public class InternetHandler : Behaviour
         var url = TryOnSettings.Current.ReachabilityProbeUrl;
         var watch = Stopwatch.StartNew();
         byte[] data;
-        using (var http = new HttpClient())
+        int limitSeconds = NetLimits.timeoutSeconds;
+        using (var http = new HttpClient
+        {
+            MaxResponseContentBufferSize = NetLimits.MaxBytes(WebRequest.BodyKind.Text),
+            Timeout = limitSeconds > 0 ? TimeSpan.FromSeconds(limitSeconds) : System.Threading.Timeout.InfiniteTimeSpan,
+        })
             data = http.GetByteArrayAsync(url).GetAwaiter().GetResult();
         double seconds = watch.Elapsed.TotalSeconds;
         return SpeedKBps(data.Length, seconds);

@@ -45,6 +45,7 @@ public static class TryOnDemo
         catch (FaceModelException e) { Console.Error.WriteLine(e.Message); return 1; }
         VideoCaptureAPI.Source = CameraSource.Parse(camera);
         Console.WriteLine("camera: " + VideoCaptureAPI.DescribeAuto());
+        Log.OpenFile();
 
         EngineWindow window;
         try { window = EngineWindow.Open(1280, 720, "Zelo Try-On"); }

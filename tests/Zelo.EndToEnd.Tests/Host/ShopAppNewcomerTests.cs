@@ -91,8 +91,8 @@ public sealed class ShopAppNewcomerTests(WindowFixture fx) : IAsyncLifetime
         // The demo shopper as offered logs in.
         fx.Click(fx.OnWindowThread(() => Shown<Image>("DemoShopper")[0].transform.Find("UseDemoShopper")!.sceneObject));
         fx.Click(fx.OnWindowThread(() => Shown<Button>("LoginButton").Single().sceneObject));
-        Assert.True(StepUntil(() => app.customerToken != "", 20), "the demo shopper could not log in");
-        Assert.Equal(HostScreen.Launcher, app.screen);
+        Assert.True(StepUntil(() => app.screen == HostScreen.Launcher, 20), "the demo shopper could not log in");
+        Assert.NotEqual("", app.customerToken);
     }
 
     [WindowFact]

@@ -171,10 +171,14 @@ public sealed class ShopAppWindowTests(WindowFixture fx) : IAsyncLifetime
         fx.Save(fx.StepAndCapture(), "host-gallery");
         Assert.Equal(HostScreen.Gallery, app.screen);
 
-        fx.OnWindowThread(() => app.OnFaceScanResult("{\"pd\":\"62.5\",\"faceShape\":\"Oval\",\"faceWidth\":\"139\"}"));
+        fx.OnWindowThread(() => app.OnFaceScanResult("{\"gender\":\"Male\",\"pd\":62.5,\"face_size\":\"Medium\",\"fitment_width\":139,"
+            + "\"recomondations\":[\"Rectangle\",\" Square\",\" Clubmaster\"],\"err_msg\":\"\",\"faceshape\":\"Oval\"}"));
         fx.Step(3);
         fx.Save(fx.StepAndCapture(), "host-face-scan");
         Assert.Equal(HostScreen.FaceScanResult, app.screen);
-        Assert.Contains("Oval", fx.OnWindowThread(() => SceneObject.FindObjectsOfType<Text>().Select(t => t.text).ToList()));
+        var texts = fx.OnWindowThread(() => SceneObject.FindObjectsOfType<Text>().Select(t => t.text).ToList());
+        Assert.Contains("Oval", texts);
+        Assert.Contains("62.5 mm", texts);
+        Assert.DoesNotContain(texts, t => t.Contains("fitment_width") || t.Contains("faceshape"));
     }
 }

@@ -44,6 +44,22 @@ public class GalleryTests
         Assert.Equal(1, page.cartCount);
     }
 
+    [Fact]
+    public void Pages_built_elsewhere_get_a_tab_each_and_show_one_at_a_time()
+    {
+        using var kit = new UITestKit();
+        RectTransform? area = null;
+        var page = GalleryPage.Build([new GallerySection("Module", rt => { area = rt; UIFactory.Label(rt, "module widgets"); })], show: "module");
+        kit.Step(2);
+        Assert.Equal(["Widgets", "Module"], page.tabs.Select(t => t.sceneObject.name["Tab-".Length..]));
+        Assert.Equal([false, true], page.pages.Select(p => p.activeSelf));
+        // The section's area starts below the top bar.
+        Assert.Equal(720 - GalleryPage.TopBarHeight, area!.worldRect.yMax, 0.5f);
+        kit.Click(Centre(page.tabs[0].rectTransform));
+        Assert.Equal([true, false], page.pages.Select(p => p.activeSelf));
+        Assert.Empty(GalleryPage.Build().tabs);
+    }
+
     [Theory]
     [InlineData(0, "₹0")]
     [InlineData(999, "₹999")]

@@ -101,7 +101,10 @@ public class LaunchTests
         Assert.Equal(stack, string.Join(",", f.StackNames()));
         Assert.Equal(stored, string.Join("|", AppData.customerToken, AppData.selectedGlassType, AppData.viewType, AppData.SKU, AppData.skus));
         Assert.Empty(AppData._selectedShapes);
-        Assert.Contains("LoadActivityStatus  " + message, f.log);
+        // The line is logged with the shopper's token masked.
+        var fields = message.Split(';');
+        if (fields.Length > 1 && fields[1].Length > 0) fields[1] = "***";
+        Assert.Contains("LoadActivityStatus  " + string.Join(";", fields), f.log);
     }
 
     [Theory]

@@ -114,6 +114,34 @@ public class RequestTests
         Assert.Equal(0, calls);
     }
 
+    [Theory]
+    [InlineData("bearer-post", "")]
+    [InlineData("asset-get", "Request timeout")]
+    public async Task A_hung_service_ends_in_OnError_with_request_timeout(string kind, string onError)
+    {
+        using var f = new ShellFixture();
+        await using var server = new RecordingServer();
+        var gate = server.held["/rest/hung"] = new TaskCompletionSource();
+        Settings.Set(NetLimits.TimeoutSetting, "1");
+        try
+        {
+            string url = server.baseUrl + "hung";
+            var (ok, err) = Run(f, (o, s, e) =>
+            {
+                if (kind == "asset-get") APICallsHandler.GetProductBySKU_ID(o, url, "key", s, e, false);
+                else APICallsHandler.PostDataWithAuthentication(o, "{}", url, "t", s, e, true);
+            });
+            Assert.Null(ok);
+            Assert.Equal(onError, err);
+            Assert.Contains(url + " - Request timeout", f.errors);
+        }
+        finally
+        {
+            Settings.Set(NetLimits.TimeoutSetting, null);
+            gate.SetResult();
+        }
+    }
+
     [Fact]
     public void A_refused_connection_reports_the_transport_text_and_the_empty_body()
     {

@@ -2,34 +2,41 @@ using System.Globalization;
 
 namespace Zelo.Engine.UI.Gallery;
 
+/// <summary>A page of the gallery built outside the engine: its tab's title and what it puts in the page's area (below the top bar).</summary>
+public sealed record GallerySection(string title, Action<RectTransform> build);
+
 /// <summary>`vto gallery`: a window with every widget of the toolkit.</summary>
 public static class Gallery
 {
+    public static int Run(string[] args) => Run(args, null);
+
     /// <summary>
     /// Options: --screenshot FILE (write a PNG after the page has settled, then exit),
-    /// --frames N (stop after N frames), --size WIDTHxHEIGHT.
+    /// --frames N (stop after N frames), --size WIDTHxHEIGHT, --page TITLE (the page shown first).
     /// </summary>
     public const string Usage = """
-        vto gallery [options]       every widget of the UI toolkit on one page
+        vto gallery [options]       every widget of the UI toolkit
+          --page TITLE              the page shown first
           --size WxH                window size (default 1280x720, at least 320x240)
           --frames N                run N frames, then exit
           --screenshot FILE         write a PNG of the page and exit
         """;
 
-    public static int Run(string[] args)
+    public static int Run(string[] args, IReadOnlyList<GallerySection>? sections)
     {
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.WriteLine(Usage);
             return 0;
         }
-        string? shot = null;
+        string? shot = null, show = null;
         int frames = -1, width = 1280, height = 720;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
+                case "--page" when i + 1 < args.Length: show = args[++i]; break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f): frames = f; i++; break;
                 case "--size" when i + 1 < args.Length:
                     var parts = args[++i].Split('x');
@@ -56,7 +63,7 @@ public static class Gallery
         using (window)
         {
             World.Reset();
-            GalleryPage.Build();
+            GalleryPage.Build(sections, show);
             // A page of widgets holds still between inputs.
             window.mayIdle = () => true;
             Toast.Show("Welcome to the Zelo Try-On gallery");

@@ -27,16 +27,27 @@ public sealed class GalleryPage
         ("Pebble Oval", "#F5F1E4", UIFormat.Price(1299)), ("Vista Wayfarer", "#E8F1F6", UIFormat.Price(2349)),
     };
 
-    public static GalleryPage Build()
+    /// <summary>The pages of the gallery: the toolkit's own widgets first, then the sections given, one at a time.</summary>
+    public readonly List<SceneObject> pages = new();
+    public readonly List<Toggle> tabs = new();
+
+    public static GalleryPage Build() => Build(null);
+
+    /// <param name="sections">Pages built elsewhere (a module's own widgets), each shown under a tab of its own.</param>
+    /// <param name="show">The title of the page shown first; the toolkit's widgets when null or unknown.</param>
+    public static GalleryPage Build(IReadOnlyList<GallerySection>? sections, string? show = null)
     {
         var p = new GalleryPage();
         p.canvas = UIFactory.Canvas("Gallery");
         p.canvas.screenMatchMode = Canvas.ScreenMatchMode.Expand; // the whole page stays in view at any window size
-        var root = p.canvas.transform;
-        var bg = UIFactory.Panel(root, T.background, 0, "Background");
+        var bg = UIFactory.Panel(p.canvas.transform, T.background, 0, "Background");
         UIFactory.Fill(bg.rectTransform);
+        var widgets = UIFactory.Node("Widgets", p.canvas.transform);
+        UIFactory.Fill(widgets.rectTransform);
+        p.pages.Add(widgets);
+        var root = widgets.transform;
 
-        p.TopBar(root);
+        p.TopBar(p.canvas.transform);
         float gap = 24, x0 = 24, top = 88, colW = (1280 - 2 * x0 - 2 * gap) / 3f;
         p.ButtonsCard(root, x0, top, colW, 230);
         p.SelectionCard(root, x0, top + 230 + gap, colW, 354);
@@ -44,8 +55,49 @@ public sealed class GalleryPage
         p.WishlistCard(root, x0 + colW + gap, top + 270 + gap, colW, 314);
         p.SignInCard(root, x0 + 2 * (colW + gap), top, colW, 340);
         p.IconsCard(root, x0 + 2 * (colW + gap), top + 340 + gap, colW, 244);
+
+        foreach (var section in sections ?? [])
+        {
+            var page = UIFactory.Node("Section-" + section.title, p.canvas.transform);
+            UIFactory.Fill(page.rectTransform, top: TopBarHeight);
+            section.build(page.rectTransform);
+            p.pages.Add(page);
+        }
+        if (p.pages.Count > 1) p.Tabs(["Widgets", .. (sections ?? []).Select(s => s.title)], show);
+        // The bar stays over every page.
+        p.canvas.transform.Find("TopBar")!.SetAsLastSibling();
         p.sheet = DetailsSheet.Build(p);
         return p;
+    }
+
+    public const float TopBarHeight = 64;
+
+    /// <summary>Shows one page of the gallery by its index.</summary>
+    public void ShowPage(int index)
+    {
+        for (int i = 0; i < pages.Count; i++) pages[i].SetActive(i == index);
+        if (index < tabs.Count && !tabs[index].isOn) tabs[index].isOn = true;
+    }
+
+    private void Tabs(IReadOnlyList<string> titles, string? show)
+    {
+        var bar = canvas.transform.Find("TopBar")!;
+        var row = UIFactory.Node("Tabs", bar).rectTransform;
+        row.anchorMin = row.anchorMax = row.pivot = new Vector2(0.5f, 0.5f);
+        row.sizeDelta = new Vector2(520, 40); row.anchoredPosition = Vector2.Zero;
+        var h = row.sceneObject.AddComponent<HorizontalLayoutGroup>();
+        h.spacing = 8; h.childAlignment = TextAnchor.MiddleCenter;
+        h.childControlWidth = h.childControlHeight = false; h.childForceExpandWidth = h.childForceExpandHeight = false;
+        var group = row.sceneObject.AddComponent<ToggleGroup>();
+        int first = Math.Max(0, titles.ToList().FindIndex(t => string.Equals(t, show, StringComparison.OrdinalIgnoreCase)));
+        for (int i = 0; i < titles.Count; i++)
+        {
+            int index = i;
+            var tab = UIFactory.Chip(row, titles[i], group, i == first, "Tab-" + titles[i]);
+            tab.onValueChanged.AddListener(on => { if (on) ShowPage(index); });
+            tabs.Add(tab);
+        }
+        ShowPage(first);
     }
 
     private void TopBar(Transform root)

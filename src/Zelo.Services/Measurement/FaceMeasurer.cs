@@ -1,0 +1,320 @@
+using System.Numerics;
+using OpenCvSharp;
+using Zelo.FaceTracking;
+
+namespace Zelo.Services.Measurement;
+
+/// <summary>What went wrong with a picture, as the measurement service's err_msg says it.</summary>
+public static class MeasurementErrors
+{
+    public const string NoFace = "no face";
+    public const string EyesClosed = "eyes closed";
+    public const string FaceTurned = "face turned";
+    public const string FaceTooSmall = "face too small";
+    public const string FaceCut = "face not fully in the picture";
+    public const string IrisNotFound = "irises not found";
+}
+
+/// <summary>The measurement of one face, with what it was computed from (for tests and the bench).</summary>
+public sealed record FaceMeasurement
+{
+    /// <summary>Empty when measured, else one of <see cref="MeasurementErrors"/> (with details after " — ").</summary>
+    public string Error { get; init; } = "";
+    public string Gender { get; init; } = "";
+    public double Age { get; init; }
+    public double PdMm { get; init; }
+    public double FaceWidthMm { get; init; }
+    public string FaceShape { get; init; } = "";
+    public FaceProportions Proportions { get; init; }
+    public double YawDegrees { get; init; }
+    public double PitchDegrees { get; init; }
+    public double RollDegrees { get; init; }
+    /// <summary>Mean iris diameter of the two eyes, pixels.</summary>
+    public double IrisDiameterPx { get; init; }
+    /// <summary>Estimated distance of the irises from the camera, mm (from the assumed field of view).</summary>
+    public double DistanceMm { get; init; }
+    public Vector2 RightPupil { get; init; }
+    public Vector2 LeftPupil { get; init; }
+    public int FacesFound { get; init; }
+}
+
+/// <summary>
+/// Measures a face in one picture: the face and its 468 landmarks with the tracker's landmarker, the
+/// head's pose by fitting the canonical face to them, the irises with MediaPipe's iris model, the
+/// millimetre scale from the average human iris (11.7 mm), then the pupillary distance, the face
+/// width at the temples, the face shape (<see cref="FaceShapeRule"/>), and gender and age from the
+/// face attribute model. Not thread-safe: one picture at a time.
+/// </summary>
+public sealed class FaceMeasurer : IDisposable
+{
+    /// <summary>The human average horizontal visible iris diameter; individuals vary by about ±0.5 mm.</summary>
+    public const double IrisDiameterMm = 11.7;
+    /// <summary>How far the eye's centre of rotation lies behind the iris: a pupil that looks at the camera is seen where that centre is.</summary>
+    public const double EyeCentreBehindIrisMm = 10.0;
+    /// <summary>The field of view assumed over the picture's height (the module's camera), for the distance of the face.</summary>
+    public const double AssumedVerticalFovDegrees = 50;
+    public const double MaxTurnDegrees = 20;
+    /// <summary>Eye opening (lid to lid over corner to corner) below which an eye counts as closed; an open eye is about 0.25.</summary>
+    public const double ClosedEyeRatio = 0.10;
+    public const double MinIrisPx = 6;
+    public const int JuniorAge = 13;
+    public const int TempleRight = 127, TempleLeft = 356;
+    public const float LandmarkDepthScale = 0.87f;
+    /// <summary>The landmark model puts the temple points about 4 % inside the face's edge (measured on the synthetic head, whose edge is known).</summary>
+    public const double TempleLandmarkScale = 1.04;
+
+    static readonly int[] RightEyeRing = [33, 7, 163, 144, 145, 153, 154, 155, 133, 173, 157, 158, 159, 160, 161, 246];
+    static readonly int[] LeftEyeRing = [263, 249, 390, 373, 374, 380, 381, 382, 362, 398, 384, 385, 386, 387, 388, 466];
+
+    readonly FaceLandmarker _landmarker;
+    readonly GraphModel _iris, _attributes;
+    readonly Vector3[] _canonical;
+    readonly int _genderOut, _ageOut;
+
+    public FaceMeasurer(MeasurementModelFiles? files = null)
+    {
+        files ??= MeasurementModelFiles.Locate();
+        _landmarker = new FaceLandmarker(files.Face);
+        try
+        {
+            _iris = new GraphModel(files.IrisPath);
+            _attributes = new GraphModel(files.FaceAttributesPath);
+        }
+        catch { _landmarker.Dispose(); _iris?.Dispose(); throw; }
+        // The canonical face in the landmarks' axes: x right, y down, z away from the camera.
+        _canonical = _landmarker.Geometry.Vertices.Select(v => new Vector3(v.X, -v.Y, -v.Z)).ToArray();
+        _genderOut = IndexOf(_attributes, "gender_pred/Sigmoid");
+        _ageOut = IndexOf(_attributes, "age_pred/Softmax");
+        if (_iris.Height != 64 || _iris.Width != 64 || _iris.Channels != 3) throw MeasurementModelException.For(files.IrisPath, "not the 64 × 64 iris model");
+    }
+
+    static int IndexOf(GraphModel m, string output)
+    {
+        for (int i = 0; i < m.OutputNames.Count; i++) if (m.OutputNames[i] == output) return i;
+        throw MeasurementModelException.For(m.Path, "has no output " + output);
+    }
+
+    /// <summary>Measures the largest face of a BGR picture.</summary>
+    public FaceMeasurement Measure(Mat bgr)
+    {
+        using var rgb = new Mat();
+        Cv2.CvtColor(bgr, rgb, ColorConversionCodes.BGR2RGB);
+        var faces = _landmarker.DetectRgb(rgb);
+        if (faces.Count == 0) return new FaceMeasurement { Error = MeasurementErrors.NoFace };
+        return Measure(rgb, faces.OrderByDescending(f => f.BoxWidth * f.BoxHeight).First()) with { FacesFound = faces.Count };
+    }
+
+    /// <summary>Measures every face of a BGR picture, largest first.</summary>
+    public List<FaceMeasurement> MeasureAll(Mat bgr)
+    {
+        using var rgb = new Mat();
+        Cv2.CvtColor(bgr, rgb, ColorConversionCodes.BGR2RGB);
+        var faces = _landmarker.DetectRgb(rgb);
+        return faces.OrderByDescending(f => f.BoxWidth * f.BoxHeight).Select(f => Measure(rgb, f) with { FacesFound = faces.Count }).ToList();
+    }
+
+    FaceMeasurement Measure(Mat rgb, FaceLandmarks face)
+    {
+        var p = face.Points;
+        if (face.BoxX < -0.05f * face.BoxWidth || face.BoxY < -0.05f * face.BoxHeight
+            || face.BoxX + face.BoxWidth > rgb.Width + 0.05f * face.BoxWidth || face.BoxY + face.BoxHeight > rgb.Height + 0.05f * face.BoxHeight)
+            return new FaceMeasurement { Error = MeasurementErrors.FaceCut };
+
+        // The landmark model's depth runs deeper than its width (by about 15 %, measured on the synthetic
+        // head at known turns): scaled back before anything uses it.
+        p = p.Select(v => v with { Z = v.Z * LandmarkDepthScale }).ToArray();
+        var (rot, _, _) = FitPose(p);
+        var ex = new Vector3(rot[0], rot[3], rot[6]);
+        var ey = new Vector3(rot[1], rot[4], rot[7]);
+        var ez = new Vector3(rot[2], rot[5], rot[8]);
+        var forward = -ez;
+        double yaw = Math.Atan2(forward.X, -forward.Z) * 180 / Math.PI;
+        double pitch = Math.Atan2(-forward.Y, Math.Sqrt(forward.X * forward.X + forward.Z * forward.Z)) * 180 / Math.PI;
+        double roll = Math.Atan2(ex.Y, ex.X) * 180 / Math.PI;
+        var pose = new FaceMeasurement { YawDegrees = yaw, PitchDegrees = pitch, RollDegrees = roll };
+        if (Math.Abs(yaw) > MaxTurnDegrees || Math.Abs(pitch) > MaxTurnDegrees)
+            return pose with { Error = $"{MeasurementErrors.FaceTurned} — {Math.Max(Math.Abs(yaw), Math.Abs(pitch)):0}°, look straight at the camera" };
+
+        double cosPitch = Math.Max(0.5, Math.Cos(pitch * Math.PI / 180));
+        double openRight = Dist(p[159], p[145]) / Dist(p[33], p[133]) / cosPitch;
+        double openLeft = Dist(p[386], p[374]) / Dist(p[362], p[263]) / cosPitch;
+        if (Math.Min(openRight, openLeft) < ClosedEyeRatio) return pose with { Error = MeasurementErrors.EyesClosed };
+
+        using var gray = new Mat();
+        Cv2.CvtColor(rgb, gray, ColorConversionCodes.RGB2GRAY);
+        var right = Refined(gray, Iris(rgb, p[33], p[133], flip: false), p[33], p[133]);
+        var left = Refined(gray, Iris(rgb, p[362], p[263], flip: true), p[362], p[263]);
+        if (right is null || left is null || !InEye(right.Value, p, RightEyeRing, 33, 133) || !InEye(left.Value, p, LeftEyeRing, 362, 263))
+            return pose with { Error = MeasurementErrors.IrisNotFound };
+        double irisPx = (right.Value.diameter + left.Value.diameter) / 2;
+        if (irisPx < MinIrisPx) return pose with { Error = MeasurementErrors.FaceTooSmall, IrisDiameterPx = irisPx };
+        double mmPerPx = IrisDiameterMm / irisPx;
+        double focal = rgb.Height / 2.0 / Math.Tan(AssumedVerticalFovDegrees * Math.PI / 360);
+        double distance = focal * mmPerPx;
+
+        // The pupils lie along the head's x axis: their distance across the head is the seen one over
+        // that axis' foreshortening. A pupil that looks at the camera is seen where its eye's centre is,
+        // which lies behind the iris that gives the scale.
+        var axis = new Vector2(ex.X, ex.Y);
+        double pdPx = Vector2.Distance(right.Value.centre, left.Value.centre) / Math.Max(0.5, axis.Length());
+        double pd = pdPx * mmPerPx * (1 + EyeCentreBehindIrisMm / distance);
+
+        // The temples lie behind the eyes: scaled for their own depth.
+        var eyes = Mean(p, RightEyeRing, LeftEyeRing);
+        var temples = (p[TempleRight] + p[TempleLeft]) / 2;
+        double templesBehindMm = Vector3.Dot(temples - eyes, ez) * mmPerPx;
+        double widthPx = Math.Abs(Vector3.Dot(p[TempleLeft] - p[TempleRight], ex));
+        double width = widthPx * mmPerPx * (1 + templesBehindMm / distance) * TempleLandmarkScale;
+
+        var head = new Vector3[p.Length];
+        for (int i = 0; i < p.Length; i++) head[i] = new Vector3(Vector3.Dot(p[i], ex), Vector3.Dot(p[i], ey), Vector3.Dot(p[i], ez));
+        var proportions = FaceProportions.FromHeadFrame(head);
+        var (male, age) = Attributes(rgb, face, roll);
+        string gender = age < JuniorAge ? "Junior" : male > 0.5 ? "Male" : "Female";
+
+        return pose with
+        {
+            PdMm = pd, FaceWidthMm = width, Proportions = proportions, FaceShape = FaceShapeRule.Classify(proportions),
+            Gender = gender, Age = age, IrisDiameterPx = irisPx, DistanceMm = distance,
+            RightPupil = right.Value.centre, LeftPupil = left.Value.centre,
+        };
+    }
+
+    /// <summary>
+    /// Whether an iris lies in its eye as an iris does: its centre inside the eye's opening and its size
+    /// a plausible part of the eye's width (about 0.4). Landmarks that missed the eye fail this.
+    /// </summary>
+    static bool InEye((Vector2 centre, double diameter) iris, Vector3[] p, int[] ring, int cornerA, int cornerB)
+    {
+        double width = Dist(p[cornerA], p[cornerB]);
+        var mid = Mean(p, ring);
+        double off = Vector2.Distance(iris.centre, new Vector2(mid.X, mid.Y));
+        double ratio = iris.diameter / width;
+        return off <= 0.3 * width && ratio is >= 0.28 and <= 0.65;
+    }
+
+    static double Dist(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+
+    static Vector3 Mean(Vector3[] p, params int[][] rings)
+    {
+        var s = Vector3.Zero; int n = 0;
+        foreach (var ring in rings) foreach (var i in ring) { s += p[i]; n++; }
+        return s / n;
+    }
+
+    /// <summary>
+    /// Rotation (row-major, canonical axes into the image's), scale and translation of the similarity
+    /// that best lays the canonical face over the landmarks (least squares, Umeyama): the pose without
+    /// knowing the camera's field of view.
+    /// </summary>
+    internal (float[] rotation, double scale, Vector3 translation) FitPose(Vector3[] p)
+    {
+        int n = _canonical.Length;
+        Vector3 mc = Vector3.Zero, mp = Vector3.Zero;
+        for (int i = 0; i < n; i++) { mc += _canonical[i]; mp += p[i]; }
+        mc /= n; mp /= n;
+        var cov = new double[9];
+        double varC = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var a = p[i] - mp; var b = _canonical[i] - mc;
+            cov[0] += a.X * b.X; cov[1] += a.X * b.Y; cov[2] += a.X * b.Z;
+            cov[3] += a.Y * b.X; cov[4] += a.Y * b.Y; cov[5] += a.Y * b.Z;
+            cov[6] += a.Z * b.X; cov[7] += a.Z * b.Y; cov[8] += a.Z * b.Z;
+            varC += b.LengthSquared();
+        }
+        using var m = Mat.FromPixelData(3, 3, MatType.CV_64F, cov);
+        using var w = new Mat(); using var u = new Mat(); using var vt = new Mat();
+        Cv2.SVDecomp(m, w, u, vt);
+        double det = Cv2.Determinant(u) * Cv2.Determinant(vt);
+        double last = det < 0 ? -1 : 1;
+        var rot = new float[9];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+                rot[i * 3 + j] = (float)(u.Get<double>(i, 0) * vt.Get<double>(0, j) + u.Get<double>(i, 1) * vt.Get<double>(1, j)
+                    + last * u.Get<double>(i, 2) * vt.Get<double>(2, j));
+        double trace = w.Get<double>(0) + w.Get<double>(1) + last * w.Get<double>(2);
+        double scale = trace / varC;
+        return (rot, scale, mp);
+    }
+
+    /// <summary>
+    /// The iris of one eye: the model on a 64 × 64 crop around the eye's corners (2.3 × their distance,
+    /// turned along them); the model knows one eye's look, so the other is mirrored in and out.
+    /// </summary>
+    unsafe (Vector2 centre, double diameter)? Iris(Mat rgb, Vector3 cornerA, Vector3 cornerB, bool flip)
+    {
+        var a = new Vector2(cornerA.X, cornerA.Y); var b = new Vector2(cornerB.X, cornerB.Y);
+        var centre = (a + b) / 2;
+        var along = b - a;
+        if (along.X < 0) along = -along;
+        float side = along.Length() * 2.3f;
+        if (!(side > 4)) return null;
+        float angle = MathF.Atan2(along.Y, along.X);
+        const int S = 64;
+        float k = side / S, c = MathF.Cos(angle), s = MathF.Sin(angle);
+        // Crop pixel (u, v) → image (pixel centres at integers, as the landmarks): centre + R · ((u + 0.5 − 32) · k,
+        // (v + 0.5 − 32) · k), u mirrored when flipped.
+        float fu = flip ? -1 : 1;
+        double m11 = c * k * fu, m12 = -s * k, m21 = s * k * fu, m22 = c * k;
+        double ox = centre.X + (c * fu - s) * (0.5 - S / 2.0) * k;
+        double oy = centre.Y + (s * fu + c) * (0.5 - S / 2.0) * k;
+        using var affine = new Mat(2, 3, MatType.CV_64F);
+        affine.Set(0, 0, m11); affine.Set(0, 1, m12); affine.Set(0, 2, ox);
+        affine.Set(1, 0, m21); affine.Set(1, 1, m22); affine.Set(1, 2, oy);
+        using var crop = new Mat();
+        Cv2.WarpAffine(rgb, crop, affine, new OpenCvSharp.Size(S, S), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        var input = new float[S * S * 3];
+        byte* px = (byte*)crop.DataPointer;
+        for (int i = 0; i < input.Length; i++) input[i] = px[i] / 255f;
+        var o = _iris.Run(input)[0];
+        const int irisAt = 71 * 3;
+        // Model output is continuous crop coordinates in [0, 64]; back to image pixel centres.
+        Vector2 ToImage(int point)
+        {
+            double u = o[irisAt + point * 3] - 0.5, v = o[irisAt + point * 3 + 1] - 0.5;
+            return new Vector2((float)(m11 * u + m12 * v + ox), (float)(m21 * u + m22 * v + oy));
+        }
+        var ctr = ToImage(0);
+        double r = 0;
+        for (int i = 1; i <= 4; i++) r += Vector2.Distance(ToImage(i), ctr);
+        r /= 4;
+        if (!double.IsFinite(r) || r <= 0 || r > side) return null;
+        return (ctr, 2 * r);
+    }
+
+    static (Vector2 centre, double diameter)? Refined(Mat gray, (Vector2 centre, double diameter)? iris, Vector3 a, Vector3 b)
+    {
+        if (iris is not { } i) return null;
+        float angle = MathF.Atan2(b.Y - a.Y, b.X - a.X);
+        if (b.X < a.X) angle += MathF.PI;
+        return IrisEdge.Fit(gray, i.centre, i.diameter / 2, angle) is { } f ? (f.centre, 2 * f.radius) : i;
+    }
+
+    /// <summary>Male score (0..1) and age in years from the face attribute model on the upright face.</summary>
+    unsafe (double male, double age) Attributes(Mat rgb, FaceLandmarks face, double rollDegrees)
+    {
+        const int S = 224;
+        var centre = new Vector2(face.BoxX + face.BoxWidth / 2, face.BoxY + face.BoxHeight / 2);
+        float side = Math.Max(face.BoxWidth, face.BoxHeight) * 1.1f;
+        using var rotation = Cv2.GetRotationMatrix2D(new Point2f(centre.X, centre.Y), rollDegrees, S / side);
+        rotation.Set(0, 2, rotation.Get<double>(0, 2) + S / 2.0 - centre.X);
+        rotation.Set(1, 2, rotation.Get<double>(1, 2) + S / 2.0 - centre.Y);
+        using var crop = new Mat();
+        Cv2.WarpAffine(rgb, crop, rotation, new OpenCvSharp.Size(S, S), InterpolationFlags.Linear, BorderTypes.Replicate);
+        var input = new float[S * S * 3];
+        byte* px = (byte*)crop.DataPointer;
+        for (int i = 0; i < input.Length; i++) input[i] = px[i];
+        var outs = _attributes.Run(input);
+        double male = outs[_genderOut][0];
+        var ages = outs[_ageOut];
+        // The age bins are decades; interpolate toward the stronger neighbour of the best bin.
+        int best = 0;
+        for (int i = 1; i < ages.Length; i++) if (ages[i] > ages[best]) best = i;
+        double before = best > 0 ? ages[best - 1] : 0, after = best + 1 < ages.Length ? ages[best + 1] : 0;
+        double age = before > after ? best - 10 * before : best + 10 * after;
+        return (male, Math.Max(0, age));
+    }
+
+    public void Dispose() { _landmarker.Dispose(); _iris.Dispose(); _attributes.Dispose(); }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using OpenCvSharp;
+using Zelo.FaceTracking;
+using Zelo.Services.Measurement;
+
+namespace Zelo.Services.Tests.Measurement;
+
+/// <summary>
+/// Heads of known build, filmed as the sample camera films them at a capture size, sent as the face
+/// scan sends them (PNG, Base64, POST) to the running service: the measurement matches the truth.
+/// The full sweep (every shape at 40, 60 and 80 cm and 0 and ±15° of turn) is `vto bench measure`.
+/// </summary>
+public class SyntheticHeadAccuracyTests(ServicesFixture fx) : IClassFixture<ServicesFixture>
+{
+    public static TheoryData<string, float, float> Heads => new()
+    {
+        { "oval", 0, 60 },
+        { "oval", -15, 80 },
+        { "round", 15, 40 },
+        { "square", 0, 80 },
+        { "oblong", 0, 60 },
+        { "oval,pd=58", -15, 60 },
+        { "oval,pd=68", 0, 60 },
+    };
+
+    [Theory, MemberData(nameof(Heads))]
+    public async Task The_service_measures_the_truth(string spec, float yaw, float distanceCm)
+    {
+        var head = SyntheticHead.Shared().WithShape(HeadShape.Parse(spec));
+        var json = await MeasureAsync(fx.Http, fx.Services.MeasurementBaseUrl, head, yaw, distanceCm);
+        Assert.Equal("", json.GetProperty("err_msg").GetString());
+        Assert.InRange(json.GetProperty("pd").GetDouble(), head.PupillaryDistanceMm - 1, head.PupillaryDistanceMm + 1);
+        Assert.InRange(json.GetProperty("fitment_width").GetDouble(), head.FaceWidthMm - 3, head.FaceWidthMm + 3);
+        string shape = head.Shape.Shape.ToString();
+        Assert.Equal(shape, json.GetProperty("faceshape").GetString());
+    }
+
+    /// <summary>Renders the head at 1280 × 720 as the still sample camera does and POSTs it as the face scan does.</summary>
+    public static async Task<JsonElement> MeasureAsync(HttpClient http, string baseUrl, SyntheticHead head, float yaw, float distanceCm, int width = 1280, int height = 720)
+    {
+        using var rgba = SyntheticHead.RenderStill(head, new HeadPose(new Vector3(0, yaw, 0), new Vector3(0, 0, distanceCm)), width, height);
+        SyntheticHead.AddSensorNoise(rgba, 2.0f, 1);
+        using var bgr = new Mat();
+        Cv2.CvtColor(rgba, bgr, ColorConversionCodes.RGBA2BGR);
+        var body = JsonSerializer.Serialize(new
+        {
+            base64_string = Convert.ToBase64String(bgr.ImEncode(".png")), deviceName = "bench", screenWidth = width, screenHeight = height, deviceModel = "synthetic",
+        });
+        using var r = await http.PostAsync(baseUrl + MeasurementEndpoints.Path, new StringContent(body, Encoding.UTF8, "application/json"));
+        Assert.Equal(200, (int)r.StatusCode);
+        return JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.Clone();
+    }
+}
