@@ -21,6 +21,9 @@ public class HeadShapeTests(TrackingFixture fx)
     [InlineData("round,pd=66")]
     [InlineData("square,width=150")]
     [InlineData("oblong,pd=70,width=135")]
+    [InlineData("heart,width=150")]
+    [InlineData("diamond,pd=61")]
+    [InlineData("triangle")]
     public void A_morph_has_the_asked_distances_and_keeps_the_mid_line(string spec)
     {
         var shape = HeadShape.Parse(spec);

@@ -4,11 +4,11 @@ using System.Numerics;
 namespace Zelo.FaceTracking;
 
 /// <summary>
-/// The face shapes the synthetic head can take: those of the face shape recommendation tables' keys that
-/// a contour morph makes convincingly (length and jaw). Heart, Diamond and Triangle differ by the forehead
-/// against the jaw, which the landmark model follows too little on a morph to tell them apart.
+/// The face shapes the synthetic head can take, one for each key of the face shape recommendation
+/// tables: morphs of the canonical face's outline (its length, and its width at the forehead, the
+/// cheekbones and the jaw).
 /// </summary>
-public enum FaceShapeMorph { Oval, Round, Square, Oblong, Rectangular }
+public enum FaceShapeMorph { Oval, Round, Square, Oblong, Rectangular, Heart, Diamond, Triangle }
 
 /// <summary>
 /// The synthetic head's build, the ground truth of measurements: a face shape (a morph of the
@@ -84,17 +84,25 @@ public sealed record HeadShape
 
     // Width of the contour at heights of the canonical face (cm, y up), as multiples of the canonical
     // one, and the face's length below and above the eyes: top of the mesh, forehead, temples,
-    // cheekbones, mouth, jaw corners, chin, chin tip.
+    // cheekbones, mouth, jaw corners, chin, chin tip. The temples keep their width (the face width is
+    // set on its own); the outline's proportions, of the canonical face (forehead 0.82 of the
+    // cheekbones, jaw corners 0.78, length 1.15), become each shape's: a round face short with soft
+    // full cheeks, a square one short with the jaw nearly as wide as the cheekbones, oblong and
+    // rectangular their long versions, a heart a wide forehead over a narrow pointed jaw, a diamond
+    // narrow at both forehead and jaw under wide cheekbones, a triangle a narrow forehead over a wide jaw.
     static readonly float[] Heights = [8.3f, 6.6f, 2.4f, 0.7f, -4.8f, -6.2f, -8.5f, -9.4f];
 
     internal readonly record struct Profile(float[] Widths, float Below, float Above);
 
     internal static Profile ProfileOf(FaceShapeMorph s) => s switch
     {
-        FaceShapeMorph.Round => new([0.96f, 0.96f, 1.0f, 1.02f, 0.98f, 0.88f, 1.14f, 1.12f], 0.84f, 0.86f),
-        FaceShapeMorph.Square => new([1.06f, 1.08f, 1.0f, 1.0f, 1.1f, 1.32f, 1.3f, 1.15f], 0.84f, 0.86f),
-        FaceShapeMorph.Oblong => new([0.98f, 0.98f, 0.98f, 0.97f, 0.96f, 0.9f, 1.04f, 1.04f], 1.22f, 1.15f),
-        FaceShapeMorph.Rectangular => new([1.04f, 1.06f, 1.0f, 0.98f, 1.1f, 1.32f, 1.28f, 1.15f], 1.22f, 1.15f),
+        FaceShapeMorph.Round => new([1.0f, 1.04f, 1.0f, 1.04f, 1.04f, 1.0f, 1.14f, 1.1f], 0.82f, 0.84f),
+        FaceShapeMorph.Square => new([1.05f, 1.08f, 1.0f, 1.0f, 1.1f, 1.28f, 1.26f, 1.12f], 0.82f, 0.84f),
+        FaceShapeMorph.Oblong => new([0.98f, 0.98f, 1.0f, 0.97f, 0.95f, 0.9f, 0.98f, 0.98f], 1.2f, 1.15f),
+        FaceShapeMorph.Rectangular => new([1.05f, 1.08f, 1.0f, 1.0f, 1.1f, 1.28f, 1.26f, 1.12f], 1.2f, 1.15f),
+        FaceShapeMorph.Heart => new([1.1f, 1.14f, 1.0f, 1.0f, 0.9f, 0.76f, 0.68f, 0.66f], 1.02f, 1.0f),
+        FaceShapeMorph.Diamond => new([0.8f, 0.8f, 1.0f, 1.05f, 0.94f, 0.82f, 0.78f, 0.76f], 1.02f, 1.02f),
+        FaceShapeMorph.Triangle => new([0.82f, 0.82f, 1.0f, 1.0f, 1.12f, 1.3f, 1.22f, 1.1f], 0.96f, 0.94f),
         _ => new([1, 1, 1, 1, 1, 1, 1, 1], 1, 1),
     };
 

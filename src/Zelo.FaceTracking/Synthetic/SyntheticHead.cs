@@ -94,6 +94,8 @@ public sealed class SyntheticHead
     }
 
     internal const int TempleRight = 127, TempleLeft = 356;
+    /// <summary>The neck of a shaped head lies in the jaw's shadow, as under a lamp above the camera: the jaw's outline shows against it.</summary>
+    const float ShadowedNeck = 0.7f;
 
     static Vector3 EyeCentre(Vector3[] v, int[] ring)
     {
@@ -259,7 +261,7 @@ public sealed class SyntheticHead
         var (tp, ts) = Posed(r, body, bodyRot, TorsoPoints, TorsoNormals, 0.5f, light);
         r.DrawMesh(tp.Span, default, TorsoTriangles, null, k, ts.Span, _cloth);
         var (np, ns) = Posed(r, body, bodyRot, NeckPoints, NeckNormals, 0.5f, light);
-        r.DrawMesh(np.Span, default, NeckTriangles, null, k, ns.Span, _skin * 0.9f);
+        r.DrawMesh(np.Span, default, NeckTriangles, null, k, ns.Span, _skin * (Shape.IsDefault ? 0.9f : ShadowedNeck));
         var (hp, hs) = Posed(r, pose, rot, _headPoints, _headNormals, 0.45f, light);
         r.DrawMesh(hp.Span, default, _headTriangles, null, k, hs.Span, _hair);
         foreach (var ear in _ears)

@@ -51,6 +51,8 @@ public sealed class FaceMeasurer : IDisposable
     public const double IrisDiameterMm = 11.7;
     /// <summary>How far the eye's centre of rotation lies behind the iris: a pupil that looks at the camera is seen where that centre is.</summary>
     public const double EyeCentreBehindIrisMm = 10.0;
+    /// <summary>The iris lies about a millimetre behind the lids' opening, which rests on the cornea in front of it.</summary>
+    public const double IrisBehindEyeOpeningMm = 1.0;
     /// <summary>The field of view assumed over the picture's height (the module's camera), for the distance of the face.</summary>
     public const double AssumedVerticalFovDegrees = 50;
     public const double MaxTurnDegrees = 20;
@@ -60,8 +62,6 @@ public sealed class FaceMeasurer : IDisposable
     public const int JuniorAge = 13;
     public const int TempleRight = 127, TempleLeft = 356;
     public const float LandmarkDepthScale = 0.87f;
-    /// <summary>The landmark model puts the temple points about 4 % inside the face's edge (measured on the synthetic head, whose edge is known).</summary>
-    public const double TempleLandmarkScale = 1.04;
 
     static readonly int[] RightEyeRing = [33, 7, 163, 144, 145, 153, 154, 155, 133, 173, 157, 158, 159, 160, 161, 246];
     static readonly int[] LeftEyeRing = [263, 249, 390, 373, 374, 380, 381, 382, 362, 398, 384, 385, 386, 387, 388, 466];
@@ -70,6 +70,13 @@ public sealed class FaceMeasurer : IDisposable
     readonly GraphModel _iris, _attributes;
     readonly Vector3[] _canonical;
     readonly int _genderOut, _ageOut;
+    /// <summary>How far the canonical face (the average adult face, metric) has its temples behind its eye openings, mm.</summary>
+    readonly double _templesBehindIrisMm;
+    /// <summary>The canonical face's points along the temple row on each side, the temple first: one of them is its outline from any turn.</summary>
+    readonly int[] _templeRowRight, _templeRowLeft;
+    /// <summary>The rows that decide the face's shape (forehead, cheekbones, jaw corners): their landmarks, rows and depth behind the eyes (mm).</summary>
+    readonly (int right, int left, int[] rowRight, int[] rowLeft, double behindMm)[] _shapeRows;
+    readonly double _lengthBehindMm;
 
     public FaceMeasurer(MeasurementModelFiles? files = null)
     {
@@ -83,6 +90,14 @@ public sealed class FaceMeasurer : IDisposable
         catch { _landmarker.Dispose(); _iris?.Dispose(); throw; }
         // The canonical face in the landmarks' axes: x right, y down, z away from the camera.
         _canonical = _landmarker.Geometry.Vertices.Select(v => new Vector3(v.X, -v.Y, -v.Z)).ToArray();
+        _templesBehindIrisMm = 10 * ((_canonical[TempleRight].Z + _canonical[TempleLeft].Z) / 2 - Mean(_canonical, RightEyeRing, LeftEyeRing).Z) - IrisBehindEyeOpeningMm;
+        _templeRowRight = RowOf(_canonical, TempleRight);
+        _templeRowLeft = RowOf(_canonical, TempleLeft);
+        var eyeOpenings = Mean(_canonical, RightEyeRing, LeftEyeRing);
+        _shapeRows = new[] { (FaceProportions.ForeheadRight, FaceProportions.ForeheadLeft), (FaceProportions.CheekRight, FaceProportions.CheekLeft), (FaceProportions.JawRight, FaceProportions.JawLeft) }
+            .Select(r => (r.Item1, r.Item2, RowOf(_canonical, r.Item1), RowOf(_canonical, r.Item2), 10.0 * ((_canonical[r.Item1].Z + _canonical[r.Item2].Z) / 2 - eyeOpenings.Z)))
+            .ToArray();
+        _lengthBehindMm = 10 * ((_canonical[FaceProportions.ForeheadTop].Z + _canonical[FaceProportions.ChinTip].Z) / 2 - eyeOpenings.Z);
         _genderOut = IndexOf(_attributes, "gender_pred/Sigmoid");
         _ageOut = IndexOf(_attributes, "age_pred/Softmax");
         if (_iris.Height != 64 || _iris.Width != 64 || _iris.Channels != 3) throw MeasurementModelException.For(files.IrisPath, "not the 64 × 64 iris model");
@@ -142,33 +157,70 @@ public sealed class FaceMeasurer : IDisposable
 
         using var gray = new Mat();
         Cv2.CvtColor(rgb, gray, ColorConversionCodes.RGB2GRAY);
-        var right = Refined(gray, Iris(rgb, p[33], p[133], flip: false), p[33], p[133]);
-        var left = Refined(gray, Iris(rgb, p[362], p[263], flip: true), p[362], p[263]);
-        if (right is null || left is null || !InEye(right.Value, p, RightEyeRing, 33, 133) || !InEye(left.Value, p, LeftEyeRing, 362, 263))
+        var rightModel = Iris(rgb, p[33], p[133], flip: false);
+        var leftModel = Iris(rgb, p[362], p[263], flip: true);
+        if (rightModel is not { } rm || leftModel is not { } lmo || !InEye(rm, p, RightEyeRing, 33, 133) || !InEye(lmo, p, LeftEyeRing, 362, 263))
             return pose with { Error = MeasurementErrors.IrisNotFound };
-        double irisPx = (right.Value.diameter + left.Value.diameter) / 2;
-        if (irisPx < MinIrisPx) return pose with { Error = MeasurementErrors.FaceTooSmall, IrisDiameterPx = irisPx };
-        double mmPerPx = IrisDiameterMm / irisPx;
+        var rightEdge = Edge(gray, rm, p[33], p[133]);
+        var leftEdge = Edge(gray, lmo, p[362], p[263]);
         double focal = rgb.Height / 2.0 / Math.Tan(AssumedVerticalFovDegrees * Math.PI / 360);
-        double distance = focal * mmPerPx;
 
         // The pupils lie along the head's x axis: their distance across the head is the seen one over
-        // that axis' foreshortening. A pupil that looks at the camera is seen where its eye's centre is,
-        // which lies behind the iris that gives the scale.
+        // that axis' foreshortening.
         var axis = new Vector2(ex.X, ex.Y);
-        double pdPx = Vector2.Distance(right.Value.centre, left.Value.centre) / Math.Max(0.5, axis.Length());
+        double depthStep = Vector2.Distance(rm.centre, lmo.centre) / Math.Max(0.5, axis.Length()) * ex.Z / focal;
+        var (irisPx, useRight, useLeft) = IrisScale(rm.diameter, lmo.diameter, rightEdge?.diameter, leftEdge?.diameter, depthStep);
+        var rightCentre = useRight ? rightEdge!.Value.centre : rm.centre;
+        var leftCentre = useLeft ? leftEdge!.Value.centre : lmo.centre;
+        double pdPx = Vector2.Distance(rightCentre, leftCentre) / Math.Max(0.5, axis.Length());
+        if (irisPx < MinIrisPx) return pose with { Error = MeasurementErrors.FaceTooSmall, IrisDiameterPx = irisPx };
+        double mmPerPx = IrisDiameterMm / irisPx;
+        double distance = focal * mmPerPx;
+        // A pupil that looks at the camera is seen where its eye's centre is, which lies behind the
+        // iris that gives the scale.
         double pd = pdPx * mmPerPx * (1 + EyeCentreBehindIrisMm / distance);
 
-        // The temples lie behind the eyes: scaled for their own depth.
-        var eyes = Mean(p, RightEyeRing, LeftEyeRing);
-        var temples = (p[TempleRight] + p[TempleLeft]) / 2;
-        double templesBehindMm = Vector3.Dot(temples - eyes, ez) * mmPerPx;
-        double widthPx = Math.Abs(Vector3.Dot(p[TempleLeft] - p[TempleRight], ex));
-        double width = widthPx * mmPerPx * (1 + templesBehindMm / distance) * TempleLandmarkScale;
+        // The width at the temples: where the face's outline crosses the temple row, both sides seen
+        // in the picture, taken back to the head's frame (the two edge points are mirror images across
+        // the head, at the temples' depth).
+        // On a turned head the far side's outline is not the temple itself but a point of the temple row
+        // in front of it, seen further out: where the canonical face, posed as this head, has it is
+        // taken off.
+        var eyesAt = Ray((rightCentre + leftCentre) / 2, focal, rgb.Width, rgb.Height) * (float)distance;
+        var unitX = ex / ex.Length();
+        (double mm, Vector2 right, Vector2 left) Across(int right, int left, int[] rowRight, int[] rowLeft, double behindMm, double agreement)
+        {
+            double depth = distance + behindMm * ez.Z / ez.Length();
+            var (a, b, _) = FaceOutline.Edges(rgb, Xy(p[right]), Xy(p[left]));
+            var outward = Vector2.Normalize(b - a);
+            a += outward * OutlineBeyond(rowRight, rot, eyesAt, focal, rgb.Width, rgb.Height, -outward);
+            b -= outward * OutlineBeyond(rowLeft, rot, eyesAt, focal, rgb.Width, rgb.Height, outward);
+            double seen = AcrossHead(a, b, unitX, depth, focal, rgb.Width, rgb.Height);
+            // The landmarks miss a face's outline by a few percent; an edge further off is hair, a
+            // shadow or the background's, not the face's.
+            double marks = AcrossHead(Xy(p[right]), Xy(p[left]), unitX, depth, focal, rgb.Width, rgb.Height);
+            return Math.Abs(seen / marks - 1) <= agreement ? (seen, a, b) : (marks, Xy(p[right]), Xy(p[left]));
+        }
+        double width = Across(TempleRight, TempleLeft, _templeRowRight, _templeRowLeft, _templesBehindIrisMm, OutlineAgreement).mm;
 
-        var head = new Vector3[p.Length];
-        for (int i = 0; i < p.Length; i++) head[i] = new Vector3(Vector3.Dot(p[i], ex), Vector3.Dot(p[i], ey), Vector3.Dot(p[i], ez));
-        var proportions = FaceProportions.FromHeadFrame(head);
+        // The shape from the outline at the forehead, cheekbones and jaw corners (each row located by
+        // its landmarks, its width from the picture), the face's length from its landmarks.
+        var forehead = Across(_shapeRows[0].right, _shapeRows[0].left, _shapeRows[0].rowRight, _shapeRows[0].rowLeft, _shapeRows[0].behindMm, ShapeOutlineAgreement);
+        var cheeks = Across(_shapeRows[1].right, _shapeRows[1].left, _shapeRows[1].rowRight, _shapeRows[1].rowLeft, _shapeRows[1].behindMm, ShapeOutlineAgreement);
+        var jaw = Across(_shapeRows[2].right, _shapeRows[2].left, _shapeRows[2].rowRight, _shapeRows[2].rowLeft, _shapeRows[2].behindMm, ShapeOutlineAgreement);
+        var unitY = ey / ey.Length();
+        double lengthMm = Math.Abs(Vector3.Dot(p[FaceProportions.ChinTip] - p[FaceProportions.ForeheadTop], unitY)) * (distance + _lengthBehindMm * ez.Z / ez.Length()) / focal;
+        // The jaw's corner angle, between the cheek's edge and the chin, in the head's own plane.
+        var axisX = new Vector2(unitX.X, unitX.Y); var axisY = new Vector2(unitY.X, unitY.Y);
+        Vector2 Flat(Vector2 v) => new(Vector2.Dot(v, axisX) / axisX.LengthSquared(), Vector2.Dot(v, axisY) / axisY.LengthSquared());
+        var chin = Xy(p[FaceProportions.ChinTip]);
+        double Corner(Vector2 at, Vector2 cheek)
+        {
+            Vector2 u = Flat(cheek - at), v = Flat(chin - at);
+            return Math.Acos(Math.Clamp(Vector2.Dot(u, v) / (u.Length() * v.Length()), -1, 1)) * 180 / Math.PI;
+        }
+        double jawAngle = (Corner(jaw.right, cheeks.right) + Corner(jaw.left, cheeks.left)) / 2;
+        var proportions = new FaceProportions(lengthMm / cheeks.mm, forehead.mm / cheeks.mm, jaw.mm / cheeks.mm, jawAngle);
         var (male, age) = Attributes(rgb, face, roll);
         string gender = age < JuniorAge ? "Junior" : male > 0.5 ? "Male" : "Female";
 
@@ -176,7 +228,7 @@ public sealed class FaceMeasurer : IDisposable
         {
             PdMm = pd, FaceWidthMm = width, Proportions = proportions, FaceShape = FaceShapeRule.Classify(proportions),
             Gender = gender, Age = age, IrisDiameterPx = irisPx, DistanceMm = distance,
-            RightPupil = right.Value.centre, LeftPupil = left.Value.centre,
+            RightPupil = rightCentre, LeftPupil = leftCentre,
         };
     }
 
@@ -283,12 +335,96 @@ public sealed class FaceMeasurer : IDisposable
         return (ctr, 2 * r);
     }
 
-    static (Vector2 centre, double diameter)? Refined(Mat gray, (Vector2 centre, double diameter)? iris, Vector3 a, Vector3 b)
+    /// <summary>The iris' circle from its edge in the picture (<see cref="IrisEdge"/>), null where the edge makes no clean circle.</summary>
+    static (Vector2 centre, double diameter)? Edge(Mat gray, (Vector2 centre, double diameter) iris, Vector3 a, Vector3 b)
     {
-        if (iris is not { } i) return null;
         float angle = MathF.Atan2(b.Y - a.Y, b.X - a.X);
         if (b.X < a.X) angle += MathF.PI;
-        return IrisEdge.Fit(gray, i.centre, i.diameter / 2, angle) is { } f ? (f.centre, 2 * f.radius) : i;
+        return IrisEdge.Fit(gray, iris.centre, iris.diameter / 2, angle) is { } f ? (f.centre, 2 * f.radius) : null;
+    }
+
+    /// <summary>
+    /// The irises' diameter at the pair's mean depth, pixels, from both eyes' edges where both are
+    /// clean, else from the one eye whose edge is: on a turned head one eye's edge may hide behind the
+    /// nose or a lid, and the iris model's own radius is several percent off. Each eye is first brought
+    /// to the mean depth (<paramref name="depthStep"/>: how much farther the left eye is than the right,
+    /// over the distance), so one eye stands for both; with which eyes' edges were kept (their centres too). Edges that disagree by more than
+    /// <see cref="IrisAgreement"/> keep the larger: the edge search fails inward (pupil, limbal ring),
+    /// not outward, where the white of the eye is required.
+    /// </summary>
+    internal static (double diameter, bool right, bool left) IrisScale(double modelRight, double modelLeft, double? edgeRight, double? edgeLeft, double depthStep)
+    {
+        double r = 1 - depthStep / 2, l = 1 + depthStep / 2;
+        if (edgeRight is double er && edgeLeft is double el)
+        {
+            double a = er * r, b = el * l;
+            if (Math.Abs(a - b) <= IrisAgreement * (a + b) / 2) return ((a + b) / 2, true, true);
+            return a > b ? (a, true, false) : (b, false, true);
+        }
+        if (edgeRight is double only) return (only * r, true, false);
+        if (edgeLeft is double onlyLeft) return (onlyLeft * l, false, true);
+        return ((modelRight * r + modelLeft * l) / 2, false, false);
+    }
+
+    public const double IrisAgreement = 0.06;
+    /// <summary>How far the face's outline may lie from its landmarks' width and still be believed.</summary>
+    public const double OutlineAgreement = 0.10;
+    /// <summary>The same for the rows of the face's shape, whose outline the landmarks follow least (a jaw 20 % wider than theirs is a square jaw).</summary>
+    public const double ShapeOutlineAgreement = 0.30;
+
+    static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
+
+    /// <summary>The camera ray (z = 1) through a pixel centre, the principal point in the middle of the picture.</summary>
+    static Vector3 Ray(Vector2 px, double focal, int width, int height) =>
+        new((float)((px.X - (width - 1) / 2.0) / focal), (float)((px.Y - (height - 1) / 2.0) / focal), 1);
+
+    /// <summary>The canonical face's points within 5 mm of a landmark's height, on its side and outside the eye: its row on the face.</summary>
+    static int[] RowOf(Vector3[] canonical, int landmark)
+    {
+        var at = canonical[landmark];
+        var row = new List<int> { landmark };
+        for (int i = 0; i < canonical.Length; i++)
+            if (i != landmark && Math.Abs(canonical[i].Y - at.Y) <= 0.5f && Math.Sign(canonical[i].X) == Math.Sign(at.X) && Math.Abs(canonical[i].X) > 0.55f * Math.Abs(at.X))
+                row.Add(i);
+        return row.ToArray();
+    }
+
+    /// <summary>
+    /// How far (pixels, along <paramref name="outward"/>) the outline of a row of the canonical face lies
+    /// beyond its first point, the face posed by <paramref name="rot"/> with its eyes at
+    /// <paramref name="eyesAt"/> (mm, camera axes) and seen through the assumed camera: 0 where that
+    /// point is the outline itself.
+    /// </summary>
+    float OutlineBeyond(int[] row, float[] rot, Vector3 eyesAt, double focal, int width, int height, Vector2 outward)
+    {
+        var eyes = Mean(_canonical, RightEyeRing, LeftEyeRing);
+        float Seen(int i)
+        {
+            var v = (_canonical[i] - eyes) * 10;
+            var c = eyesAt + new Vector3(rot[0] * v.X + rot[1] * v.Y + rot[2] * v.Z, rot[3] * v.X + rot[4] * v.Y + rot[5] * v.Z, rot[6] * v.X + rot[7] * v.Y + rot[8] * v.Z);
+            if (!(c.Z > 1)) return float.NegativeInfinity;
+            return Vector2.Dot(new Vector2((float)(focal * c.X / c.Z), (float)(focal * c.Y / c.Z)), outward);
+        }
+        float first = Seen(row[0]), outline = first;
+        foreach (var i in row) outline = Math.Max(outline, Seen(i));
+        return outline - first;
+    }
+
+    /// <summary>
+    /// The distance between two points seen at <paramref name="a"/> and <paramref name="b"/> (pixel
+    /// centres) that are mirror images across the head: they differ only along its x axis
+    /// <paramref name="ex"/> (unit, camera axes), their midpoint <paramref name="depth"/> from the
+    /// camera (any unit; the result is in it). Each point lies on its pixel's ray: a·(Z − h·ez) and
+    /// b·(Z + h·ez) differ by 2h·ex, solved for h by least squares over both image axes.
+    /// </summary>
+    internal static double AcrossHead(Vector2 a, Vector2 b, Vector3 ex, double depth, double focal, int width, int height)
+    {
+        double cx = (width - 1) / 2.0, cy = (height - 1) / 2.0;
+        double ax = (a.X - cx) / focal, ay = (a.Y - cy) / focal, bx = (b.X - cx) / focal, by = (b.Y - cy) / focal;
+        double dx = bx - ax, dy = by - ay;
+        double kx = 2 * ex.X - ex.Z * (ax + bx), ky = 2 * ex.Y - ex.Z * (ay + by);
+        double h = depth * (dx * kx + dy * ky) / (kx * kx + ky * ky);
+        return 2 * Math.Abs(h);
     }
 
     /// <summary>Male score (0..1) and age in years from the face attribute model on the upright face.</summary>

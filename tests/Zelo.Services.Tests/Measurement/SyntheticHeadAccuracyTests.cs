@@ -23,6 +23,11 @@ public class SyntheticHeadAccuracyTests(ServicesFixture fx) : IClassFixture<Serv
         { "oblong", 0, 60 },
         { "oval,pd=58", -15, 60 },
         { "oval,pd=68", 0, 60 },
+        { "rectangular", -15, 60 },
+        { "heart", 0, 40 },
+        { "diamond", 15, 60 },
+        { "triangle", -15, 80 },
+        { "oval,width=140", 15, 60 },
     };
 
     [Theory, MemberData(nameof(Heads))]
