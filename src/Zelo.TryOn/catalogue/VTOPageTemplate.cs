@@ -106,32 +106,27 @@ namespace zelo.ui
 
         private static void BuildFaceHint(RectTransform view)
         {
-            var hint = UIFactory.Panel(view, T.textPrimary.WithAlpha(0.78f), 22, "FaceHint");
-            var rt = hint.rectTransform;
-            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1); rt.pivot = new Vector2(0.5f, 1);
-            rt.sizeDelta = new Vector2(400, 44); rt.anchoredPosition = new Vector2(0, -72);
-            hint.raycastTarget = false;
-            UIFactory.Icon(hint.transform, Icons.faceScan, 22, Color.white).rectTransform.anchoredPosition = new Vector2(-170, 0);
-            var text = UIFactory.Label(hint.transform, FaceHint.LookText, T.fontLabel, FontStyle.Bold, Color.white, TextAnchor.MiddleLeft, "Text");
-            UIFactory.Fill(text.rectTransform, left: 52);
-            text.raycastTarget = false;
-            hint.sceneObject.AddComponent<CanvasGroup>().alpha = 0;
-            hint.sceneObject.AddComponent<FaceHint>().text = text;
+            var (hint, text) = HintPill(view, "FaceHint", Icons.faceScan, FaceHint.LookText, 400, -72);
+            hint.AddComponent<FaceHint>().text = text;
         }
 
-        private static void BuildLowLightHint(RectTransform view)
+        private static void BuildLowLightHint(RectTransform view) =>
+            HintPill(view, "LowLightHint", Icons.sun, LowLightHint.Text, 440, -124).hint.AddComponent<LowLightHint>();
+
+        // A dark pill under the top bar with an icon and a line of white text, hidden until its hint shows it.
+        private static (SceneObject hint, Text text) HintPill(RectTransform view, string name, Sprite icon, string line, float width, float y)
         {
-            var hint = UIFactory.Panel(view, T.textPrimary.WithAlpha(0.78f), 22, "LowLightHint");
+            var hint = UIFactory.Panel(view, T.textPrimary.WithAlpha(0.78f), 22, name);
             var rt = hint.rectTransform;
             rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1); rt.pivot = new Vector2(0.5f, 1);
-            rt.sizeDelta = new Vector2(440, 44); rt.anchoredPosition = new Vector2(0, -124);
+            rt.sizeDelta = new Vector2(width, 44); rt.anchoredPosition = new Vector2(0, y);
             hint.raycastTarget = false;
-            UIFactory.Icon(hint.transform, Icons.sun, 22, Color.white).rectTransform.anchoredPosition = new Vector2(-190, 0);
-            var text = UIFactory.Label(hint.transform, LowLightHint.Text, T.fontLabel, FontStyle.Bold, Color.white, TextAnchor.MiddleLeft, "Text");
+            UIFactory.Icon(hint.transform, icon, 22, Color.white).rectTransform.anchoredPosition = new Vector2(30 - width / 2, 0);
+            var text = UIFactory.Label(hint.transform, line, T.fontLabel, FontStyle.Bold, Color.white, TextAnchor.MiddleLeft, "Text");
             UIFactory.Fill(text.rectTransform, left: 52);
             text.raycastTarget = false;
             hint.sceneObject.AddComponent<CanvasGroup>().alpha = 0;
-            hint.sceneObject.AddComponent<LowLightHint>();
+            return (hint.sceneObject, text);
         }
 
         // ---- Selected product ---------------------------------------------------------------

@@ -14,17 +14,7 @@ public sealed class ShopAppNewcomerTests(WindowFixture fx) : IAsyncLifetime
     LocalServices _services = null!;
     readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-host-newcomer", Guid.NewGuid().ToString("N"));
 
-    static string ContentDir
-    {
-        get
-        {
-            var root = Environment.GetEnvironmentVariable("ZELO_TEST_DATA_ROOT");
-            return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "zelo-services-content");
-        }
-    }
-
-    public async Task InitializeAsync() =>
-        _services = await LocalServices.StartAsync(new ServicesOptions { DataDir = Path.Combine(_dir, "services"), ContentDir = ContentDir });
+    public async Task InitializeAsync() => _services = await LocalShop.StartAsync(_dir);
 
     public async Task DisposeAsync()
     {

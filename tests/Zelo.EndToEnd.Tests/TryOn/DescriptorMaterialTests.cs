@@ -22,17 +22,7 @@ public sealed class DescriptorMaterialTests(WindowFixture fx, ITestOutputHelper 
     readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-e2e-descriptor", Guid.NewGuid().ToString("N"));
     readonly TryOnSettings _previousSettings = TryOnSettings.Current;
 
-    static string ContentDir
-    {
-        get
-        {
-            var root = Environment.GetEnvironmentVariable("ZELO_TEST_DATA_ROOT");
-            return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "zelo-services-content");
-        }
-    }
-
-    public async Task InitializeAsync() =>
-        _services = await LocalServices.StartAsync(new ServicesOptions { DataDir = Path.Combine(_dir, "services"), ContentDir = ContentDir });
+    public async Task InitializeAsync() => _services = await LocalShop.StartAsync(_dir);
 
     public async Task DisposeAsync()
     {

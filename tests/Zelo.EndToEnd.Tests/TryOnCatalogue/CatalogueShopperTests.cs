@@ -24,17 +24,7 @@ public sealed class CatalogueShopperTests(WindowFixture fx, ITestOutputHelper ou
     readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-e2e-shopper", Guid.NewGuid().ToString("N"));
     ShopApp _app = null!;
 
-    static string ContentDir
-    {
-        get
-        {
-            var root = Environment.GetEnvironmentVariable("ZELO_TEST_DATA_ROOT");
-            return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "zelo-services-content");
-        }
-    }
-
-    public async Task InitializeAsync() =>
-        _services = await LocalServices.StartAsync(new ServicesOptions { DataDir = Path.Combine(_dir, "services"), ContentDir = ContentDir });
+    public async Task InitializeAsync() => _services = await LocalShop.StartAsync(_dir);
 
     public async Task DisposeAsync()
     {
