@@ -103,8 +103,8 @@ public static class HostRun
         s.LensVideoUrl1 = services.LensVideoSharpUrl;
         s.LensVideoUrl2 = services.LensVideoBlurUrl;
         s.ReachabilityProbeUrl = services.ReachabilityProbeUrl;
-        s.AnalyticsUrl = services.AssetApiBaseUrl + "addtoanalytics";
-        s.AnalyticsKey = services.ApiKey;
+        s.AnalyticsUrl = s.AnalyticsDevUrl = services.AnalyticsUrl;
+        s.AnalyticsKey = services.AnalyticsKey;
         s.MeasurementBaseUrl = services.MeasurementBaseUrl;
     }
 
@@ -114,6 +114,12 @@ public static class HostRun
         window.targetFrameRate = frameRate;
         using var shop = new ShopClient(settings.loaderType == LoaderType.Dev ? settings.DevBaseURL : settings.ProductionBaseURL, settings.SingleModelBaseUrl);
         var app = new ShopApp(settings, shop, options.customerToken) { ios = options.ios, exitOnClose = options.exitOnClose };
+        if (services is not null)
+        {
+            app.dashboardUrl = services.DashboardUrl;
+            app.dashboardKeyFile = Path.Combine(Application.persistentDataPath, "services", "secrets.json");
+            Console.WriteLine($"vto: usage analytics at {app.dashboardUrl} (key: dashboardKey in {app.dashboardKeyFile})");
+        }
         app.quit = Application.Quit;
         var shoppers = services?.DemoCustomers.Select(c => (c.Name, c.Email, c.Password)).ToList();
         HostView.Build(app, options, shoppers);
