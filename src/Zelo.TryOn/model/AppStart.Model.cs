@@ -42,12 +42,12 @@ public partial class AppStart
         if (!isActiveAndEnabled)
         {
             Log.Error("loadGLBData: the bootstrap is not active");
-            AppData._IsLoader = false;
+            GiveUp(skuId);
             return;
         }
         var url = ModelSettings.descriptorUrl + DescriptorQuery(ModelSettings.organizationId, skuId);
         APICallsHandler.GetProductBySKU_ID(this, url, ModelSettings.assetApiKey,
-            text => OnDescriptor(skuId, text), _ => AppData._IsLoader = false, AppData.isPrintLogs);
+            text => OnDescriptor(skuId, text), _ => GiveUp(skuId), AppData.isPrintLogs);
     }
 
     internal void OnDescriptor(string skuId, string text)
@@ -62,7 +62,7 @@ public partial class AppStart
         {
             // Nothing can be shown for this SKU; the spinner must not stay up.
             Log.Error("descriptor of " + skuId + " is not valid JSON: " + e.Message);
-            AppData._IsLoader = false;
+            GiveUp(skuId);
             return;
         }
 
@@ -114,7 +114,7 @@ public partial class AppStart
             Log.Error("SKU " + frame.name + ": no component could be loaded");
             preassembledSku = null;
             SceneObject.Destroy(frame.sceneObject);
-            AppData._IsLoader = false;
+            GiveUp(frame.name);
         }
     }
 
@@ -138,4 +138,11 @@ public partial class AppStart
     public void OnGlbDownloadError(string error) { }
 
     private void OnGlbLoadFailed(string skuId) => AppData._IsLoader = false;
+
+    // Nothing will be shown for this SKU: the spinner comes down and whoever waits for the frame hears so.
+    private static void GiveUp(string skuId)
+    {
+        AppData._IsLoader = false;
+        GlbLoader.OnGlbLoadFailed?.Invoke(skuId);
+    }
 }
