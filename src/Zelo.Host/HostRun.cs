@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Zelo.Engine;
 using Zelo.Services.Hosting;
 using Zelo.TryOn;
@@ -22,9 +23,9 @@ public static class HostRun
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
-        if (options.page is < 1 or > 6)
+        if (options.page is < 1 or > 7)
         {
-            Console.Error.WriteLine("vto: --page takes a page code from 1 to 6");
+            Console.Error.WriteLine("vto: --page takes a page code from 1 to 7");
             return 2;
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -33,17 +34,27 @@ public static class HostRun
             Console.Error.WriteLine("vto: no display; set DISPLAY, or run it under a virtual one (Xvfb :N & DISPLAY=:N vto)");
             return 1;
         }
-        if (options.dataDir is not null) Application.persistentDataPath = options.dataDir;
+        if (HostSettings.DataFolder(options) is { } dataDir) Application.persistentDataPath = dataDir;
         Log.OpenFile();
 
+        // Ctrl+C and SIGTERM end the run as closing the window does: services stopped, files closed.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
         TryOnSettings settings;
-        try { settings = HostSettings.Load(options); }
+        int frameRate;
+        try
+        {
+            settings = HostSettings.Load(options);
+            frameRate = HostSettings.FrameRate(options);
+        }
         catch (Exception e) when (e is InvalidDataException or FormatException or FileNotFoundException or InvalidOperationException)
         {
             Console.Error.WriteLine("vto: the settings cannot be read: " + e.Message);
             return 2;
         }
 
+        Console.WriteLine("vto: data folder " + Application.persistentDataPath);
         settings.CameraSource = options.camera;
         Zelo.FaceTracking.VideoCaptureAPI.Source = Zelo.FaceTracking.CameraSource.Parse(options.camera);
         Console.WriteLine("vto: camera " + Zelo.FaceTracking.VideoCaptureAPI.DescribeAuto());
@@ -59,15 +70,24 @@ public static class HostRun
                     ShowProgress = true,
                 }).GetAwaiter().GetResult();
                 PointAt(settings, services);
+                Console.WriteLine("vto: local shop at " + services.ShopBaseUrl);
             }
-            return RunWindow(options, settings, services);
+            if (Application.quitRequested) return 0;
+            return RunWindow(options, settings, services, frameRate);
         }
 
         finally
         {
             TryOnModule.Stop();
             services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (services is not null) Console.WriteLine("vto: local services stopped");
         }
+    }
+
+    private static void Stop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Application.Quit();
     }
 
     /// <summary>Every deployment setting of the module, pointed at the services started here.</summary>
@@ -88,10 +108,11 @@ public static class HostRun
         s.MeasurementBaseUrl = services.MeasurementBaseUrl;
     }
 
-    private static int RunWindow(HostOptions options, TryOnSettings settings, LocalServices? services)
+    private static int RunWindow(HostOptions options, TryOnSettings settings, LocalServices? services, int frameRate)
     {
         using var window = EngineWindow.Open(options.width, options.height, "Northway Optics · Zelo Try-On");
-        using var shop = new ShopClient(settings.loaderType == LoaderType.Dev ? settings.DevBaseURL : settings.ProductionBaseURL);
+        window.targetFrameRate = frameRate;
+        using var shop = new ShopClient(settings.loaderType == LoaderType.Dev ? settings.DevBaseURL : settings.ProductionBaseURL, settings.SingleModelBaseUrl);
         var app = new ShopApp(settings, shop, options.customerToken) { ios = options.ios, exitOnClose = options.exitOnClose };
         if (services is not null)
         {
@@ -100,8 +121,10 @@ public static class HostRun
             Console.WriteLine($"vto: usage analytics at {app.dashboardUrl} (key: dashboardKey in {app.dashboardKeyFile})");
         }
         app.quit = Application.Quit;
-        string hint = services is null ? "" : $"Demo shoppers of the local shop are listed in {Path.Combine(Application.persistentDataPath, "services", "secrets.json")}.";
-        HostView.Build(app, options, hint);
+        var shoppers = services?.DemoCustomers.Select(c => (c.Name, c.Email, c.Password)).ToList();
+        HostView.Build(app, options, shoppers);
+        // The shop app's own screens hold still; the try-on films the camera.
+        window.mayIdle = () => app.screen != HostScreen.Module;
         if (options.page is int page) app.Launch(options.Launch(page));
 
         if (options.frames is int frames)

@@ -8,6 +8,9 @@ public enum HostScreen { Launcher, Module, ProductList, Cart, Login, Gallery, Fa
 
 public sealed record CartLine(string sku, int qty);
 
+/// <summary>A photo the module took and the frame it shows (its SKU, when the launch named it); no path when that frame could not be photographed.</summary>
+public sealed record GalleryPhoto(string path, string sku);
+
 /// <summary>
 /// The shop app around the module: which screen shows, the cart, the logged-in shopper, and what
 /// each call of the module leads to. The screens draw this state; the logic is here.
@@ -20,9 +23,13 @@ public sealed class ShopApp
     public ShopActivity activity { get; }
     public HostScreen screen { get; private set; } = HostScreen.Launcher;
     public readonly List<CartLine> cart = new();
+    /// <summary>What the shop said about the products met so far (the cart shows their names, pictures and prices).</summary>
+    public readonly Dictionary<string, ShopClient.ProductRow> products = new(StringComparer.Ordinal);
     public string customerToken { get; private set; } = "";
     public string customerName { get; private set; } = "";
     public List<string> galleryPhotos { get; private set; } = new();
+    /// <summary>The photos in the order of the SKU list they were taken for.</summary>
+    public List<GalleryPhoto> gallery { get; private set; } = new();
     /// <summary>The last measurement's values in words, for the face-scan screen.</summary>
     public List<KeyValuePair<string, string>> faceScan { get; private set; } = new();
     public zelo.ui.PDMeasurementResponse? faceScanResult { get; private set; }
@@ -59,7 +66,9 @@ public sealed class ShopApp
         lastLaunch = request;
         status = "";
         activity.intent = request.ToIntent();
-        TryOnModule.Start(activity, _settings, ios ? request.ToIosMessage() : null);
+        // The quick try-on panel has no launch request of its own: the host opens it through loadSDK.
+        if (request.pageCode == 7) TryOnModule.StartOnPage(activity, _settings, "7");
+        else TryOnModule.Start(activity, _settings, ios ? request.ToIosMessage() : null);
         Show(HostScreen.Module);
     }
 
@@ -104,9 +113,37 @@ public sealed class ShopApp
             int i = cart.FindIndex(c => c.sku == line.sku);
             if (i >= 0) cart[i] = cart[i] with { qty = cart[i].qty + line.qty };
             else cart.Add(line);
-            status = $"{line.sku} added to the cart.";
+            status = $"{NameOf(line.sku)} added to the cart.";
+            LookUp(line.sku);
         }
         Show(HostScreen.Cart);
+    }
+
+    /// <summary>The product's name when the shop has told it, else its SKU.</summary>
+    public string NameOf(string sku) => products.TryGetValue(sku, out var p) && p.name != "" ? p.name : sku;
+
+    /// <summary>Remembers products the shop has listed.</summary>
+    public void Remember(IEnumerable<ShopClient.ProductRow> rows)
+    {
+        foreach (var r in rows) products[r.sku] = r;
+    }
+
+    // The module hands over a SKU only: the cart asks the shop for the rest and shows it when it comes.
+    private void LookUp(string sku)
+    {
+        if (products.ContainsKey(sku)) return;
+        _ = Task.Run(async () =>
+        {
+            var row = await _shop.ProductAsync(sku).ConfigureAwait(false);
+            if (row is null) return;
+            MainThread.Post(() =>
+            {
+                string before = NameOf(sku);
+                products[sku] = row;
+                if (status == $"{before} added to the cart.") status = $"{NameOf(sku)} added to the cart.";
+                if (screen == HostScreen.Cart) screenChanged?.Invoke(screen);
+            });
+        });
     }
 
     internal static CartLine? ParseCartRequest(string text)
@@ -140,9 +177,14 @@ public sealed class ShopApp
         Show(HostScreen.Login);
     }
 
+    /// <summary>
+    /// The module's photos, one entry per SKU of the list in its order (empty for a frame it could not
+    /// photograph): matched with the SKUs of the launch that asked for them.
+    /// </summary>
     public void OnComparisonImages(string json)
     {
         var photos = new List<string>();
+        status = "";
         try
         {
             using var doc = JsonDocument.Parse(json);
@@ -150,7 +192,9 @@ public sealed class ShopApp
                 photos.AddRange(list.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!));
         }
         catch (JsonException) { status = "The photos could not be read."; }
-        galleryPhotos = photos;
+        var skus = lastLaunch is { pageCode: 6 } l ? l.skus.Split(',') : Array.Empty<string>();
+        gallery = photos.Take(4).Select((p, i) => new GalleryPhoto(p, i < skus.Length ? skus[i].Trim() : "")).ToList();
+        galleryPhotos = gallery.Where(g => g.path != "").Select(g => g.path).ToList();
         Show(HostScreen.Gallery);
     }
 

@@ -56,6 +56,15 @@ public sealed class Texture2D : Texture
     public Span<byte> GetRawTextureData() => _pixels;
     internal byte[] rawBuffer => _pixels;
 
+    /// <summary>Takes another buffer of the same size as the pixels and returns the one it had (a producer hands frames over without copying).</summary>
+    internal byte[] SwapRawBuffer(byte[] pixels)
+    {
+        if (pixels.Length != _pixels.Length) throw new ArgumentException($"expected {_pixels.Length} bytes, got {pixels.Length}");
+        var old = _pixels;
+        _pixels = pixels;
+        return old;
+    }
+
     public void LoadRawTextureData(ReadOnlySpan<byte> data)
     {
         if (data.Length != _pixels.Length)
@@ -145,6 +154,13 @@ public sealed class Texture2D : Texture
         var px = TryDecode(data, out int w, out int h, out error);
         if (px is null) return null;
         return FromDecoded(px, w, h);
+    }
+
+    /// <summary>As <see cref="Decode(byte[], out string?)"/>, from bytes held elsewhere (read during the call only).</summary>
+    public static Texture2D? Decode(ReadOnlySpan<byte> data, out string? error)
+    {
+        var px = ImageDecoder.DecodeRgba(data, out int w, out int h, out error);
+        return px is null ? null : FromDecoded(px, w, h);
     }
 
     /// <summary>A texture over pixels <see cref="ImageDecoder.DecodeRgba"/> gave (kept, not copied).</summary>

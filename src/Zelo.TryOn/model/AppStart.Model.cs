@@ -42,16 +42,18 @@ public partial class AppStart
         if (!isActiveAndEnabled)
         {
             Log.Error("loadGLBData: the bootstrap is not active");
-            AppData._IsLoader = false;
+            GiveUp(skuId);
             return;
         }
+        ModelPipeline.Mark("query", skuId);
         var url = ModelSettings.descriptorUrl + DescriptorQuery(ModelSettings.organizationId, skuId);
         APICallsHandler.GetProductBySKU_ID(this, url, ModelSettings.assetApiKey,
-            text => OnDescriptor(skuId, text), _ => AppData._IsLoader = false, AppData.isPrintLogs);
+            text => OnDescriptor(skuId, text), _ => GiveUp(skuId), AppData.isPrintLogs);
     }
 
     internal void OnDescriptor(string skuId, string text)
     {
+        ModelPipeline.Mark("descriptor", skuId);
         GetProductBySkuidResponseList descriptor;
         try
         {
@@ -62,10 +64,11 @@ public partial class AppStart
         {
             // Nothing can be shown for this SKU; the spinner must not stay up.
             Log.Error("descriptor of " + skuId + " is not valid JSON: " + e.Message);
-            AppData._IsLoader = false;
+            GiveUp(skuId);
             return;
         }
 
+        ModelPipeline.Mark("parsed", skuId);
         if (descriptor.errorCode == 906 || string.IsNullOrEmpty(descriptor.componentDetails?.skuId))
         {
             GlbLoader.LoadOnlineGlbByUrlAndShow(ModelSettings.singleModelBaseUrl + singleModelPath + skuId + ".glb", skuId, "");
@@ -84,6 +87,7 @@ public partial class AppStart
             var task = GlbLoader.DownloadAndSaveGlbInPersistentPath(this, c, OnComponentGlbLoaded, OnGlbDownloadError);
             if (task is not null) tasks.Add(task);
         }
+        ModelPipeline.Mark("requested", skuId);
         StartCoroutine(FinishWhenDownloadsEnd(preassembledSku, tasks));
     }
 
@@ -114,7 +118,7 @@ public partial class AppStart
             Log.Error("SKU " + frame.name + ": no component could be loaded");
             preassembledSku = null;
             SceneObject.Destroy(frame.sceneObject);
-            AppData._IsLoader = false;
+            GiveUp(frame.name);
         }
     }
 
@@ -132,10 +136,18 @@ public partial class AppStart
 
     public void OnAssemblyDone()
     {
+        ModelPipeline.Mark("assembled", preassembledSku ? preassembledSku!.name : "");
         if (preassembledSku) OnAssembledSkuLoaded?.Invoke(preassembledSku!);
     }
 
     public void OnGlbDownloadError(string error) { }
 
     private void OnGlbLoadFailed(string skuId) => AppData._IsLoader = false;
+
+    // Nothing will be shown for this SKU: the spinner comes down and whoever waits for the frame hears so.
+    private static void GiveUp(string skuId)
+    {
+        AppData._IsLoader = false;
+        GlbLoader.OnGlbLoadFailed?.Invoke(skuId);
+    }
 }

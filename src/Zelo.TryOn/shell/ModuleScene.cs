@@ -24,10 +24,13 @@ namespace Zelo.TryOn
         public InternetHandler internetHandler { get; private set; } = null!;
         public SceneObject noInternetOverlay { get; private set; } = null!;
         public SceneObject lensGame { get; private set; } = null!;
+        public Lenses.LensScene lensScene { get; private set; } = null!;
         public SceneObject tryOnView { get; private set; } = null!;
         public TryOnScene? tryOnScene { get; private set; }
         public GlbLoader glbLoader { get; private set; } = null!;
         public GlbCacher glbCacher { get; private set; } = null!;
+        public AppSettings appSettings { get; private set; } = null!;
+        public InStoreSettings inStoreSettings { get; private set; } = null!;
         public RegisterEventsForSobmodules analyticsHub { get; private set; } = null!;
 
         /// <param name="readIntent">Android launch: the reader takes the page request from the activity's intent when it starts.</param>
@@ -37,6 +40,8 @@ namespace Zelo.TryOn
             FiltersDialogTemplate.Register();
             FramePreferenceTemplate.Register();
             FaceScanTemplate.Register();
+            CameraClickCanvasTemplate.Register();
+            TryOnPanelTemplate.Register();
             WishlistTemplates.Register();
             Templates.PageTemplates.RegisterAll();
             var s = new ModuleScene();
@@ -45,6 +50,13 @@ namespace Zelo.TryOn
             // Shared records first: every page-opening component references them.
             var services = new SceneObject("AppService", false, s.root.transform);
             s.appService = services.AddComponent<AppService>();
+
+            // The frame assembler's shaders and the selectable buttons' look, read through their instances.
+            var settingsObject = new SceneObject("AppSettings", false, s.root.transform);
+            s.appSettings = settingsObject.AddComponent<AppSettings>();
+            AppSettingsLook.Apply(s.appSettings);
+            s.inStoreSettings = settingsObject.AddComponent<InStoreSettings>();
+            AppSettingsLook.Apply(s.inStoreSettings);
 
             // The model pipeline: one cache and one loader.
             (s.glbLoader, s.glbCacher) = ModelPipeline.Build(s.root.transform);
@@ -60,6 +72,7 @@ namespace Zelo.TryOn
             s.lensGame = new SceneObject("LensGame", false, s.root.transform);
             s.lensGame.AddComponent<LensSelection>();
             s.lensGame.AddComponent<LensCompareInteractionManagers>();
+            s.lensScene = Lenses.LensSceneTemplate.Build(s.lensGame, s.appService);
 
             // The module's screen: pages under the container, then the offline banner and the spinner on top.
             var canvas = UIFactory.Canvas("UICanvas", sortingOrder: 10);
@@ -68,7 +81,6 @@ namespace Zelo.TryOn
             var container = SceneObject.CreateUI("UIContainer", ui.transform);
             UIFactory.Fill(container.rectTransform);
             s.uiContainer = container.transform;
-            LensScenePlaceholder.Build(ui.transform, s.lensGame);
 
             var overlay = ModuleLook.OfflineBanner(ui.transform);
             overlay.SetActive(false);
