@@ -85,7 +85,7 @@ public sealed class FaceMeasurer : IDisposable
     public FaceMeasurer(MeasurementModelFiles? files = null)
     {
         files ??= MeasurementModelFiles.Locate();
-        _landmarker = new FaceLandmarker(files.Face) { AveragedDetectorInput = true };
+        _landmarker = new FaceLandmarker(files.Face);
         try
         {
             _iris = new GraphModel(files.IrisPath);
@@ -211,10 +211,11 @@ public sealed class FaceMeasurer : IDisposable
         // in front of it, seen further out: where the canonical face, posed as this head, has it is
         // taken off.
         var eyesAt = Ray((rightCentre + leftCentre) / 2, focal, rgb.Width, rgb.Height) * (float)distance;
+        var features = FeaturesOf(p);
         (double mm, Vector2 right, Vector2 left) Across(int right, int left, int[] rowRight, int[] rowLeft, double behindMm, double agreement)
         {
             double depth = distance + behindMm * ez.Z / ez.Length();
-            var (a, b, _) = FaceOutline.Edges(rgb, Xy(p[right]), Xy(p[left]));
+            var (a, b, _) = FaceOutline.Edges(rgb, Xy(p[right]), Xy(p[left]), features);
             var outward = Vector2.Normalize(b - a);
             a += outward * OutlineBeyond(rowRight, rot, eyesAt, focal, rgb.Width, rgb.Height, -outward);
             b -= outward * OutlineBeyond(rowLeft, rot, eyesAt, focal, rgb.Width, rgb.Height, outward);
@@ -266,6 +267,42 @@ public sealed class FaceMeasurer : IDisposable
         double off = Vector2.Distance(iris.centre, new Vector2(mid.X, mid.Y));
         double ratio = iris.diameter / width;
         return off <= 0.3 * width && ratio is >= 0.28 and <= 0.65;
+    }
+
+    /// <summary>
+    /// Whether a point of the picture lies on the face's eyes or lips (lids, lashes and the lips' edge
+    /// included): their edges are the face's own, never its outline. The temple row passes the far
+    /// eye's outer corner on a turned head, the jaw's row the corners of a wide smile.
+    /// </summary>
+    internal static Func<Vector2, bool> FeaturesOf(Vector3[] p)
+    {
+        var right = Around(p, RightEyeRing, FeatureMargin);
+        var left = Around(p, LeftEyeRing, FeatureMargin);
+        var lips = Around(p, LipsRing, FeatureMargin);
+        return q => Inside(right, q) || Inside(left, q) || Inside(lips, q);
+    }
+
+    static readonly int[] LipsRing = [61, 146, 91, 181, 84, 17, 314, 405, 321, 375, 291, 409, 270, 269, 267, 0, 37, 39, 40, 185];
+    /// <summary>How much larger than the landmarks' ring an eye or the lips are taken to be, about its centre.</summary>
+    const float FeatureMargin = 1.3f;
+
+    /// <summary>A ring of landmarks in the picture, grown about its centre.</summary>
+    static Vector2[] Around(Vector3[] p, int[] ring, float grow)
+    {
+        var c = Xy(Mean(p, ring));
+        return ring.Select(i => c + (Xy(p[i]) - c) * grow).ToArray();
+    }
+
+    /// <summary>Whether a point lies inside a polygon (even–odd rule).</summary>
+    static bool Inside(Vector2[] polygon, Vector2 q)
+    {
+        bool inside = false;
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+        {
+            var a = polygon[i]; var b = polygon[j];
+            if ((a.Y > q.Y) != (b.Y > q.Y) && q.X < a.X + (q.Y - a.Y) * (b.X - a.X) / (b.Y - a.Y)) inside = !inside;
+        }
+        return inside;
     }
 
     static double Dist(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));

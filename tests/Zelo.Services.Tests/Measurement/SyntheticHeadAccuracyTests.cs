@@ -27,9 +27,14 @@ public class SyntheticHeadAccuracyTests(ServicesFixture fx) : IClassFixture<Serv
         { "oval,pd=68", 0, 60, 0 },
         { "rectangular", -15, 60, 0 },
         { "heart", 0, 40, 0 },
+        // Turned: the narrow jaw's near side against the hair behind it (a weaker, slanting edge
+        // inside the hair's edge against the wall), the forehead's far side foreshortened.
+        { "heart", 15, 60, 0 },
+        { "heart", -15, 80, 0 },
         { "diamond", 15, 60, 0 },
         { "triangle", -15, 80, 0 },
         { "oval,width=140", 15, 60, 0 },
+        { "round", -15, 60, 0 },
         // Both irises' edges take several passes to shed the lids' corners.
         { "round,pd=60,width=145", -15, 40, 0 },
         // One iris' edge too.
