@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Zelo.Engine;
 using Zelo.Services.Hosting;
 using Zelo.TryOn;
@@ -53,11 +54,13 @@ public static class HostRun
         {
             if (HostSettings.NeedsLocalServices(settings))
             {
-                services = LocalServices.StartAsync(new ServicesOptions
+                var serviceOptions = new ServicesOptions
                 {
                     DataDir = Path.Combine(Application.persistentDataPath, "services"),
                     ShowProgress = true,
-                }).GetAwaiter().GetResult();
+                };
+                Settings.configuration.GetSection("Services:RateLimits").Bind(serviceOptions.RateLimits);
+                services = LocalServices.StartAsync(serviceOptions).GetAwaiter().GetResult();
                 PointAt(settings, services);
             }
             return RunWindow(options, settings, services);
