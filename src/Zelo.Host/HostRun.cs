@@ -86,8 +86,8 @@ public static class HostRun
         s.LensVideoUrl1 = services.LensVideoSharpUrl;
         s.LensVideoUrl2 = services.LensVideoBlurUrl;
         s.ReachabilityProbeUrl = services.ReachabilityProbeUrl;
-        s.AnalyticsUrl = services.AssetApiBaseUrl + "addtoanalytics";
-        s.AnalyticsKey = services.ApiKey;
+        s.AnalyticsUrl = s.AnalyticsDevUrl = services.AnalyticsUrl;
+        s.AnalyticsKey = services.AnalyticsKey;
         s.MeasurementBaseUrl = services.MeasurementBaseUrl;
     }
 
@@ -96,6 +96,12 @@ public static class HostRun
         using var window = EngineWindow.Open(options.width, options.height, "Northway Optics · Zelo Try-On");
         using var shop = new ShopClient(settings.loaderType == LoaderType.Dev ? settings.DevBaseURL : settings.ProductionBaseURL);
         var app = new ShopApp(settings, shop, options.customerToken) { ios = options.ios, exitOnClose = options.exitOnClose };
+        if (services is not null)
+        {
+            app.dashboardUrl = services.DashboardUrl;
+            app.dashboardKeyFile = Path.Combine(Application.persistentDataPath, "services", "secrets.json");
+            Console.WriteLine($"vto: usage analytics at {app.dashboardUrl} (key: dashboardKey in {app.dashboardKeyFile})");
+        }
         app.quit = Application.Quit;
         string hint = services is null ? "" : $"Demo shoppers of the local shop are listed in {Path.Combine(Application.persistentDataPath, "services", "secrets.json")}.";
         HostView.Build(app, options, hint);

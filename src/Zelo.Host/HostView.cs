@@ -72,12 +72,18 @@ public sealed class HostView : Behaviour
 
         var actions = UIFactory.Node("Actions", bar.transform).rectTransform;
         actions.anchorMin = actions.anchorMax = new Vector2(1, 0.5f); actions.pivot = new Vector2(1, 0.5f);
-        actions.sizeDelta = new Vector2(520, 44); actions.anchoredPosition = new Vector2(-20, 0);
+        actions.sizeDelta = new Vector2(680, 44); actions.anchoredPosition = new Vector2(-20, 0);
         var h = actions.sceneObject.AddComponent<HorizontalLayoutGroup>();
         h.spacing = 10; h.childAlignment = TextAnchor.MiddleRight;
         h.childControlWidth = h.childControlHeight = false; h.childForceExpandWidth = h.childForceExpandHeight = false;
         _account = UIFactory.Label(actions, "", T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleRight, "Account");
         _account.rectTransform.sizeDelta = new Vector2(220, 44);
+        if (app.dashboardUrl != "")
+        {
+            var analytics = UIFactory.Button(actions, "Analytics", ButtonStyle.Ghost, Icons.monitor, "AnalyticsButton");
+            analytics.rectTransform.sizeDelta = new Vector2(150, T.controlHeight);
+            analytics.onClick.AddListener(app.OpenDashboard);
+        }
         _accountButton = UIFactory.Button(actions, "Log in", ButtonStyle.Ghost, Icons.user, "AccountButton");
         _accountButton.rectTransform.sizeDelta = new Vector2(130, T.controlHeight);
         _accountLabel = _accountButton.GetComponentInChildren<Text>()!;

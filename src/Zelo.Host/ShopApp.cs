@@ -238,4 +238,33 @@ public sealed class ShopApp
         status = "Logged out.";
         screenChanged?.Invoke(screen);
     }
+
+    // ---- Usage analytics -------------------------------------------------------------------
+
+    /// <summary>The analytics dashboard of the local services; empty when they were not started here.</summary>
+    public string dashboardUrl { get; set; } = "";
+    /// <summary>Where its key is kept.</summary>
+    public string dashboardKeyFile { get; set; } = "";
+    /// <summary>Opens a URL in the system's browser; false when it cannot.</summary>
+    public Func<string, bool> openInBrowser { get; set; } = OpenWithDesktop;
+
+    /// <summary>Opens the dashboard in the browser and says on the launcher where it is and where its key is.</summary>
+    public void OpenDashboard()
+    {
+        if (dashboardUrl == "") return;
+        bool opened = openInBrowser(dashboardUrl);
+        status = (opened ? "Usage analytics opened in your browser: " : "Open usage analytics in your browser: ") + dashboardUrl +
+                 $" — sign in with \"dashboardKey\" from {dashboardKeyFile}.";
+        Show(HostScreen.Launcher);
+    }
+
+    private static bool OpenWithDesktop(string url)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdg-open") { ArgumentList = { url }, UseShellExecute = false });
+            return p is not null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
 }

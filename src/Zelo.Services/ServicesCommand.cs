@@ -14,6 +14,8 @@ public static class ServicesCommand
         ["--asset-port"] = "Services:AssetPort",
         ["--file-port"] = "Services:FilePort",
         ["--measurement-port"] = "Services:MeasurementPort",
+        ["--analytics-port"] = "Services:AnalyticsPort",
+        ["--analytics-db"] = "Services:AnalyticsConnectionString",
         ["--seed"] = "Services:Seed",
     };
 
@@ -21,7 +23,8 @@ public static class ServicesCommand
     {
         if (args.Contains("--help") || args.Contains("-h"))
         {
-            Console.WriteLine("usage: vto services [--data-dir DIR] [--shop-port N] [--asset-port N] [--file-port N] [--measurement-port N] [--seed N]   (port 0 = a free port)");
+            Console.WriteLine("usage: vto services [--data-dir DIR] [--shop-port N] [--asset-port N] [--file-port N] [--measurement-port N] [--analytics-port N] [--seed N]   (port 0 = a free port)");
+            Console.WriteLine("       [--analytics-db CONNECTION]   keep analytics records in PostgreSQL (an Npgsql connection string) instead of SQLite");
             Console.WriteLine("settings: appsettings.json section \"Services\", or ZELO_Services__ShopPort and the like");
             return 0;
         }
@@ -48,6 +51,8 @@ public static class ServicesCommand
             AssetPort = Int("Services:AssetPort", 0),
             FilePort = Int("Services:FilePort", 0),
             MeasurementPort = Int("Services:MeasurementPort", 0),
+            AnalyticsPort = Int("Services:AnalyticsPort", 0),
+            AnalyticsConnectionString = config["Services:AnalyticsConnectionString"] ?? "",
             Seed = Int("Services:Seed", new ServicesOptions().Seed),
             ShowProgress = true,
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Information,
@@ -66,6 +71,8 @@ public static class ServicesCommand
             Console.WriteLine($"file host        {services.FileHostBaseUrl}");
             Console.WriteLine($"measurement      {services.MeasurementBaseUrl}  (POST {services.MeasurementBaseUrl}{Measurement.MeasurementEndpoints.Path})");
             Console.WriteLine($"lens videos      {services.LensVideoSharpUrl}  {services.LensVideoBlurUrl}");
+            Console.WriteLine($"analytics        {services.AnalyticsUrl}  (records in {services.AnalyticsStore.Kind})");
+            Console.WriteLine($"dashboard        {services.DashboardUrl}  (key: dashboardKey in secrets.json)");
             Console.WriteLine($"data folder      {options.DataDir}  (keys and demo logins in secrets.json)");
             Console.WriteLine("Ctrl+C stops.");
             try { Task.Delay(Timeout.Infinite, stop.Token).Wait(); }

@@ -130,6 +130,7 @@ public class JsonRecordsTests
     [InlineData("""[]""", "", 1)]
     [InlineData("""not json""", "", 0)]
     [InlineData("", "", 0)]
+    [InlineData("""{"\ud800":1}""", "", 0)]
     public void Decode_errors_name_member_and_position(string text, string member, int column)
     {
         var e = Assert.Throws<JsonRecordException>(() => JsonRecords.FromJson<Product>(text));

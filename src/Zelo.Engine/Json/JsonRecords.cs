@@ -388,7 +388,10 @@ public static class JsonRecords
             {
                 Next();
                 if (_r.TokenType == JsonTokenType.EndObject) return rec;
-                string name = _r.GetString()!;
+                string name;
+                // A member name may hold a broken surrogate escape, as a string value may.
+                try { name = _r.GetString()!; }
+                catch (InvalidOperationException e) { throw Fail(e.Message); }
                 _at.Add((name, -1));
                 Next();
                 if (k.byName.TryGetValue(name, out var m))

@@ -6,6 +6,8 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Zelo.Services.Analytics;
+using Zelo.Services.Analytics.Dashboard;
 using Zelo.Services.Asset;
 using Zelo.Services.Content;
 using Zelo.Services.Files;
@@ -26,6 +28,9 @@ public sealed class ServicesOptions
     public int MeasurementPort { get; set; }
     /// <summary>Models folder of the measurement service (null: the tracker's default).</summary>
     public string? ModelsDir { get; set; }
+    public int AnalyticsPort { get; set; }
+    /// <summary>A PostgreSQL connection string for the analytics records; empty keeps them in SQLite in the data folder.</summary>
+    public string AnalyticsConnectionString { get; set; } = "";
     public int Seed { get; set; } = 20260101;
     /// <summary>Generate models, pictures and videos; without it only the catalogue records exist.</summary>
     public bool GenerateContent { get; set; } = true;
@@ -66,6 +71,13 @@ public sealed class LocalServices : IAsyncDisposable
     public IReadOnlyList<CatalogueProduct> Catalogue { get; private set; } = [];
     public string ContentRoot { get; private set; } = "";
     public ShopStore Store { get; private set; } = null!;
+    /// <summary>Base of the analytics service; records go to this + "pv1/addtoanalytics".</summary>
+    public string AnalyticsBaseUrl { get; private set; } = "";
+    public string AnalyticsUrl => AnalyticsBaseUrl + AnalyticsEndpoints.RecordPath;
+    public string DashboardUrl => AnalyticsBaseUrl + AnalyticsEndpoints.DashboardPath.TrimStart('/');
+    public string AnalyticsKey { get; private set; } = "";
+    public string DashboardKey { get; private set; } = "";
+    public IAnalyticsStore AnalyticsStore { get; private set; } = null!;
 
     public static async Task<LocalServices> StartAsync(ServicesOptions options, CancellationToken cancel = default)
     {
@@ -112,6 +124,14 @@ public sealed class LocalServices : IAsyncDisposable
             MeasurementEndpoints.Map(measurementApp, s._measurement);
             measurementApp.MapFallback(() => WireJson.Error(404, "Request does not match any route."));
             s.MeasurementBaseUrl = await s.StartApp(measurementApp, cancel) + "/";
+            s.AnalyticsKey = secrets.analyticsKey;
+            s.DashboardKey = secrets.dashboardKey;
+            s.AnalyticsStore = options.AnalyticsConnectionString.Length > 0
+                ? SqlAnalyticsStore.Postgres(options.AnalyticsConnectionString)
+                : SqlAnalyticsStore.Sqlite(Path.Combine(options.DataDir, "analytics.db"));
+            var analyticsApp = Build(options, options.AnalyticsPort);
+            AnalyticsEndpoints.Map(analyticsApp, s.AnalyticsStore, s.AnalyticsKey, new DashboardAccess(s.DashboardKey, options.Clock), options.Clock);
+            s.AnalyticsBaseUrl = await s.StartApp(analyticsApp, cancel) + "/";
             return s;
         }
         catch
@@ -183,6 +203,8 @@ public sealed class LocalServices : IAsyncDisposable
         if (Store is not null) await Store.DisposeAsync();
         _measurement?.Dispose();
         _measurement = null;
+        // Records already accepted are written before the store closes.
+        if (AnalyticsStore is not null) await AnalyticsStore.DisposeAsync();
         // Pooled connections keep the database files open; close them with the services.
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }

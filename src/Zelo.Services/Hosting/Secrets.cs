@@ -11,6 +11,10 @@ public sealed class InstallSecrets
     public string modelKey = "";
     public string modelIv = "";
     public List<DemoLogin> customers = [];
+    /// <summary>The analytics service's "x-api-key".</summary>
+    public string analyticsKey = "";
+    /// <summary>Opens the analytics dashboard.</summary>
+    public string dashboardKey = "";
 
     public sealed class DemoLogin { public string email = ""; public string password = ""; public string firstname = ""; public string lastname = ""; }
 
@@ -22,7 +26,12 @@ public sealed class InstallSecrets
         if (File.Exists(path))
         {
             var existing = JsonSerializer.Deserialize<InstallSecrets>(File.ReadAllText(path), WireJson.Options);
-            if (existing is { apiKey.Length: 40, organizationId.Length: 6 } && existing.customers.Count >= 2) return existing;
+            if (existing is { apiKey.Length: 40, organizationId.Length: 6 } && existing.customers.Count >= 2)
+            {
+                // Keys added since the file was written are made now; the others stay as they are.
+                if (existing.AddMissingKeys()) Write(path, existing);
+                return existing;
+            }
         }
         var s = new InstallSecrets
         {
@@ -36,12 +45,26 @@ public sealed class InstallSecrets
                 new DemoLogin { email = "vikram.iyer@example.com", password = RandomNumberGenerator.GetString(Alphanumerics, 20), firstname = "Vikram", lastname = "Iyer" },
             ],
         };
+        s.AddMissingKeys();
+        Write(path, s);
+        return s;
+    }
+
+    private bool AddMissingKeys()
+    {
+        bool added = false;
+        if (analyticsKey.Length != 40) { analyticsKey = RandomNumberGenerator.GetString(Alphanumerics, 40); added = true; }
+        if (dashboardKey.Length != 32) { dashboardKey = RandomNumberGenerator.GetString(Alphanumerics, 32); added = true; }
+        return added;
+    }
+
+    private static void Write(string path, InstallSecrets s)
+    {
         string tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         var fileOptions = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) fileOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var f = new FileStream(tmp, fileOptions))
         using (var w = new StreamWriter(f)) w.Write(JsonSerializer.Serialize(s, WireJson.Options));
         File.Move(tmp, path, overwrite: true);
-        return s;
     }
 }

@@ -28,6 +28,7 @@ namespace Zelo.TryOn
         public TryOnScene? tryOnScene { get; private set; }
         public GlbLoader glbLoader { get; private set; } = null!;
         public GlbCacher glbCacher { get; private set; } = null!;
+        public RegisterEventsForSobmodules analyticsHub { get; private set; } = null!;
 
         /// <param name="readIntent">Android launch: the reader takes the page request from the activity's intent when it starts.</param>
         public static ModuleScene Build(bool readIntent = true)
@@ -103,6 +104,11 @@ namespace Zelo.TryOn
             s.appStart._appService = s.appService;
             s.appStart._uiCont = s.uiContainer;
             s.appStart.SAFGO = s.tryOnView;
+
+            // Analytics posts to the production endpoint when the module runs against the production shop.
+            var analytics = new SceneObject(nameof(RegisterEventsForSobmodules), false, s.root.transform);
+            s.analyticsHub = analytics.AddComponent<RegisterEventsForSobmodules>();
+            s.analyticsHub.isProdAnalytics = TryOnSettings.Current.loaderType == LoaderType.Production;
 
             // Last, so every listener is subscribed when the first page opens.
             var reader = new SceneObject(NativeComunication.MessageReceiverName, false, s.root.transform);

@@ -22,7 +22,10 @@ namespace Zelo.TryOn
         /// <summary>Base URL of the single-file frames.</summary>
         public string SingleModelBaseUrl { get; set; } = "";
         public string MeasurementBaseUrl { get; set; } = "";
+        /// <summary>The analytics endpoints of production and development, ending in "pv1/addtoanalytics".</summary>
         public string AnalyticsUrl { get; set; } = "";
+        public string AnalyticsDevUrl { get; set; } = "";
+        /// <summary>The analytics service key, sent as "x-api-key".</summary>
         public string AnalyticsKey { get; set; } = "";
         /// <summary>AES-256 key and IV of the encrypted model files, Base64.</summary>
         public string ModelKey { get; set; } = "";

@@ -18,6 +18,11 @@ public static class URLList
     /// <summary>The asset service's product query; the caller appends the encoded query.</summary>
     public static string getProductBySkuId => TryOnSettings.Current.baseUrlForApi + "getproductbyskuid?productQueryParam=";
 
-    /// <summary>The analytics URL, the same for production and development.</summary>
-    public static string addtoanalytics => TryOnSettings.Current.baseUrlForApi + "addtoanalytics";
+    /// <summary>The production analytics endpoint: the setting, else the asset service's own "addtoanalytics".</summary>
+    public static string addtoanalytics =>
+        TryOnSettings.Current.AnalyticsUrl is { Length: > 0 } url ? url : TryOnSettings.Current.baseUrlForApi + "addtoanalytics";
+
+    /// <summary>The development analytics endpoint: its setting, else the production one.</summary>
+    public static string addtoanalyticsDev =>
+        TryOnSettings.Current.AnalyticsDevUrl is { Length: > 0 } url ? url : addtoanalytics;
 }
