@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Zelo.Services.Analytics;
 
 namespace Zelo.Services.Tests;
 
@@ -13,7 +14,7 @@ namespace Zelo.Services.Tests;
 /// </summary>
 public partial class HostileBodyTests(ServicesFixture f) : IClassFixture<ServicesFixture>
 {
-    public enum Token { None, Admin, Customer }
+    public enum Token { None, Admin, Customer, AnalyticsKey }
 
     /// <summary>Routes that take a JSON body, with a valid body to derive the hostile ones from.</summary>
     private static readonly (string service, string path, Token token, string valid)[] Routes =
@@ -30,6 +31,7 @@ public partial class HostileBodyTests(ServicesFixture f) : IClassFixture<Service
         ("shop", "V2/orval-mobileapi/CompareProduct", Token.Customer, """{"sku":["ZVEAV1001"]}"""),
         ("measurement", "get_AgeGender_PD&b64=", Token.None,
             """{"base64_string":"AAAA","deviceName":"desk","screenWidth":1280,"screenHeight":720,"deviceModel":"pc"}"""),
+        ("analytics", AnalyticsEndpoints.RecordPath, Token.AnalyticsKey, Zelo.Services.Hosting.WireJson.Write(new AnalyticsRecord())),
     ];
 
     private static readonly string Deep = new string('[', 40) + new string(']', 40);
@@ -54,6 +56,11 @@ public partial class HostileBodyTests(ServicesFixture f) : IClassFixture<Service
                 yield return ("an array for a string", "[\"a\"]");
                 yield return ("true for a string", "true");
                 yield return ("a huge string", "\"" + new string('x', 5000) + "\"");
+                break;
+            case JsonValue v when v.GetValueKind() is JsonValueKind.True or JsonValueKind.False:
+                yield return ("a number for true or false", "1");
+                yield return ("text for true or false", "\"true\"");
+                yield return ("an object for true or false", "{}");
                 break;
             case JsonValue:
                 yield return ("text for a number", "\"abc\"");
@@ -144,7 +151,10 @@ public partial class HostileBodyTests(ServicesFixture f) : IClassFixture<Service
     [MemberData(nameof(Cases))]
     public async Task A_hostile_body_gets_a_4xx_that_names_the_member(string service, string path, string label, string body, string member)
     {
-        string url = service == "shop" ? f.Services.ShopBaseUrl + path : f.Services.MeasurementBaseUrl + path;
+        string url = service switch
+        {
+            "shop" => f.Services.ShopBaseUrl, "analytics" => f.Services.AnalyticsBaseUrl, _ => f.Services.MeasurementBaseUrl,
+        } + path;
         var route = Routes.First(r => r.path == path);
         string? token = route.token switch
         {
@@ -155,7 +165,8 @@ public partial class HostileBodyTests(ServicesFixture f) : IClassFixture<Service
         body = body.Replace("\"customerId\":1", "\"customerId\":" + f.Services.DemoCustomers[1].Id, StringComparison.Ordinal);
         using var req = new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent(body, Encoding.UTF8) };
         req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        if (token is not null) req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        if (route.token == Token.AnalyticsKey) req.Headers.TryAddWithoutValidation("x-api-key", f.Services.AnalyticsKey);
+        else if (token is not null) req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
         using var r = await f.Http.SendAsync(req);
         int status = (int)r.StatusCode;
         string text = await r.Content.ReadAsStringAsync();

@@ -22,7 +22,7 @@ public static class WireBody
     {
         if (string.IsNullOrWhiteSpace(text)) return (null, "The request body is empty; it must be a JSON object.");
         var bytes = Encoding.UTF8.GetBytes(text);
-        if (Shape(bytes) is { } bad) return (null, bad);
+        if (Shape(bytes, MaxDepth) is { } bad) return (null, bad);
         T? value;
         try { value = JsonSerializer.Deserialize<T>(bytes, WireJson.Options); }
         catch (JsonException e) { return (null, Mismatch(typeof(T), e)); }
@@ -41,10 +41,13 @@ public static class WireBody
         public string name = "";
     }
 
-    // Valid JSON, an object at the top, nested no deeper than MaxDepth.
-    private static string? Shape(byte[] bytes)
+    /// <summary>When a body is nested deeper than maxDepth, the reason, naming the member it happens in; null otherwise.</summary>
+    public static string? NestingProblem(string text, int maxDepth) =>
+        Shape(Encoding.UTF8.GetBytes(text), maxDepth) is { } p && p.Contains(" is nested more than ", StringComparison.Ordinal) ? p : null;
+
+    private static string? Shape(byte[] bytes, int maxDepth)
     {
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = MaxDepth + 2, CommentHandling = JsonCommentHandling.Disallow });
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = maxDepth + 2, CommentHandling = JsonCommentHandling.Disallow });
         var frames = new List<Frame>();
         try
         {
@@ -61,7 +64,7 @@ public static class WireBody
                 if (frames.Count > 0 && frames[^1].array) frames[^1].index++;
                 if (t is JsonTokenType.StartObject or JsonTokenType.StartArray)
                 {
-                    if (frames.Count >= MaxDepth) return $"{PathOf(frames)} is nested more than {MaxDepth} levels deep.";
+                    if (frames.Count >= maxDepth) return $"{PathOf(frames)} is nested more than {maxDepth} levels deep.";
                     frames.Add(new Frame { array = t == JsonTokenType.StartArray });
                 }
             }
