@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Zelo.app;
 using Zelo.Engine;
+using Zelo.Engine.UI;
 using zelo.Northway;
 using zelo.ui;
 
@@ -47,7 +48,7 @@ public partial class AppStart
         }
         var url = ModelSettings.descriptorUrl + DescriptorQuery(ModelSettings.organizationId, skuId);
         APICallsHandler.GetProductBySKU_ID(this, url, ModelSettings.assetApiKey,
-            text => OnDescriptor(skuId, text), _ => AppData._IsLoader = false, AppData.isPrintLogs);
+            text => OnDescriptor(skuId, text), _ => FrameUnavailable(skuId), AppData.isPrintLogs);
     }
 
     internal void OnDescriptor(string skuId, string text)
@@ -62,7 +63,7 @@ public partial class AppStart
         {
             // Nothing can be shown for this SKU; the spinner must not stay up.
             Log.Error("descriptor of " + skuId + " is not valid JSON: " + e.Message);
-            AppData._IsLoader = false;
+            FrameUnavailable(skuId);
             return;
         }
 
@@ -104,9 +105,20 @@ public partial class AppStart
         }
         if (currentComponents <= 0) yield break;
         currentComponents = 0;
+        Assemble(frame);
+    }
+
+    // What arrived is shown, and the shopper is told when that is not the whole frame; with nothing, nothing is.
+    private void Assemble(PreassembledSku frame)
+    {
+        int expected = frame.skuData?.componentDetails?.components?.Count ?? maxComponents;
         if (frame.componentGlbs.Count > 0)
         {
-            Log.Error("SKU " + frame.name + ": " + frame.componentGlbs.Count + " of " + maxComponents + " components arrived; showing what arrived");
+            if (frame.componentGlbs.Count < expected)
+            {
+                Log.Error("SKU " + frame.name + ": " + frame.componentGlbs.Count + " of " + expected + " components arrived; showing what arrived");
+                if (frame.name == AppData.SKU) Toast.Show(PartOfFrameText);
+            }
             frame.AssembleSku();
         }
         else
@@ -114,7 +126,7 @@ public partial class AppStart
             Log.Error("SKU " + frame.name + ": no component could be loaded");
             preassembledSku = null;
             SceneObject.Destroy(frame.sceneObject);
-            AppData._IsLoader = false;
+            FrameUnavailable(frame.name);
         }
     }
 
@@ -127,7 +139,7 @@ public partial class AppStart
             preassembledSku.componentGlbs.Add(glb);
         }
         currentComponents--;
-        if (currentComponents <= 0) preassembledSku.AssembleSku();
+        if (currentComponents <= 0) Assemble(preassembledSku);
     }
 
     public void OnAssemblyDone()
@@ -137,5 +149,15 @@ public partial class AppStart
 
     public void OnGlbDownloadError(string error) { }
 
-    private void OnGlbLoadFailed(string skuId) => AppData._IsLoader = false;
+    private void OnGlbLoadFailed(string skuId) => FrameUnavailable(skuId);
+
+    public const string FrameUnavailableText = "This frame can't be shown right now. Try another one, or try again later.";
+    public const string PartOfFrameText = "Part of this frame couldn't be loaded. Try it again later.";
+
+    // The shopper waits for the frame to appear: when it cannot, they are told, unless they have moved on to another.
+    private static void FrameUnavailable(string skuId)
+    {
+        AppData._IsLoader = false;
+        if (skuId == AppData.SKU) Toast.Show(FrameUnavailableText);
+    }
 }
