@@ -34,7 +34,7 @@ public sealed class HostOptions
 
     public const string Usage = """
         vto [options]                 the shop app with the try-on module (default)
-          --page N                    open page code N (1-6) directly instead of the launcher
+          --page N                    open page code N (1-7) directly instead of the launcher
           --category C                eyeglasses | sunglasses | computerglasses (codes 2, 3)
           --view-type V               list | single (codes 2, 3)
           --customer-token T          the logged-in shopper's token

@@ -23,9 +23,9 @@ public static class HostRun
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
-        if (options.page is < 1 or > 6)
+        if (options.page is < 1 or > 7)
         {
-            Console.Error.WriteLine("vto: --page takes a page code from 1 to 6");
+            Console.Error.WriteLine("vto: --page takes a page code from 1 to 7");
             return 2;
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))

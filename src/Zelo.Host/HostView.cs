@@ -147,7 +147,11 @@ public sealed class HostView : Behaviour
         (4, "Lenses", "Lens types and coatings", Icons.info),
         (5, "Scan & recommend", "Scan, then frames that fit", Icons.star),
         (6, "Photo comparison", "Photos of a SKU list", Icons.camera),
+        (7, "Quick try-on", "Prices for the scanned face", Icons.tag),
     };
+
+    // Seven page tiles in four rows of two fit the card.
+    private const float TilePitch = 126;
 
     private void Launcher()
     {
@@ -155,9 +159,9 @@ public sealed class HostView : Behaviour
         for (int i = 0; i < Pages.Length; i++)
         {
             var (code, name, caption, icon) = Pages[i];
-            float x = 24 + (i % 2) * 282, y = 92 + (i / 2) * 160;
+            float x = 24 + (i % 2) * 282, y = 92 + (i / 2) * TilePitch;
             var tile = UIFactory.Panel(pages, T.surfaceAlt, T.radiusMedium, $"Page{code}");
-            UIFactory.SetRect(tile.rectTransform, x, y, 266, 144);
+            UIFactory.SetRect(tile.rectTransform, x, y, 266, TilePitch - 12);
             var b = tile.sceneObject.AddComponent<Button>();
             b.targetGraphic = tile;
             b.onClick.AddListener(() => app.Launch(LaunchFor(code)));
@@ -166,8 +170,8 @@ public sealed class HostView : Behaviour
             Centre(UIFactory.Label(badge.transform, code.ToString(System.Globalization.CultureInfo.InvariantCulture), T.fontLabel, FontStyle.Bold, T.textOnAccent, TextAnchor.MiddleCenter).rectTransform, 36, 36);
             var ic = UIFactory.Icon(tile.transform, icon, 24, T.textSecondary, "Icon");
             UIFactory.SetRect(ic.rectTransform, 226, 22, 24, 24);
-            UIFactory.SetRect(UIFactory.Label(tile.transform, name, T.fontTitle, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Name").rectTransform, 16, 68, 240, 28);
-            UIFactory.SetRect(UIFactory.Label(tile.transform, caption, T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleLeft, "Caption").rectTransform, 16, 100, 240, 22);
+            UIFactory.SetRect(UIFactory.Label(tile.transform, name, T.fontTitle, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Name").rectTransform, 16, 58, 240, 26);
+            UIFactory.SetRect(UIFactory.Label(tile.transform, caption, T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleLeft, "Caption").rectTransform, 16, 84, 240, 22);
         }
 
         var inputs = Card("LaunchCard", "Launch details", "What the shop app hands the module.", 648, 24, 608, 604);
@@ -293,28 +297,80 @@ public sealed class HostView : Behaviour
 
     private void Gallery()
     {
-        var card = Card("GalleryCard", "Your try-on photos", $"{app.galleryPhotos.Count} photos from the module", 24, 24, 1232, 604);
+        var photos = app.gallery;
+        int taken = photos.Count(p => p.path != "");
+        string caption = app.status != "" ? app.status
+            : photos.Count == 0 ? "The module sent no photos."
+            : taken == photos.Count ? $"{taken} {(taken == 1 ? "photo" : "photos")} from the try-on, side by side"
+            : $"{taken} of {photos.Count} frames photographed";
+        var card = Card("GalleryCard", "Your try-on photos", caption, 24, 24, 1232, 604);
         Back(card);
-        int n = Math.Max(1, Math.Min(4, app.galleryPhotos.Count));
+        int n = Math.Max(1, Math.Min(4, photos.Count));
         float w = (1184 - (n - 1) * 16) / n;
-        for (int i = 0; i < app.galleryPhotos.Count && i < 4; i++)
+        // Photos are screen captures (16:9): as wide as the column allows, within the card's height.
+        float ph = Math.Min((w - 16) * 9 / 16, 380);
+        for (int i = 0; i < photos.Count && i < 4; i++)
         {
+            var (path, sku) = photos[i];
             var frame = UIFactory.Panel(card, T.surfaceAlt, T.radiusMedium, "Photo");
-            UIFactory.SetRect(frame.rectTransform, 24 + i * (w + 16), 100, w, 440);
-            try
+            UIFactory.SetRect(frame.rectTransform, 24 + i * (w + 16), 96, w, ph + 96);
+            var box = UIFactory.Panel(frame.transform, T.textPrimary.WithAlpha(0.06f), T.radiusSmall, "Picture");
+            UIFactory.SetRect(box.rectTransform, 8, 8, w - 16, ph);
+            string problem = path == "" ? "No photo: this frame could not be put on." : "";
+            if (path != "")
             {
-                var img = UIFactory.Node("Image", frame.transform).AddComponent<Image>();
-                img.sprite = ExtensionMethods.GetSpritesFromLocalPath(app.galleryPhotos[i]);
-                img.preserveAspect = true;
-                UIFactory.Fill(img.rectTransform, 8, 36, 8, 8);
+                try
+                {
+                    var img = UIFactory.Node("Image", box.transform).AddComponent<Image>();
+                    img.sprite = ExtensionMethods.GetSpritesFromLocalPath(path);
+                    img.preserveAspect = true;
+                    UIFactory.Fill(img.rectTransform);
+                }
+                catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+                {
+                    problem = "The photo cannot be read.";
+                }
             }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            if (problem != "")
             {
-                UIFactory.Fill(UIFactory.Label(frame.transform, "The photo cannot be read.", T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleCenter).rectTransform);
+                var icon = UIFactory.Icon(box.transform, Icons.camera, 32, T.textSecondary, "NoPhotoIcon");
+                icon.rectTransform.anchoredPosition = new Vector2(0, 18);
+                var why = UIFactory.Label(box.transform, problem, T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleCenter, "NoPhoto");
+                why.ellipsis = true;
+                UIFactory.Fill(why.rectTransform, 12, 0, 12, ph / 2 + 4);
             }
-            var name = UIFactory.Label(frame.transform, Path.GetFileName(app.galleryPhotos[i]), T.fontCaption, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleCenter, "Name");
-            UIFactory.SetRect(name.rectTransform, 8, 410, w - 16, 24);
+            string fallback = sku != "" ? sku : path != "" ? Path.GetFileNameWithoutExtension(path) : $"Frame {i + 1}";
+            var name = UIFactory.Label(frame.transform, fallback, T.fontLabel, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Name");
+            name.ellipsis = true;
+            UIFactory.SetRect(name.rectTransform, 12, ph + 20, w - 24, 24);
+            var detail = UIFactory.Label(frame.transform, sku, T.fontCaption, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleLeft, "Sku");
+            detail.ellipsis = true;
+            UIFactory.SetRect(detail.rectTransform, 12, ph + 48, w - 24, 20);
+            var price = UIFactory.Label(frame.transform, "", T.fontLabel, FontStyle.Bold, T.accent, TextAnchor.MiddleRight, "Price");
+            UIFactory.SetRect(price.rectTransform, w - 132, ph + 48, 120, 20);
+            if (sku != "") _ = LoadGalleryProduct(sku, name, price);
         }
+        if (app.lastLaunch is { pageCode: 6 } again)
+        {
+            var retake = UIFactory.Button(card, "Take them again", ButtonStyle.Secondary, Icons.camera, "Retake");
+            var rt = retake.rectTransform;
+            rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(1, 0);
+            rt.sizeDelta = new Vector2(200, T.controlHeight); rt.anchoredPosition = new Vector2(-24, 24);
+            retake.onClick.AddListener(() => app.Launch(again));
+        }
+    }
+
+    // The photo names its frame: the shop's name and price, once the shop has answered.
+    private async Task LoadGalleryProduct(string sku, Text name, Text price)
+    {
+        var p = await app.shop.ProductAsync(sku).ConfigureAwait(false);
+        if (p is null) return;
+        MainThread.Post(() =>
+        {
+            if (!name || !price) return;
+            if (p.name != "") name.text = p.name;
+            if (p.finalPrice > 0) price.text = $"₹{p.finalPrice:N0}";
+        });
     }
 
     private void FaceScanResult()

@@ -8,6 +8,9 @@ public enum HostScreen { Launcher, Module, ProductList, Cart, Login, Gallery, Fa
 
 public sealed record CartLine(string sku, int qty);
 
+/// <summary>A photo the module took and the frame it shows (its SKU, when the launch named it); no path when that frame could not be photographed.</summary>
+public sealed record GalleryPhoto(string path, string sku);
+
 /// <summary>
 /// The shop app around the module: which screen shows, the cart, the logged-in shopper, and what
 /// each call of the module leads to. The screens draw this state; the logic is here.
@@ -23,6 +26,8 @@ public sealed class ShopApp
     public string customerToken { get; private set; } = "";
     public string customerName { get; private set; } = "";
     public List<string> galleryPhotos { get; private set; } = new();
+    /// <summary>The photos in the order of the SKU list they were taken for.</summary>
+    public List<GalleryPhoto> gallery { get; private set; } = new();
     /// <summary>The last measurement's values in words, for the face-scan screen.</summary>
     public List<KeyValuePair<string, string>> faceScan { get; private set; } = new();
     public zelo.ui.PDMeasurementResponse? faceScanResult { get; private set; }
@@ -59,7 +64,9 @@ public sealed class ShopApp
         lastLaunch = request;
         status = "";
         activity.intent = request.ToIntent();
-        TryOnModule.Start(activity, _settings, ios ? request.ToIosMessage() : null);
+        // The quick try-on panel has no launch request of its own: the host opens it through loadSDK.
+        if (request.pageCode == 7) TryOnModule.StartOnPage(activity, _settings, "7");
+        else TryOnModule.Start(activity, _settings, ios ? request.ToIosMessage() : null);
         Show(HostScreen.Module);
     }
 
@@ -140,9 +147,14 @@ public sealed class ShopApp
         Show(HostScreen.Login);
     }
 
+    /// <summary>
+    /// The module's photos, one entry per SKU of the list in its order (empty for a frame it could not
+    /// photograph): matched with the SKUs of the launch that asked for them.
+    /// </summary>
     public void OnComparisonImages(string json)
     {
         var photos = new List<string>();
+        status = "";
         try
         {
             using var doc = JsonDocument.Parse(json);
@@ -150,7 +162,9 @@ public sealed class ShopApp
                 photos.AddRange(list.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!));
         }
         catch (JsonException) { status = "The photos could not be read."; }
-        galleryPhotos = photos;
+        var skus = lastLaunch is { pageCode: 6 } l ? l.skus.Split(',') : Array.Empty<string>();
+        gallery = photos.Take(4).Select((p, i) => new GalleryPhoto(p, i < skus.Length ? skus[i].Trim() : "")).ToList();
+        galleryPhotos = gallery.Where(g => g.path != "").Select(g => g.path).ToList();
         Show(HostScreen.Gallery);
     }
 

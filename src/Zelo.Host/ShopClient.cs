@@ -68,6 +68,26 @@ public sealed class ShopClient(string shopBaseUrl) : IDisposable
         return rows;
     }
 
+    /// <summary>A product's name and prices by SKU; null when the shop does not know it or cannot be reached.</summary>
+    public async Task<ProductRow?> ProductAsync(string sku)
+    {
+        try
+        {
+            string token = await AdminTokenAsync().ConfigureAwait(false) ?? "";
+            using var req = new HttpRequestMessage(HttpMethod.Post, baseUrl + "V2/orval-mobileapi/vtoproductdetails")
+            {
+                Content = new StringContent(JsonSerializer.Serialize(new { sku }), Encoding.UTF8, "application/json"),
+            };
+            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var r = await _http.SendAsync(req).ConfigureAwait(false);
+            if (!r.IsSuccessStatusCode) return null;
+            using var doc = JsonDocument.Parse(await r.Content.ReadAsStringAsync().ConfigureAwait(false));
+            if (!doc.RootElement.TryGetProperty("productData", out var p) || p.ValueKind != JsonValueKind.Object) return null;
+            return new ProductRow(Str(p, "sku"), Str(p, "name"), Int(p, "price"), Int(p, "final_price"));
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException) { return null; }
+    }
+
     private async Task<string?> AdminTokenAsync()
     {
         using var r = await _http.PostAsync(baseUrl + "V1/orval-mobileapi/getadmintoken", new StringContent("", Encoding.UTF8, "application/json")).ConfigureAwait(false);

@@ -13,12 +13,14 @@ public class CameraTests
         public static int Live;
         int _frames;
         public volatile bool Vanished;
+        // Held until the test has seen a frame, so a busy machine cannot let it vanish first.
+        public volatile bool MayVanish = framesBeforeVanishing == int.MaxValue;
         public FakeDevice Opened() { Interlocked.Increment(ref Live); return this; }
 
         public bool Read(Mat rgba, int width, int height)
         {
             Thread.Sleep(2);
-            if (_frames++ >= framesBeforeVanishing) { Vanished = true; return false; }
+            if (_frames++ >= framesBeforeVanishing && MayVanish) { Vanished = true; return false; }
             rgba.Create(height, width, MatType.CV_8UC4);
             rgba.SetTo(new Scalar(120, 130, 140, 255));
             return true;
@@ -55,6 +57,7 @@ public class CameraTests
             Assert.Equal(1, cam.GetImage(pin.AddrOfPinnedObject()));
             Assert.Equal(120, buffer[0]);
 
+            device.MayVanish = true;
             WaitFor(() => device.Vanished && opens > 1);
             Assert.Equal(0, cam.GetImage(pin.AddrOfPinnedObject()));
             Assert.All(buffer, b => Assert.Equal(0, b));

@@ -134,6 +134,27 @@ public sealed class ShopAppTests : IDisposable
     }
 
     [Fact]
+    public void Page_seven_opens_the_quick_try_on_panel_through_load_sdk()
+    {
+        _app.Launch(new LaunchRequest { pageCode = 7 });
+        _host.Step(3);
+        Assert.Equal(HostScreen.Module, _app.screen);
+        Assert.IsType<TryOnPanel>(TryOnModule.scene!.stack.dialogStack.Peek());
+        Assert.Equal(2, HostRun.Run(["--page", "8"]));
+    }
+
+    [Fact]
+    public void Photos_are_matched_with_the_skus_of_the_launch_that_asked_for_them()
+    {
+        _app.Launch(new LaunchRequest { pageCode = 6, skus = "A1,B2,C3" });
+        _host.Step(2);
+        _app.OnComparisonImages("{\"capturedImages\":[\"/d/modelScreen1.png\",\"\",\"/d/modelScreen3.png\"]}");
+        Assert.Equal(HostScreen.Gallery, _app.screen);
+        Assert.Equal([new GalleryPhoto("/d/modelScreen1.png", "A1"), new GalleryPhoto("", "B2"), new GalleryPhoto("/d/modelScreen3.png", "C3")], _app.gallery);
+        Assert.Equal(["/d/modelScreen1.png", "/d/modelScreen3.png"], _app.galleryPhotos);
+    }
+
+    [Fact]
     public void Photos_and_a_measurement_are_shown_by_the_shop_app()
     {
         _app.OnComparisonImages("{\"capturedImages\":[\"/d/modelScreen1.png\",\"/d/modelScreen2.png\"]}");

@@ -52,14 +52,18 @@ public static class Log
 
     private static readonly Regex Credentials = new(
         """(?<lead>\bBearer\s+)(?<secret>[^\s"',;]+)|(?<lead>"(?:[A-Za-z_-]*(?:token|password|passwd|secret)|[A-Za-z_-]+key|model_?iv)"\s*:\s*")(?<secret>[^"]+)|(?<lead>\bx-api-key\s*[:=]\s*)(?<secret>[^\s"',;]+)""",
-        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Compiled, TimeSpan.FromMilliseconds(50));
+        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.NonBacktracking);
+
+    /// <summary>Longer lines are cut before masking: nothing useful is that long, and the file stays bounded.</summary>
+    public const int MaxLineChars = 64 * 1024;
 
     /// <summary>The line with bearer tokens, "x-api-key" values and JSON members named like a token, password, secret or key replaced by "***".</summary>
     public static string Mask(string line)
     {
         if (line.Length == 0) return line;
-        try { return Credentials.Replace(line, m => m.Groups["lead"].Value + "***"); }
-        catch (RegexMatchTimeoutException) { return "(a line too long to check for credentials was dropped)"; }
+        // Linear-time matching: a time limit instead would drop ordinary lines on a busy machine.
+        if (line.Length > MaxLineChars) line = line[..MaxLineChars] + "… (cut)";
+        return Credentials.Replace(line, m => m.Groups["lead"].Value + "***");
     }
 
     // ---- the log file -----------------------------------------------------------------------------

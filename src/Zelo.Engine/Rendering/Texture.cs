@@ -56,6 +56,15 @@ public sealed class Texture2D : Texture
     public Span<byte> GetRawTextureData() => _pixels;
     internal byte[] rawBuffer => _pixels;
 
+    /// <summary>Takes another buffer of the same size as the pixels and returns the one it had (a producer hands frames over without copying).</summary>
+    internal byte[] SwapRawBuffer(byte[] pixels)
+    {
+        if (pixels.Length != _pixels.Length) throw new ArgumentException($"expected {_pixels.Length} bytes, got {pixels.Length}");
+        var old = _pixels;
+        _pixels = pixels;
+        return old;
+    }
+
     public void LoadRawTextureData(ReadOnlySpan<byte> data)
     {
         if (data.Length != _pixels.Length)

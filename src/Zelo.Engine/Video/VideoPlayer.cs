@@ -177,7 +177,7 @@ public sealed class VideoPlayer : Behaviour
     {
         if (_decoder is null || texture is null) return;
         if (_decoder.error is { } e) { _decoder.error = null; Fail(e); return; }
-        long f = _decoder.CopyLatest(texture.GetRawTextureData(), frame);
+        long f = _decoder.TakeLatest(texture, frame);
         if (f != frame)
         {
             frame = f;
@@ -275,7 +275,9 @@ public sealed class VideoPlayer : Behaviour
         private readonly VideoCapture _cap;
         private readonly Thread _thread;
         private readonly object _lock = new();
-        private readonly byte[] _front;
+        // The newest frame, handed to the texture by swapping buffers: a frame is never copied on the main thread.
+        private byte[] _front;
+        private bool _frontTaken;
         private long _frontFrame = -1;
         private long _requested;
         private bool _stop;
@@ -304,13 +306,14 @@ public sealed class VideoPlayer : Behaviour
             lock (_lock) { _requested = f; Monitor.Pulse(_lock); }
         }
 
-        /// <summary>Copies the newest published frame into dst when it differs from have; returns its index.</summary>
-        public long CopyLatest(Span<byte> dst, long have)
+        /// <summary>Puts the newest published frame into the texture when it differs from have; returns its index.</summary>
+        public long TakeLatest(Texture2D into, long have)
         {
             lock (_lock)
             {
-                if (_frontFrame == have || _frontFrame < 0) return have;
-                _front.AsSpan().CopyTo(dst);
+                if (_frontFrame == have || _frontFrame < 0 || _frontTaken) return have;
+                _front = into.SwapRawBuffer(_front);
+                _frontTaken = true;
                 return _frontFrame;
             }
         }
@@ -355,8 +358,9 @@ public sealed class VideoPlayer : Behaviour
                     System.Runtime.InteropServices.Marshal.Copy(flipped.Data, scratch, 0, scratch.Length);
                     lock (_lock)
                     {
-                        scratch.AsSpan().CopyTo(_front);
+                        (scratch, _front) = (_front, scratch);
                         _frontFrame = want;
+                        _frontTaken = false;
                     }
                 }
             }

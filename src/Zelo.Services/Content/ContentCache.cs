@@ -6,7 +6,7 @@ namespace Zelo.Services.Content;
 public static class ContentCache
 {
     /// <summary>Raise when the generated files change, so old caches are not reused.</summary>
-    public const int Version = 6;
+    public const int Version = 7;
     private const string CompleteMarker = ".complete";
 
     public static string Ensure(string contentDir, int seed, IReadOnlyList<CatalogueProduct> products, bool showProgress)

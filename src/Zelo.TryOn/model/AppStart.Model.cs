@@ -43,12 +43,12 @@ public partial class AppStart
         if (!isActiveAndEnabled)
         {
             Log.Error("loadGLBData: the bootstrap is not active");
-            AppData._IsLoader = false;
+            GiveUp(skuId);
             return;
         }
         var url = ModelSettings.descriptorUrl + DescriptorQuery(ModelSettings.organizationId, skuId);
         APICallsHandler.GetProductBySKU_ID(this, url, ModelSettings.assetApiKey,
-            text => OnDescriptor(skuId, text), _ => FrameUnavailable(skuId), AppData.isPrintLogs);
+            text => OnDescriptor(skuId, text), _ => GiveUp(skuId), AppData.isPrintLogs);
     }
 
     internal void OnDescriptor(string skuId, string text)
@@ -63,7 +63,7 @@ public partial class AppStart
         {
             // Nothing can be shown for this SKU; the spinner must not stay up.
             Log.Error("descriptor of " + skuId + " is not valid JSON: " + e.Message);
-            FrameUnavailable(skuId);
+            GiveUp(skuId);
             return;
         }
 
@@ -117,7 +117,7 @@ public partial class AppStart
             if (frame.componentGlbs.Count < expected)
             {
                 Log.Error("SKU " + frame.name + ": " + frame.componentGlbs.Count + " of " + expected + " components arrived; showing what arrived");
-                if (frame.name == AppData.SKU) Toast.Show(PartOfFrameText);
+                if (TellShopper(frame.name)) Toast.Show(PartOfFrameText);
             }
             frame.AssembleSku();
         }
@@ -126,7 +126,7 @@ public partial class AppStart
             Log.Error("SKU " + frame.name + ": no component could be loaded");
             preassembledSku = null;
             SceneObject.Destroy(frame.sceneObject);
-            FrameUnavailable(frame.name);
+            GiveUp(frame.name);
         }
     }
 
@@ -151,13 +151,24 @@ public partial class AppStart
 
     private void OnGlbLoadFailed(string skuId) => FrameUnavailable(skuId);
 
+    // Nothing will be shown for this SKU: the spinner comes down and whoever waits for the frame hears so.
+    private static void GiveUp(string skuId)
+    {
+        AppData._IsLoader = false;
+        GlbLoader.OnGlbLoadFailed?.Invoke(skuId);
+    }
+
     public const string FrameUnavailableText = "This frame can't be shown right now. Try another one, or try again later.";
     public const string PartOfFrameText = "Part of this frame couldn't be loaded. Try it again later.";
 
-    // The shopper waits for the frame to appear: when it cannot, they are told, unless they have moved on to another.
-    private static void FrameUnavailable(string skuId)
+    // The shopper who picked the frame waits for it to appear: when it cannot, they are told, unless they have
+    // moved on to another, or the photo page, which says so itself, is taking the pictures.
+    private void FrameUnavailable(string skuId)
     {
         AppData._IsLoader = false;
-        if (skuId == AppData.SKU) Toast.Show(FrameUnavailableText);
+        if (TellShopper(skuId)) Toast.Show(FrameUnavailableText);
     }
+
+    private bool TellShopper(string skuId) =>
+        skuId == AppData.SKU && !(_appService?.uiMan is { } stack && stack.dialogStack.Count > 0 && stack.dialogStack.Peek() is CameraClickCanvas);
 }

@@ -25,7 +25,7 @@ public class GlbLoader : Behaviour
     public static Action<string>? OnDownloadComplete;
     public static Action<string>? OnGltfLoadedComplete;
     public static Action<GlbGlassesWithTemples>? OnGltfObjectLoadedComplete;
-    /// <summary>A single-file frame could not be fetched or loaded: nothing will be announced for this SKU.</summary>
+    /// <summary>A frame could not be fetched, assembled or loaded: nothing will be announced for this SKU.</summary>
     public static Action<string>? OnGlbLoadFailed;
 
     public static GlbLoader? instance;

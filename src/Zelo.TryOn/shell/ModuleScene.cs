@@ -24,6 +24,7 @@ namespace Zelo.TryOn
         public InternetHandler internetHandler { get; private set; } = null!;
         public SceneObject noInternetOverlay { get; private set; } = null!;
         public SceneObject lensGame { get; private set; } = null!;
+        public Lenses.LensScene lensScene { get; private set; } = null!;
         public SceneObject tryOnView { get; private set; } = null!;
         public TryOnScene? tryOnScene { get; private set; }
         public GlbLoader glbLoader { get; private set; } = null!;
@@ -37,6 +38,8 @@ namespace Zelo.TryOn
             FiltersDialogTemplate.Register();
             FramePreferenceTemplate.Register();
             FaceScanTemplate.Register();
+            CameraClickCanvasTemplate.Register();
+            TryOnPanelTemplate.Register();
             WishlistTemplates.Register();
             Templates.PageTemplates.RegisterAll();
             var s = new ModuleScene();
@@ -60,6 +63,7 @@ namespace Zelo.TryOn
             s.lensGame = new SceneObject("LensGame", false, s.root.transform);
             s.lensGame.AddComponent<LensSelection>();
             s.lensGame.AddComponent<LensCompareInteractionManagers>();
+            s.lensScene = Lenses.LensSceneTemplate.Build(s.lensGame, s.appService);
 
             // The module's screen: pages under the container, then the offline banner and the spinner on top.
             var canvas = UIFactory.Canvas("UICanvas", sortingOrder: 10);
@@ -68,7 +72,6 @@ namespace Zelo.TryOn
             var container = SceneObject.CreateUI("UIContainer", ui.transform);
             UIFactory.Fill(container.rectTransform);
             s.uiContainer = container.transform;
-            LensScenePlaceholder.Build(ui.transform, s.lensGame);
 
             var overlay = ModuleLook.OfflineBanner(ui.transform);
             overlay.SetActive(false);

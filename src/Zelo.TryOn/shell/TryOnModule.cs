@@ -21,7 +21,17 @@ namespace Zelo.TryOn
         /// delivered as an iOS host would, to the scene object "NativeComunication".
         /// The activity receives the module's calls by method name.
         /// </summary>
-        public static ModuleScene Start(object activity, TryOnSettings settings, string? iosMessage = null)
+        public static ModuleScene Start(object activity, TryOnSettings settings, string? iosMessage = null) =>
+            iosMessage is null ? Launch(activity, settings, null, null) : Launch(activity, settings, "loadIOS", iosMessage);
+
+        /// <summary>
+        /// Starts the module on a page by calling the launch reader's loadSDK with the page code, as a host
+        /// may do directly; the quick try-on panel (code 7) has no intent or message form and opens only so.
+        /// </summary>
+        public static ModuleScene StartOnPage(object activity, TryOnSettings settings, string pageCode) =>
+            Launch(activity, settings, "loadSDK", pageCode);
+
+        private static ModuleScene Launch(object activity, TryOnSettings settings, string? method, string? message)
         {
             ArgumentNullException.ThrowIfNull(activity);
             ArgumentNullException.ThrowIfNull(settings);
@@ -31,12 +41,13 @@ namespace Zelo.TryOn
             TryOnSettings.Current = settings;
             if (settings.ReachabilityProbeUrl != "") Settings.Set(Reachability.ProbeUrlSetting, settings.ReachabilityProbeUrl);
             HostPlatform.CurrentActivity = activity;
-            scene = ModuleScene.Build(readIntent: iosMessage is null);
-            if (iosMessage is not null)
+            scene = ModuleScene.Build(readIntent: method is null);
+            if (method is not null)
             {
                 // Created after the launch reader, so it starts after the reader has subscribed.
-                var sender = new SceneObject("IosLaunchMessage", false, scene.root.transform).AddComponent<IosLaunchMessage>();
-                sender.message = iosMessage;
+                var sender = new SceneObject("LaunchMessage", false, scene.root.transform).AddComponent<LaunchMessage>();
+                sender.method = method;
+                sender.message = message ?? "";
             }
             return scene;
         }
@@ -53,14 +64,15 @@ namespace Zelo.TryOn
         }
     }
 
-    /// <summary>Delivers the iOS launch message once the scene has started.</summary>
-    internal sealed class IosLaunchMessage : Behaviour
+    /// <summary>Delivers the host's launch message (iOS "loadIOS", or "loadSDK" with a page code) once the scene has started.</summary>
+    internal sealed class LaunchMessage : Behaviour
     {
+        public string method = "loadIOS";
         public string message = "";
 
         protected override void Start()
         {
-            HostPlatform.SendMessage(NativeComunication.MessageReceiverName, "loadIOS", message);
+            HostPlatform.SendMessage(NativeComunication.MessageReceiverName, method, message);
             SceneObject.Destroy(sceneObject);
         }
     }

@@ -98,6 +98,32 @@ namespace Zelo.TryOn.Templates
             return bar.sceneObject;
         }
 
+        /// <summary>The round, nearly opaque icon button the pages put over the camera view.</summary>
+        public static Button RoundButton(Transform parent, Sprite icon, string name, float size = 44) =>
+            UIFactory.IconButton(parent, icon, size, T.surface.WithAlpha(0.94f), T.textPrimary, name);
+
+        /// <summary>The page's name in a pill at the top centre of its bar: an icon and a caption.</summary>
+        public static Image TitlePill(Transform bar, Sprite icon, string caption, float width)
+        {
+            var title = UIFactory.Panel(bar, T.surface.WithAlpha(0.96f), 22, "Title");
+            title.raycastTarget = false;
+            Place(title.rectTransform, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(width, 44));
+            UIFactory.Icon(title.transform, icon, 22, T.accent).rectTransform.anchoredPosition = new Vector2(-width / 2 + 30, 0);
+            var text = UIFactory.Label(title.transform, caption, T.fontLabel, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Caption");
+            UIFactory.Fill(text.rectTransform, left: 46);
+            text.raycastTarget = false;
+            return title;
+        }
+
+        /// <summary>Places a rectangle at an anchor (its pivot there too unless given) with an offset and, optionally, a size.</summary>
+        public static void Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2? size = null, float? pivotX = null, float? pivotY = null)
+        {
+            rt.anchorMin = rt.anchorMax = anchor;
+            rt.pivot = new Vector2(pivotX ?? anchor.X, pivotY ?? anchor.Y);
+            rt.anchoredPosition = position;
+            if (size is { } s) rt.sizeDelta = s;
+        }
+
         private static void Centre(RectTransform rt, float w, float h)
         {
             rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);

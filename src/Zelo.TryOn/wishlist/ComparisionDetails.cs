@@ -88,7 +88,9 @@ namespace zelo.ui
             var paths = AppData.comparisionImagesList ?? Array.Empty<string>();
             for (int i = 0; i < paths.Length; i++)
             {
-                if (i >= _capturedImages.Length || string.IsNullOrEmpty(paths[i])) break;
+                if (i >= _capturedImages.Length) break;
+                // A frame the photo page could not photograph leaves its place empty; the others keep theirs.
+                if (string.IsNullOrEmpty(paths[i])) continue;
                 try
                 {
                     _capturedImages[i].overrideSprite = ExtensionMethods.GetSpritesFromLocalPath(paths[i]);

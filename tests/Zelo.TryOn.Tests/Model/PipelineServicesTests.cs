@@ -157,6 +157,7 @@ public class PipelineServicesTests(ModelServicesFixture fx)
         r.boot.loadGLBData("NO-SUCH-SKU");
         Assert.True(r.scene.StepUntil(() => !AppData._IsLoader));
         Assert.Empty(r.scene.announced);
+        Assert.Equal(new[] { "failed:NO-SUCH-SKU" }, r.scene.events);
     }
 
     private GetProductBySkuidResponseList ComponentDescriptor(out CatalogueProduct p, Func<CatalogueProduct, bool>? which = null)
@@ -197,6 +198,7 @@ public class PipelineServicesTests(ModelServicesFixture fx)
         r.boot.OnDescriptor(p.Sku, JsonRecords.ToJson(d));
         Assert.True(s.StepUntil(() => !AppData._IsLoader), string.Join("\n", s.errors));
         Assert.Equal(shown ? 1 : 0, s.announced.Count);
+        Assert.Equal(!shown, s.events.Contains("failed:" + p.Sku));
         if (shown) Assert.Equal(arrived, r.assembled[0].componentGlbs.Count);
         Assert.False(File.Exists(Path.Combine(s.dataDir, "..", "outside.glb")));
         if (!shown) Assert.DoesNotContain(SceneObject.FindObjectsOfType<PreassembledSku>(true), x => x);

@@ -100,8 +100,9 @@ public class StackTests
     {
         var (f, stack) = Fresh();
         using var _ = f;
-        var e = Assert.Throws<InvalidOperationException>(() => stack.PushDialog<EyePowerRange>());
-        Assert.Contains("dialogs/EyePowerRange", e.Message);
+        // The lens selection lives in the lens scene and is never opened through the stack.
+        var e = Assert.Throws<InvalidOperationException>(() => stack.PushDialog<LensSelection>());
+        Assert.Contains("dialogs/LensSelection", e.Message);
         Assert.Empty(stack.dialogStack);
     }
 

@@ -16,6 +16,7 @@ internal static unsafe class Gl
     public const uint PACK_ALIGNMENT = 0x0D05, UNPACK_ALIGNMENT = 0x0CF5;
     public const uint CW = 0x0900, CCW = 0x0901;
     public const uint FRAMEBUFFER = 0x8D40, READ_FRAMEBUFFER = 0x8CA8, DRAW_FRAMEBUFFER = 0x8CA9;
+    public const uint SAMPLE_ALPHA_TO_COVERAGE = 0x809E, SAMPLE_BUFFERS = 0x80A8;
     public const uint RENDERBUFFER = 0x8D41, DEPTH24_STENCIL8 = 0x88F0, DEPTH_STENCIL_ATTACHMENT = 0x821A;
 
     [DllImport(Lib)] public static extern void glEnable(uint cap);
@@ -43,6 +44,7 @@ internal static unsafe class Gl
     [DllImport(Lib)] public static extern void glFramebufferRenderbuffer(uint target, uint attachment, uint rbTarget, uint rb);
     [DllImport(Lib)] public static extern void glDeleteRenderbuffers(int n, uint* ids);
     [DllImport(Lib)] public static extern void glFinish();
+    [DllImport(Lib)] public static extern void glGetIntegerv(uint pname, int* data);
     [DllImport(Lib)] public static extern void glRenderbufferStorageMultisample(uint target, int samples, uint format, int w, int h);
     [DllImport(Lib)] public static extern void glGenFramebuffers(int n, uint* ids);
     [DllImport(Lib)] public static extern void glDeleteFramebuffers(int n, uint* ids);

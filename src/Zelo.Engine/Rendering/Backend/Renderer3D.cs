@@ -29,6 +29,8 @@ internal sealed unsafe class Renderer3D : IDisposable
     private uint _grabFbo, _grabTex;
     private int _grabW, _grabH;
     private bool _grabbed;
+    // Whether the camera's target keeps several samples a pixel: mask edges then become coverage.
+    private bool _multisampled;
     private Mesh? _spriteQuad;
 
     public int drawCalls { get; private set; }
@@ -174,6 +176,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         _items.Sort(_compare);
 
         _grabbed = false;
+        int sampleBuffers = 0;
+        Gl.glGetIntegerv(Gl.SAMPLE_BUFFERS, &sampleBuffers);
+        _multisampled = sampleBuffers > 0;
         for (int i = 0; i < _items.Count; i++) Draw(_items[i], view, viewProj, camPos, vx, vy, vw, vh, target);
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();
@@ -270,6 +275,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         prog.Set("_VerticalMirror", mat.GetInt("_VerticalMirror"));
         prog.Set("_AlphaCutoff", name == "Zelo/SpriteMask" ? Float(mat, "_AlphaCutoff", 0.5f) : Float(mat, "_AlphaCutoff", 0.001f));
         prog.Set("_MainTex_ST", st);
+        prog.Set("_Coverage", name == "Zelo/SpriteMask" && _multisampled ? 1 : 0);
 
         prog.Set("_AlphaClip", mat.GetInt("_AlphaClip"));
         prog.Set("_Cutoff", Float(mat, "_Cutoff", 0.5f));
@@ -308,9 +314,10 @@ internal sealed unsafe class Renderer3D : IDisposable
     private static float Float(Material m, string n, float fallback) =>
         m.floats.ContainsKey(n) || m.ints.ContainsKey(n) ? m.GetFloat(n) : fallback;
 
-    private static void SetState(string shader, Renderer r)
+    private void SetState(string shader, Renderer r)
     {
         Gl.glColorMask(1, 1, 1, 1);
+        Gl.glDisable(Gl.SAMPLE_ALPHA_TO_COVERAGE);
         Gl.glDisable(Gl.STENCIL_TEST);
         Gl.glDepthFunc(Gl.LEQUAL);
         switch (shader)
@@ -353,6 +360,8 @@ internal sealed unsafe class Renderer3D : IDisposable
                 Gl.glStencilMask(0xFF);
                 Gl.glStencilFunc(Gl.ALWAYS, 1, 0xFF);
                 Gl.glStencilOp(Gl.KEEP, Gl.KEEP, Gl.REPLACE);
+                // The shape's edge marks only the samples it covers, so what shows through it is anti-aliased.
+                if (_multisampled) Gl.glEnable(Gl.SAMPLE_ALPHA_TO_COVERAGE);
                 break;
             default:
                 Gl.glEnable(Gl.DEPTH_TEST); Gl.glDepthMask(1);
@@ -394,6 +403,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Gl.glDepthMask(1);
         Gl.glDisable(Gl.CULL_FACE);
         Gl.glDisable(Gl.STENCIL_TEST);
+        Gl.glDisable(Gl.SAMPLE_ALPHA_TO_COVERAGE);
         Gl.glStencilMask(0xFF);
         Gl.glColorMask(1, 1, 1, 1);
         Gl.glEnable(Gl.BLEND);

@@ -1,0 +1,98 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Xunit.Abstractions;
+using Zelo.app;
+using Zelo.EndToEnd.Tests.Support;
+using Zelo.Engine;
+using Zelo.Host;
+using Zelo.TryOn;
+using zelo.ui;
+
+namespace Zelo.EndToEnd.Tests.Capture;
+
+/// <summary>
+/// Scan, then the quick try-on: the shop app opens the module on page code 5 with the synthetic head;
+/// the shopper scans (a measurement service of the test's own answers), goes back from the result to
+/// the quick try-on panel, reads the starting prices for the face, and opens the eyeglasses: the
+/// catalogue lists the frames of that face, and its cheapest is the price the panel showed.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class QuickTryOnWindowTests(WindowFixture fx, ITestOutputHelper output) : ShopAppWindowTest(fx, "quicktryon")
+{
+    const string Measurement = """{"gender":"Female","pd":61.8,"fitment_width":126.4,"err_msg":"","faceshape":"Round"}""";
+    WebApplication _stub = null!;
+
+    public override async Task InitializeAsync()
+    {
+        await base.InitializeAsync();
+        var b = WebApplication.CreateSlimBuilder();
+        b.Logging.ClearProviders();
+        b.WebHost.UseUrls("http://127.0.0.1:0");
+        b.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 64 * 1024 * 1024);
+        _stub = b.Build();
+        _stub.Run(async ctx =>
+        {
+            await ctx.Request.Body.CopyToAsync(Stream.Null);
+            ctx.Response.ContentType = "application/json";
+            await ctx.Response.WriteAsync(Measurement);
+        });
+        await _stub.StartAsync();
+    }
+
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        await _stub.DisposeAsync();
+    }
+
+    static T? Shown<T>() where T : Component =>
+        SceneObject.FindObjectsOfType<T>().FirstOrDefault(p => p && p.sceneObject.activeInHierarchy);
+
+    [WindowFact]
+    public void Back_from_the_scan_shows_prices_for_the_face_and_eyeglasses_open_its_catalogue_at_that_price()
+    {
+        string measurementUrl = ((IServer)_stub.Services.GetService(typeof(IServer))!).Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/') + "/";
+        var app = Launch(new LaunchRequest { pageCode = 5 }, "data", s => s.MeasurementBaseUrl = measurementUrl);
+        Assert.True(StepUntil(() => Shown<FaceScan>() is not null && TryOnModule.scene?.tryOnScene is { } s && s.faceObject.activeInHierarchy, 30),
+            "the face scan never saw the sample head");
+
+        var scan = fx.OnWindowThread(() => Shown<FaceScan>()!);
+        fx.Click(scan.takePicture!.sceneObject);
+        Assert.True(StepUntil(() => scan.resultPanel!.activeInHierarchy, 30), "the scan never showed its result");
+        fx.Step(20);
+
+        // Back from the result: the scan is kept and the quick try-on panel opens.
+        fx.Click(scan.navBack!.sceneObject);
+        Assert.True(StepUntil(() => Shown<TryOnPanel>() is { pricesLoaded: true } && !AppData._IsLoader, 30), "the panel never showed its prices");
+        var panel = fx.OnWindowThread(() => Shown<TryOnPanel>()!);
+        // The pictures of the frames the prices start at arrive after a moment.
+        StepUntil(() => panel._typePictures.All(p => p.color == Color.white), 10);
+        fx.Step(20);
+        fx.Save(fx.StepAndCapture(), "quicktryon-panel");
+        var prices = fx.OnWindowThread(() => panel._priceList.Select(t => t.text).ToArray());
+        output.WriteLine(string.Join(" | ", prices));
+        var shapes = FaceShapes.Women["Round"];
+        var fits = services.Catalogue.Where(p => p.ListingType == "eyeglasses" && p.Size == "Medium" && shapes.Contains(p.Shape)).ToList();
+        Assert.NotEmpty(fits);
+        Assert.Equal(TryOnPanel.PricePrefix + fits.Min(p => p.FinalPrice), prices[0]);
+        Assert.Equal(prices[0], prices[1]);
+        Assert.Contains("Round face · Medium frames", fx.OnWindowThread(() => panel._faceSummary!.text));
+
+        // Eyeglasses: the catalogue of this face, its cheapest frame at the panel's price.
+        fx.Click(panel._typeButtons[0].sceneObject);
+        Assert.True(StepUntil(() => Shown<VTOPage>() is { } c && c.products.Count > 0 && !AppData._IsLoader, 40), "the catalogue never listed frames");
+        var catalogue = fx.OnWindowThread(() => Shown<VTOPage>()!);
+        fx.Step(30, 1f / 30);
+        fx.Save(fx.StepAndCapture(), "quicktryon-catalogue");
+        var listed = fx.OnWindowThread(() => catalogue.products.ToList());
+        Assert.Equal(fits.Count, fx.OnWindowThread(() => catalogue.TotalPageCount));
+        Assert.Equal(fits.Select(p => p.Sku).OrderBy(s => s), listed.Select(p => p.sku).OrderBy(s => s));
+        Assert.Equal(prices[0], TryOnPanel.PricePrefix + listed.Min(p => p.final_price));
+        Assert.Equal("eyeglasses", AppData.selectedGlassType);
+        Assert.Equal(HostScreen.Module, app.screen);
+    }
+}
