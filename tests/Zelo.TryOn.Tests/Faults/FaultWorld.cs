@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging;
 using Zelo.app;
 using Zelo.Engine;
 using Zelo.Engine.UI;
+using Zelo.FaceTracking;
 using Zelo.Services.Content;
 using Zelo.Services.Hosting;
 using Zelo.TryOn.Platform;
@@ -126,9 +127,22 @@ public sealed class FaultWorld : IDisposable
     private static readonly string[] Pages =
         PageTemplates.Pages.Select(p => "dialogs/" + p.page.Name).Append("dialogs/" + nameof(ComparisionDetails)).ToArray();
 
-    public FaultWorld(FaultServices services)
+    private readonly bool _tryOn;
+    private readonly Zelo.FaceTracking.IFaceTracker _oldTracker = xzimgAugmentedFace.Tracker;
+    private readonly string _oldCache = Application.temporaryCachePath;
+
+    /// <param name="tryOn">With the try-on view: the sample camera and a tracker that sees a face straight ahead (the photo page needs one).</param>
+    public FaultWorld(FaultServices services, bool tryOn = false)
     {
         this.services = services;
+        _tryOn = tryOn;
+        Screen.SetSize(1280, 720);
+        if (tryOn)
+        {
+            xzimgAugmentedFace.Tracker = new Tracking.ScriptedTracker();
+            xmgAugmentedFaceBridge.m_videoActivity = null;
+            xmgAugmentedFaceBridge.cameraInstance = () => null;
+        }
         AppData.Reset();
         ShellFixture.ClearEvents();
         Input.Reset();
@@ -140,6 +154,8 @@ public sealed class FaultWorld : IDisposable
         foreach (var p in Pages) Resources.Unregister(p);
         Directory.CreateDirectory(_dataDir);
         Application.persistentDataPath = _dataDir;
+        // Downloaded videos are kept by URL: each run downloads its own.
+        Application.temporaryCachePath = Path.Combine(_dataDir, "cache");
         SetTimeout(PrepareTimeoutSeconds);
         host.world.rethrowExceptions = true;
     }
@@ -152,7 +168,9 @@ public sealed class FaultWorld : IDisposable
     public void Launch(int code, params (string key, string value)[] extras)
     {
         activity.intent = ShellFixture.Intent(extras.Prepend(("PageStatus", code.ToString())).ToArray());
-        scene = TryOnModule.Start(activity, services.Settings());
+        var settings = services.Settings();
+        if (_tryOn) settings.CameraSource = "sample";
+        scene = TryOnModule.Start(activity, settings);
         host.Step(2);
     }
 
@@ -235,6 +253,15 @@ public sealed class FaultWorld : IDisposable
         host.Dispose();
         ShellFixture.ClearEvents();
         HostPlatform.CurrentActivity = null;
+        if (_tryOn)
+        {
+            xmgAugmentedFaceBridge.cameraInstance = null;
+            xmgAugmentedFaceBridge.m_videoActivity = null;
+            xzimgAugmentedFace.Tracker = _oldTracker;
+            SimpleAugmentedFaceManager.OnGltfLoadedComplete = null;
+            SimpleAugmentedFace.HasDetectedFace = null;
+        }
+        Application.temporaryCachePath = _oldCache;
         Zelo.Engine.Settings.Set(NetLimits.TimeoutSetting, null);
         TryOnSettings.Current = _oldSettings;
         Application.persistentDataPath = _oldDataDir;
