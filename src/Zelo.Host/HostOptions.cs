@@ -30,6 +30,8 @@ public sealed class HostOptions
     public int? frames;
     /// <summary>A screenshot written after the given frames.</summary>
     public string? screenshot;
+    /// <summary>The most frames a second (0: no cap); the settings' Window:MaxFrameRate when absent.</summary>
+    public int? maxFps;
     public bool help;
 
     public const string Usage = """
@@ -50,6 +52,7 @@ public sealed class HostOptions
           --settings FILE             a settings file (default appsettings.json next to vto)
           --camera SOURCE             auto (webcam, else the synthetic head) | sample | webcam[:N] | /dev/videoN | FILE
           --size WxH                  window size (default 1280x720)
+          --max-fps N                 frames a second at most (default 30, setting Window:MaxFrameRate; 0 = no cap)
           --frames N, --screenshot F  run N frames, write a screenshot, quit (for tests)
         """;
 
@@ -95,6 +98,11 @@ public sealed class HostOptions
                     o.frames = n;
                     break;
                 case "--screenshot": o.screenshot = Value(); break;
+                case "--max-fps":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var fps) || fps < 0)
+                        throw new ArgumentException("--max-fps needs a number of frames a second (0 for no cap)");
+                    o.maxFps = fps;
+                    break;
                 case "-h": case "--help": o.help = true; break;
                 default: throw new ArgumentException($"unknown option {a}");
             }

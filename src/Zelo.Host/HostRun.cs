@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 using Zelo.Engine;
 using Zelo.Services.Hosting;
@@ -34,17 +35,27 @@ public static class HostRun
             Console.Error.WriteLine("vto: no display; set DISPLAY, or run it under a virtual one (Xvfb :N & DISPLAY=:N vto)");
             return 1;
         }
-        if (options.dataDir is not null) Application.persistentDataPath = options.dataDir;
+        if (HostSettings.DataFolder(options) is { } dataDir) Application.persistentDataPath = dataDir;
         Log.OpenFile();
 
+        // Ctrl+C and SIGTERM end the run as closing the window does: services stopped, files closed.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
         TryOnSettings settings;
-        try { settings = HostSettings.Load(options); }
+        int frameRate;
+        try
+        {
+            settings = HostSettings.Load(options);
+            frameRate = HostSettings.FrameRate(options);
+        }
         catch (Exception e) when (e is InvalidDataException or FormatException or FileNotFoundException or InvalidOperationException)
         {
             Console.Error.WriteLine("vto: the settings cannot be read: " + e.Message);
             return 2;
         }
 
+        Console.WriteLine("vto: data folder " + Application.persistentDataPath);
         settings.CameraSource = options.camera;
         Zelo.FaceTracking.VideoCaptureAPI.Source = Zelo.FaceTracking.CameraSource.Parse(options.camera);
         Console.WriteLine("vto: camera " + Zelo.FaceTracking.VideoCaptureAPI.DescribeAuto());
@@ -62,15 +73,24 @@ public static class HostRun
                 Settings.configuration.GetSection("Services:RateLimits").Bind(serviceOptions.RateLimits);
                 services = LocalServices.StartAsync(serviceOptions).GetAwaiter().GetResult();
                 PointAt(settings, services);
+                Console.WriteLine("vto: local shop at " + services.ShopBaseUrl);
             }
-            return RunWindow(options, settings, services);
+            if (Application.quitRequested) return 0;
+            return RunWindow(options, settings, services, frameRate);
         }
 
         finally
         {
             TryOnModule.Stop();
             services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (services is not null) Console.WriteLine("vto: local services stopped");
         }
+    }
+
+    private static void Stop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Application.Quit();
     }
 
     /// <summary>Every deployment setting of the module, pointed at the services started here.</summary>
@@ -91,10 +111,11 @@ public static class HostRun
         s.MeasurementBaseUrl = services.MeasurementBaseUrl;
     }
 
-    private static int RunWindow(HostOptions options, TryOnSettings settings, LocalServices? services)
+    private static int RunWindow(HostOptions options, TryOnSettings settings, LocalServices? services, int frameRate)
     {
         using var window = EngineWindow.Open(options.width, options.height, "Northway Optics · Zelo Try-On");
-        using var shop = new ShopClient(settings.loaderType == LoaderType.Dev ? settings.DevBaseURL : settings.ProductionBaseURL);
+        window.targetFrameRate = frameRate;
+        using var shop = new ShopClient(settings.loaderType == LoaderType.Dev ? settings.DevBaseURL : settings.ProductionBaseURL, settings.SingleModelBaseUrl);
         var app = new ShopApp(settings, shop, options.customerToken) { ios = options.ios, exitOnClose = options.exitOnClose };
         if (services is not null)
         {
@@ -103,8 +124,10 @@ public static class HostRun
             Console.WriteLine($"vto: usage analytics at {app.dashboardUrl} (key: dashboardKey in {app.dashboardKeyFile})");
         }
         app.quit = Application.Quit;
-        string hint = services is null ? "" : $"Demo shoppers of the local shop are listed in {Path.Combine(Application.persistentDataPath, "services", "secrets.json")}.";
-        HostView.Build(app, options, hint);
+        var shoppers = services?.DemoCustomers.Select(c => (c.Name, c.Email, c.Password)).ToList();
+        HostView.Build(app, options, shoppers);
+        // The shop app's own screens hold still; the try-on films the camera.
+        window.mayIdle = () => app.screen != HostScreen.Module;
         if (options.page is int page) app.Launch(options.Launch(page));
 
         if (options.frames is int frames)

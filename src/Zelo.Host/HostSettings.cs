@@ -21,6 +21,23 @@ public static class HostSettings
         return settings;
     }
 
+    /// <summary>The window's frame cap: the option, else the setting Window:MaxFrameRate, else the engine's default.</summary>
+    public static int FrameRate(HostOptions options)
+    {
+        if (options.maxFps is int fps) return fps;
+        string? text = Settings.configuration["Window:MaxFrameRate"];
+        if (string.IsNullOrWhiteSpace(text)) return EngineWindow.DefaultFrameRate;
+        if (!int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out fps) || fps < 0)
+            throw new FormatException($"Window:MaxFrameRate must be a whole number of frames a second (0 for no cap), not \"{text}\"");
+        return fps;
+    }
+
+    /// <summary>The data folder: --data-dir, else $ZELO_DATA_DIR (what the vto script names), else the engine's default.</summary>
+    public static string? DataFolder(HostOptions options) =>
+        options.dataDir ?? (Environment.GetEnvironmentVariable(DataDirVariable) is { Length: > 0 } env ? env : null);
+
+    public const string DataDirVariable = "ZELO_DATA_DIR";
+
     /// <summary>Whether the shop must come from the local services (no shop given anywhere).</summary>
     public static bool NeedsLocalServices(TryOnSettings s) =>
         string.IsNullOrEmpty(s.loaderType == LoaderType.Dev ? s.DevBaseURL : s.ProductionBaseURL);

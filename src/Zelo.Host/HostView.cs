@@ -16,7 +16,8 @@ public sealed class HostView : Behaviour
 
     public ShopApp app = null!;
     public HostOptions options = new();
-    public string loginHint = "";
+    /// <summary>The local shop's demo shoppers, offered on the login form (this app is a desktop stand-in).</summary>
+    public IReadOnlyList<(string name, string email, string password)> demoShoppers = [];
 
     private Canvas _canvas = null!;
     private RectTransform _content = null!;
@@ -29,14 +30,20 @@ public sealed class HostView : Behaviour
     private string _category = "eyeglasses", _viewType = "list";
     private InputField? _sku, _skus, _filterList, _lensOption, _email, _password;
     private Toggle? _ios;
+    // The login form is built again after a failed attempt: what was typed and what went wrong stay.
+    private string _typedEmail = "", _loginError = "";
+    private Button? _loginButton;
+    // Cart pictures, loaded once per SKU and kept across the screens' rebuilds.
+    private readonly Dictionary<string, Sprite?> _pictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Image>> _pictureSlots = new(StringComparer.Ordinal);
 
-    public static HostView Build(ShopApp app, HostOptions options, string loginHint = "")
+    public static HostView Build(ShopApp app, HostOptions options, IReadOnlyList<(string name, string email, string password)>? demoShoppers = null)
     {
         var canvas = UIFactory.Canvas("ShopApp", sortingOrder: 0);
         var view = canvas.sceneObject.AddComponent<HostView>();
         view.app = app;
         view.options = options;
-        view.loginHint = loginHint;
+        view.demoShoppers = demoShoppers ?? [];
         view._canvas = canvas;
         view._category = options.category;
         view._viewType = options.viewType;
@@ -114,9 +121,11 @@ public sealed class HostView : Behaviour
         int items = app.cart.Sum(c => c.qty);
         _cartBadge.text = items.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _cartBadge.transform.parent!.sceneObject.SetActive(items > 0);
+        if (app.screen != HostScreen.Login) _loginError = "";
         shown = app.screen;
         if (module) return;
         foreach (var child in _content.children.ToArray()) SceneObject.Destroy(child.sceneObject);
+        _pictureSlots.Clear();
         switch (app.screen)
         {
             case HostScreen.Launcher: Launcher(); break;
@@ -130,7 +139,8 @@ public sealed class HostView : Behaviour
 
     protected override void Update()
     {
-        if (_pending is { IsCompleted: true })
+        // A login that ended without reporting back (it threw) must not leave the form waiting.
+        if (_pending is { IsFaulted: true })
         {
             _pending = null;
             Refresh();
@@ -216,6 +226,7 @@ public sealed class HostView : Behaviour
         var rows = await app.shop.ProductsAsync(_category, app.customerToken).ConfigureAwait(false);
         MainThread.Post(() =>
         {
+            app.Remember(rows);
             if (!content) return;
             loading.text = rows.Count == 0 ? "The shop has no products to show." : $"{rows.Count} frames";
             foreach (var p in rows)
@@ -224,7 +235,7 @@ public sealed class HostView : Behaviour
                 row.rectTransform.sizeDelta = new Vector2(0, 48);
                 UIFactory.SetRect(UIFactory.Label(row.transform, p.name, T.fontBody, FontStyle.Bold).rectTransform, 16, 0, 600, 48);
                 UIFactory.SetRect(UIFactory.Label(row.transform, p.sku, T.fontCaption, FontStyle.Normal, T.textSecondary).rectTransform, 640, 0, 200, 48);
-                UIFactory.SetRect(UIFactory.Label(row.transform, $"₹{p.finalPrice:N0}", T.fontBody, FontStyle.Bold, T.accent, TextAnchor.MiddleRight).rectTransform, 880, 0, 150, 48);
+                UIFactory.SetRect(UIFactory.Label(row.transform, UIFormat.Price(p.finalPrice), T.fontBody, FontStyle.Bold, T.accent, TextAnchor.MiddleRight).rectTransform, 880, 0, 150, 48);
                 var add = UIFactory.Button(row.transform, "Add", ButtonStyle.Secondary, Icons.cart, "Add");
                 UIFactory.SetRect(add.rectTransform, 1050, 4, 120, 40);
                 string sku = p.sku;
@@ -235,20 +246,50 @@ public sealed class HostView : Behaviour
 
     private void Cart()
     {
-        int lines = Math.Min(8, app.cart.Count);
-        float height = 100 + Math.Max(1, lines) * 56 + (app.lastLaunch is null ? 24 : 84);
-        var card = Card("CartCard", "Your cart", app.status == "" ? $"{app.cart.Sum(c => c.qty)} items" : app.status, 240, 24, 800, height);
+        const float rowH = 72, gap = 8;
+        int lines = Math.Min(6, app.cart.Count);
+        bool priced = app.cart.Count > 0 && app.cart.All(c => app.products.ContainsKey(c.sku));
+        float listH = Math.Max(1, lines) * (rowH + gap);
+        float height = 100 + listH + (app.cart.Count > 0 ? 56 : 0) + (app.lastLaunch is null ? 24 : 84);
+        int items = app.cart.Sum(c => c.qty);
+        var card = Card("CartCard", "Your cart", app.status == "" ? (items == 1 ? "1 item" : $"{items} items") : app.status, 240, 24, 800, height);
         Back(card);
         float y = 100;
         if (app.cart.Count == 0)
             UIFactory.SetRect(UIFactory.Label(card, "The cart is empty. Add a frame from the try-on.", T.fontBody, FontStyle.Normal, T.textSecondary).rectTransform, 24, y, 700, 30);
-        foreach (var line in app.cart.Take(8))
+        foreach (var line in app.cart.Take(lines))
         {
+            app.products.TryGetValue(line.sku, out var product);
             var row = UIFactory.Panel(card, T.surfaceAlt, T.radiusSmall, "CartLine");
-            UIFactory.SetRect(row.rectTransform, 24, y, 752, 48);
-            UIFactory.SetRect(UIFactory.Label(row.transform, line.sku, T.fontBody, FontStyle.Bold).rectTransform, 16, 0, 500, 48);
-            UIFactory.SetRect(UIFactory.Label(row.transform, $"Qty {line.qty}", T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleRight).rectTransform, 560, 0, 170, 48);
-            y += 56;
+            UIFactory.SetRect(row.rectTransform, 24, y, 752, rowH);
+            var frame = UIFactory.Panel(row.transform, T.surface, T.radiusSmall, "PictureFrame");
+            UIFactory.SetRect(frame.rectTransform, 8, 8, 96, rowH - 16);
+            var picture = UIFactory.Node("Picture", frame.transform).AddComponent<Image>();
+            picture.sprite = Icons.glasses;
+            picture.color = T.textSecondary;
+            picture.preserveAspect = true;
+            UIFactory.Fill(picture.rectTransform, 4, 4, 4, 4);
+            ShowPicture(line.sku, product?.image, picture);
+            var name = UIFactory.Label(row.transform, product?.name is { Length: > 0 } n ? n : line.sku, T.fontBody, FontStyle.Bold, T.textPrimary, TextAnchor.LowerLeft, "Name");
+            name.ellipsis = true; name.maxLines = 1;
+            UIFactory.SetRect(name.rectTransform, 120, 10, 400, 26);
+            string detail = product is null ? line.sku + " · looking up the price…" : line.sku + " · " + UIFormat.Price(product.finalPrice) + " each";
+            UIFactory.SetRect(UIFactory.Label(row.transform, detail, T.fontCaption, FontStyle.Normal, T.textSecondary, TextAnchor.UpperLeft, "Detail").rectTransform, 120, 40, 400, 20);
+            UIFactory.SetRect(UIFactory.Label(row.transform, $"Qty {line.qty}", T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleRight, "Qty").rectTransform, 520, 0, 90, rowH);
+            string amount = product is null ? "" : UIFormat.Price((long)product.finalPrice * line.qty);
+            UIFactory.SetRect(UIFactory.Label(row.transform, amount, T.fontBody, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleRight, "Amount").rectTransform, 620, 0, 116, rowH);
+            y += rowH + gap;
+        }
+        if (app.cart.Count > lines)
+            UIFactory.SetRect(UIFactory.Label(card, $"and {app.cart.Count - lines} more", T.fontCaption, FontStyle.Normal, T.textSecondary).rectTransform, 24, y - 4, 300, 18);
+        if (app.cart.Count > 0)
+        {
+            y = 100 + listH + 8;
+            UIFactory.SetRect(UIFactory.Divider(card).rectTransform, 24, y, 752, 1);
+            UIFactory.SetRect(UIFactory.Label(card, "Total", T.fontTitle, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "TotalLabel").rectTransform, 24, y + 8, 300, 36);
+            long total = app.cart.Sum(c => app.products.TryGetValue(c.sku, out var p) ? (long)p.finalPrice * c.qty : 0);
+            var totalText = UIFactory.Label(card, priced ? UIFormat.Price(total) : "…", T.fontTitle, FontStyle.Bold, T.accent, TextAnchor.MiddleRight, "Total");
+            UIFactory.SetRect(totalText.rectTransform, 476, y + 8, 300, 36);
         }
         if (app.lastLaunch is { } last)
         {
@@ -258,33 +299,101 @@ public sealed class HostView : Behaviour
         }
     }
 
+    private void ShowPicture(string sku, string? url, Image slot)
+    {
+        if (!_pictureSlots.TryGetValue(sku, out var slots)) _pictureSlots[sku] = slots = new List<Image>();
+        slots.Add(slot);
+        if (_pictures.TryGetValue(sku, out var known))
+        {
+            if (known is not null) Picture(slot, known);
+            return;
+        }
+        if (string.IsNullOrEmpty(url)) return;
+        _pictures[sku] = null;
+        StartCoroutine(LoadPicture(sku, url));
+    }
+
+    private System.Collections.IEnumerator LoadPicture(string sku, string url)
+    {
+        using var request = WebRequest.GetTexture(url);
+        yield return request.SendWebRequest();
+        var texture = request.result == WebRequest.Result.Success ? DownloadHandlerTexture.GetContent(request) : null;
+        if (texture is null) { _pictures.Remove(sku); yield break; }
+        var sprite = Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f));
+        _pictures[sku] = sprite;
+        if (_pictureSlots.TryGetValue(sku, out var slots))
+            foreach (var slot in slots) if (slot) Picture(slot, sprite);
+    }
+
+    private static void Picture(Image slot, Sprite sprite)
+    {
+        slot.sprite = sprite;
+        slot.color = Color.white;
+    }
+
     private void Login()
     {
-        var card = Card("LoginCard", "Log in", app.status == "" ? "Log in to the shop to keep a wishlist." : app.status, 390, 60, 500, 380);
+        float shoppersH = demoShoppers.Count == 0 ? 0 : 44 + demoShoppers.Count * 52;
+        var card = Card("LoginCard", "Log in", app.status == "" || _loginError != "" ? "Log in to the shop to keep a wishlist." : app.status,
+            390, 40, 500, 320 + shoppersH);
         Back(card);
-        _email = Field(card, "Email", "", 24, 110, 452);
-        _password = Field(card, "Password", "", 24, 170, 452, password: true);
-        var go = UIFactory.Button(card, "Log in", ButtonStyle.Primary, Icons.user, "LoginButton");
-        UIFactory.SetRect(go.rectTransform, 24, 240, 452, T.controlHeight);
-        go.onClick.AddListener(SubmitLogin);
+        _email = Field(card, "Email", _typedEmail, 24, 100, 452);
+        _password = Field(card, "Password", "", 24, 156, 452, password: true);
+        var error = UIFactory.Label(card, _loginError, T.fontBody, FontStyle.Normal, T.danger, TextAnchor.MiddleLeft, "LoginError");
+        UIFactory.SetRect(error.rectTransform, 24, 208, 452, 24);
+        _loginButton = UIFactory.Button(card, _pending is null ? "Log in" : "Logging in…", ButtonStyle.Primary, Icons.user, "LoginButton");
+        UIFactory.SetRect(_loginButton.rectTransform, 24, 240, 452, T.controlHeight);
+        _loginButton.interactable = _pending is null;
+        _loginButton.onClick.AddListener(SubmitLogin);
         _password.onSubmit.AddListener(_ => SubmitLogin());
-        if (loginHint != "")
-            UIFactory.SetRect(UIFactory.Label(card, loginHint, T.fontCaption, FontStyle.Normal, T.textSecondary, TextAnchor.UpperLeft, "Hint").rectTransform, 24, 304, 452, 60);
+        if (demoShoppers.Count == 0) return;
+
+        float y = 308;
+        UIFactory.SetRect(UIFactory.Divider(card).rectTransform, 24, y, 452, 1);
+        UIFactory.SetRect(UIFactory.Label(card, "Demo shoppers of the local shop", T.fontCaption, FontStyle.Bold, T.textSecondary, TextAnchor.MiddleLeft, "DemoTitle").rectTransform, 24, y + 12, 452, 20);
+        y += 44;
+        foreach (var (name, email, password) in demoShoppers)
+        {
+            var row = UIFactory.Panel(card, T.surfaceAlt, T.radiusSmall, "DemoShopper");
+            UIFactory.SetRect(row.rectTransform, 24, y, 452, 44);
+            var who = UIFactory.Label(row.transform, name == "" ? email : $"{name} · {email}", T.fontBody, FontStyle.Normal, T.textPrimary, TextAnchor.MiddleLeft, "Email");
+            who.ellipsis = true; who.horizontalOverflow = HorizontalWrapMode.Overflow;
+            UIFactory.SetRect(who.rectTransform, 14, 0, 320, 44);
+            var use = UIFactory.Button(row.transform, "Use", ButtonStyle.Secondary, null, "UseDemoShopper");
+            UIFactory.SetRect(use.rectTransform, 352, 4, 92, 36);
+            use.onClick.AddListener(() =>
+            {
+                if (_email is null || _password is null) return;
+                _email.text = email;
+                _password.text = password;
+            });
+            y += 52;
+        }
     }
 
     private void SubmitLogin()
     {
         if (_pending is not null || _email is null || _password is null) return;
         string email = _email.text.Trim(), password = _password.text;
+        _typedEmail = email;
+        if (email == "" || password == "")
+        {
+            _loginError = "Enter the e-mail and the password.";
+            Refresh();
+            return;
+        }
+        _loginError = "";
         _pending = Task.Run(async () =>
         {
             bool ok = await app.LoginAsync(email, password).ConfigureAwait(false);
             MainThread.Post(() =>
             {
-                if (ok) app.AfterLogin();
-                else { Refresh(); Toast.Show(app.status); }
+                _pending = null;
+                if (ok) { _typedEmail = ""; app.AfterLogin(); }
+                else { _loginError = app.status; Refresh(); }
             });
         });
+        Refresh();
     }
 
     /// <summary>Logs in from code (tests drive the form through it).</summary>
@@ -369,7 +478,7 @@ public sealed class HostView : Behaviour
         {
             if (!name || !price) return;
             if (p.name != "") name.text = p.name;
-            if (p.finalPrice > 0) price.text = $"₹{p.finalPrice:N0}";
+            if (p.finalPrice > 0) price.text = UIFormat.Price(p.finalPrice);
         });
     }
 

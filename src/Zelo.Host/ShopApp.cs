@@ -23,6 +23,8 @@ public sealed class ShopApp
     public ShopActivity activity { get; }
     public HostScreen screen { get; private set; } = HostScreen.Launcher;
     public readonly List<CartLine> cart = new();
+    /// <summary>What the shop said about the products met so far (the cart shows their names, pictures and prices).</summary>
+    public readonly Dictionary<string, ShopClient.ProductRow> products = new(StringComparer.Ordinal);
     public string customerToken { get; private set; } = "";
     public string customerName { get; private set; } = "";
     public List<string> galleryPhotos { get; private set; } = new();
@@ -111,9 +113,37 @@ public sealed class ShopApp
             int i = cart.FindIndex(c => c.sku == line.sku);
             if (i >= 0) cart[i] = cart[i] with { qty = cart[i].qty + line.qty };
             else cart.Add(line);
-            status = $"{line.sku} added to the cart.";
+            status = $"{NameOf(line.sku)} added to the cart.";
+            LookUp(line.sku);
         }
         Show(HostScreen.Cart);
+    }
+
+    /// <summary>The product's name when the shop has told it, else its SKU.</summary>
+    public string NameOf(string sku) => products.TryGetValue(sku, out var p) && p.name != "" ? p.name : sku;
+
+    /// <summary>Remembers products the shop has listed.</summary>
+    public void Remember(IEnumerable<ShopClient.ProductRow> rows)
+    {
+        foreach (var r in rows) products[r.sku] = r;
+    }
+
+    // The module hands over a SKU only: the cart asks the shop for the rest and shows it when it comes.
+    private void LookUp(string sku)
+    {
+        if (products.ContainsKey(sku)) return;
+        _ = Task.Run(async () =>
+        {
+            var row = await _shop.ProductAsync(sku).ConfigureAwait(false);
+            if (row is null) return;
+            MainThread.Post(() =>
+            {
+                string before = NameOf(sku);
+                products[sku] = row;
+                if (status == $"{before} added to the cart.") status = $"{NameOf(sku)} added to the cart.";
+                if (screen == HostScreen.Cart) screenChanged?.Invoke(screen);
+            });
+        });
     }
 
     internal static CartLine? ParseCartRequest(string text)

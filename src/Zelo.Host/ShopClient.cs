@@ -4,8 +4,9 @@ using System.Text.Json;
 
 namespace Zelo.Host;
 
-/// <summary>The shop app's own calls to the shop: login, the shopper's name, its product list.</summary>
-public sealed class ShopClient(string shopBaseUrl) : IDisposable
+/// <summary>The shop app's own calls to the shop: login, the shopper's name, its product list, a product by SKU.</summary>
+/// <param name="mediaBaseUrl">Where the shop's product pictures are served (their paths in the product details are below it).</param>
+public sealed class ShopClient(string shopBaseUrl, string mediaBaseUrl = "") : IDisposable
 {
     /// <summary>The shop's customer login path, under the REST base URL.</summary>
     public const string LoginPath = "V1/integration/customer/token";
@@ -14,7 +15,9 @@ public sealed class ShopClient(string shopBaseUrl) : IDisposable
 
     public string baseUrl { get; } = shopBaseUrl;
 
-    public sealed record ProductRow(string sku, string name, int price, int finalPrice);
+    public sealed record ProductRow(string sku, string name, int price, int finalPrice, string image = "");
+
+    private string? _adminToken;
 
     /// <summary>The customer token and first name; null when the shop refuses the login.</summary>
     public async Task<(string token, string name)?> LoginAsync(string email, string password)
@@ -62,30 +65,35 @@ public sealed class ShopClient(string shopBaseUrl) : IDisposable
             using var doc = JsonDocument.Parse(await r.Content.ReadAsStringAsync().ConfigureAwait(false));
             if (doc.RootElement.TryGetProperty("products", out var list))
                 foreach (var p in list.EnumerateArray())
-                    rows.Add(new ProductRow(Str(p, "sku"), Str(p, "name"), Int(p, "price"), Int(p, "final_price")));
+                    rows.Add(new ProductRow(Str(p, "sku"), Str(p, "name"), Int(p, "price"), Int(p, "final_price"), Str(p, "image")));
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException) { }
         return rows;
     }
 
-    /// <summary>A product's name and prices by SKU; null when the shop does not know it or cannot be reached.</summary>
+    /// <summary>One product by its SKU (name, prices, picture); null when the shop does not know it or cannot be reached.</summary>
     public async Task<ProductRow?> ProductAsync(string sku)
     {
         try
         {
-            string token = await AdminTokenAsync().ConfigureAwait(false) ?? "";
+            _adminToken ??= await AdminTokenAsync().ConfigureAwait(false);
+            if (_adminToken is null) return null;
             using var req = new HttpRequestMessage(HttpMethod.Post, baseUrl + "V2/orval-mobileapi/vtoproductdetails")
             {
                 Content = new StringContent(JsonSerializer.Serialize(new { sku }), Encoding.UTF8, "application/json"),
             };
-            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _adminToken);
             using var r = await _http.SendAsync(req).ConfigureAwait(false);
             if (!r.IsSuccessStatusCode) return null;
             using var doc = JsonDocument.Parse(await r.Content.ReadAsStringAsync().ConfigureAwait(false));
-            if (!doc.RootElement.TryGetProperty("productData", out var p) || p.ValueKind != JsonValueKind.Object) return null;
-            return new ProductRow(Str(p, "sku"), Str(p, "name"), Int(p, "price"), Int(p, "final_price"));
+            if (!doc.RootElement.TryGetProperty("productData", out var d) || d.ValueKind != JsonValueKind.Object) return null;
+            string image = "";
+            if (d.TryGetProperty("media_gallery_entries", out var media) && media.ValueKind == JsonValueKind.Array && media.GetArrayLength() > 0
+                && Str(media[0], "file") is { Length: > 0 } file && mediaBaseUrl.Length > 0)
+                image = mediaBaseUrl.TrimEnd('/') + "/" + file.TrimStart('/');
+            return new ProductRow(Str(d, "sku") is { Length: > 0 } s ? s : sku, Str(d, "name"), Int(d, "price"), Int(d, "final_price"), image);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException) { return null; }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException) { return null; }
     }
 
     private async Task<string?> AdminTokenAsync()

@@ -40,6 +40,7 @@ public static class ServicesCommand
             .AddCommandLine(args, Switches)
             .Build();
         string dataRoot = config["DataDir"] is { Length: > 0 } d ? d
+            : Environment.GetEnvironmentVariable("ZELO_DATA_DIR") is { Length: > 0 } env ? env
             : Path.Combine(Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } x ? x
                 : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"), "zelo-tryon");
         int Int(string key, int fallback) =>

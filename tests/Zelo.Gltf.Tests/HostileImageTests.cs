@@ -46,15 +46,45 @@ public class HostileImageTests
         Assert.Contains(lines, l => l.Contains("image 0 does not decode") && l.Contains("past the end"));
     }
 
+    /// <summary>A real grey PNG of w × h black pixels: it compresses to about a thousandth of its size.</summary>
+    private static byte[] BlackPng(int w, int h)
+    {
+        var z = new MemoryStream();
+        using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var row = new byte[1 + w];
+            for (int y = 0; y < h; y++) zs.Write(row);
+        }
+        var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
+        void Chunk(string type, byte[] body)
+        {
+            var head = new byte[8];
+            BinaryPrimitives.WriteInt32BigEndian(head, body.Length);
+            System.Text.Encoding.ASCII.GetBytes(type).CopyTo(head, 4);
+            png.Write(head);
+            png.Write(body);
+            var crc = new byte[4];
+            BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32([.. head[4..], .. body]));
+            png.Write(crc);
+        }
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
+        ihdr[8] = 8;
+        Chunk("IHDR", ihdr);
+        Chunk("IDAT", z.ToArray());
+        Chunk("IEND", []);
+        return png.ToArray();
+    }
+
     [Fact]
     public void A_small_file_claiming_a_huge_picture_is_refused_before_decoding()
     {
         using var host = new EngineTestHost();
-        // 16000 x 16000 RGBA in the header: 1 GB decoded, from a file of a few hundred bytes.
-        var png = Fixtures.Png(4, 4, new Color32(9, 9, 9, 255));
-        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 16000);
-        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 16000);
-        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32(png.AsSpan(12, 17)));
+        // 16000 x 16000: a quarter of a megabyte in the file, 1 GB as RGBA.
+        var png = BlackPng(16000, 16000);
+        Assert.True(png.Length < 1 << 20);
         long before = GC.GetTotalAllocatedBytes(precise: true);
         var (root, lines) = LoadBounded(WithImages(("image/png", png)));
         Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 64 << 20, "the picture was decoded");

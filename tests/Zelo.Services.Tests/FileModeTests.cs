@@ -16,7 +16,7 @@ public class FileModeTests(ServicesFixture f) : IClassFixture<ServicesFixture>
     {
         await f.LoginAsync(0);   // a token row: the write-ahead log is in use
         AssertOwnerOnly(f.DataDir);
-        foreach (var name in new[] { "shop.db", "shop.db-wal", "shop.db-shm", "secrets.json" })
+        foreach (var name in new[] { "shop.db", "shop.db-wal", "shop.db-shm", "analytics.db", "secrets.json" })
         {
             var path = Path.Combine(f.DataDir, name);
             Assert.True(File.Exists(path), $"{name} missing");

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -32,7 +31,7 @@ internal static class SeedWriter
             Tool("node", pipeline, "-i", src, "-o", Path.Combine(gltf, "draco.glb"), "--draco.compressionLevel", "7");
             Tool("node", pipeline, "-i", src, "-o", Path.Combine(gltf, "draco-sequential.glb"), "--draco.compressionLevel", "0");
             var obj = Path.Combine(tmp, "mesh.obj");
-            File.WriteAllText(obj, Obj());
+            File.WriteAllText(obj, Gltf.GltfBench.Obj(10, 6));
             Tool("draco_encoder", "-i", obj, "-o", Path.Combine(gltf, "mesh.drc"), "-cl", "7");
             Tool("draco_encoder", "-i", obj, "-o", Path.Combine(gltf, "mesh-points.drc"), "-point_cloud", "-cl", "3");
         }
@@ -72,27 +71,10 @@ internal static class SeedWriter
         if (p.ExitCode != 0) throw new InvalidOperationException($"{file} failed: {o}");
     }
 
-    private static (Vector3[] p, Vector3[] n, Vector2[] uv, uint[] idx) Torus(int rings, int sides)
-    {
-        var p = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var idx = new List<uint>();
-        for (int i = 0; i <= rings; i++)
-            for (int j = 0; j <= sides; j++)
-            {
-                float a = 2 * MathF.PI * i / rings, b = 2 * MathF.PI * j / sides;
-                p.Add(new Vector3((0.05f + 0.01f * MathF.Cos(b)) * MathF.Cos(a), 0.01f * MathF.Sin(b), (0.05f + 0.01f * MathF.Cos(b)) * MathF.Sin(a)));
-                n.Add(new Vector3(MathF.Cos(b) * MathF.Cos(a), MathF.Sin(b), MathF.Cos(b) * MathF.Sin(a)));
-                uv.Add(new Vector2((float)i / rings, (float)j / sides));
-            }
-        uint V(int i, int j) => (uint)(i * (sides + 1) + j);
-        for (int i = 0; i < rings; i++)
-            for (int j = 0; j < sides; j++) idx.AddRange([V(i, j), V(i + 1, j + 1), V(i + 1, j), V(i, j), V(i, j + 1), V(i + 1, j + 1)]);
-        return (p.ToArray(), n.ToArray(), uv.ToArray(), idx.ToArray());
-    }
-
     private static byte[] Model(bool png, int nodes, bool transform, bool texture = true)
     {
         var m = ModelRoot.CreateModel();
-        var (p, n, uv, idx) = Torus(8, 6);
+        var (p, n, uv, idx) = Gltf.GltfBench.Torus(8, 6);
         var mesh = m.CreateMesh("frame");
         var prim = mesh.CreatePrimitive();
         Accessor Acc(byte[] data, int count, DimensionType d, BufferMode mode)
@@ -129,17 +111,5 @@ internal static class SeedWriter
             child.LocalTransform = new SharpGLTF.Transforms.AffineTransform(new Vector3(1, 1, 1), Quaternion.CreateFromYawPitchRoll(0.3f * i, 0, 0), new Vector3(0.07f * i, 0, 0));
         }
         return m.WriteGLB().ToArray();
-    }
-
-    private static string Obj()
-    {
-        var (p, n, uv, idx) = Torus(10, 6);
-        var sb = new StringBuilder();
-        foreach (var v in p) sb.Append(string.Create(CultureInfo.InvariantCulture, $"v {v.X} {v.Y} {v.Z}\n"));
-        foreach (var v in uv) sb.Append(string.Create(CultureInfo.InvariantCulture, $"vt {v.X} {v.Y}\n"));
-        foreach (var v in n) sb.Append(string.Create(CultureInfo.InvariantCulture, $"vn {v.X} {v.Y} {v.Z}\n"));
-        for (int i = 0; i < idx.Length; i += 3)
-            sb.Append($"f {idx[i] + 1}/{idx[i] + 1}/{idx[i] + 1} {idx[i + 1] + 1}/{idx[i + 1] + 1}/{idx[i + 1] + 1} {idx[i + 2] + 1}/{idx[i + 2] + 1}/{idx[i + 2] + 1}\n");
-        return sb.ToString();
     }
 }

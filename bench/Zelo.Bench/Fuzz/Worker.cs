@@ -152,6 +152,12 @@ internal sealed class Worker : IDisposable
             try { o = target.Run(input); }
             catch (Exception e) { o = new Outcome("exception", $"{e.GetType().FullName}: {e.Message}\n{e.StackTrace}"); }
             stdout.WriteLine(o.kind + " " + o.detail.Replace("\r", "").Replace("\n", "\\n"));
+            // Garbage is no use to measure: what stays resident should be what the code keeps.
+            if (GC.GetTotalMemory(false) > 96 << 20)
+            {
+                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
         }
     }
 

@@ -124,7 +124,7 @@ public sealed class GltfBench : IBenchmark
 
     // ---- inputs --------------------------------------------------------------------------------
 
-    private static (Vector3[] p, Vector3[] n, Vector2[] uv, uint[] idx) Torus(int rings, int sides)
+    internal static (Vector3[] p, Vector3[] n, Vector2[] uv, uint[] idx) Torus(int rings, int sides)
     {
         var p = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var idx = new List<uint>();
         for (int i = 0; i <= rings; i++)
@@ -175,7 +175,7 @@ public sealed class GltfBench : IBenchmark
         return m.WriteGLB().ToArray();
     }
 
-    private static string Obj(int rings, int sides)
+    internal static string Obj(int rings, int sides)
     {
         var (p, n, uv, idx) = Torus(rings, sides);
         var sb = new StringBuilder();

@@ -249,7 +249,7 @@ public sealed class WebRequest : IDisposable
             if (declared > limit) return TooLarge(o, $"the body declares {declared} bytes, more than the {limit} allowed");
 
             // A declared length sizes the buffer once (the transport holds the server to it); without one it grows.
-            var buffer = new MemoryStream(declared is > 0 ? (int)declared.Value : 0);
+            var buffer = new MemoryStream(declared is > 0 and <= int.MaxValue ? (int)declared.Value : 0);
             await using (var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false))
             {
                 var chunk = new byte[81920];

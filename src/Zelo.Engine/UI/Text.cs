@@ -22,8 +22,14 @@ public sealed class Text : Graphic, ILayoutElement
     public float lineSpacing = 1f;
     /// <summary>Extra pixels between letters at scale 1.</summary>
     public float characterSpacing;
-    /// <summary>Ends a cut text with "…" so the shopper sees that it goes on.</summary>
+    /// <summary>
+    /// Ends a cut text with "…" so the reader sees that it goes on: the last line kept when the text
+    /// has more lines than fit (the rectangle's height or <see cref="maxLines"/>), and, without
+    /// wrapping, a line wider than the rectangle, which is then cut at its width.
+    /// </summary>
     public bool ellipsis;
+    /// <summary>The most lines shown (0: as many as the height holds); the rest is cut.</summary>
+    public int maxLines;
 
     public Text() { color = Theme.current.textPrimary; }
 
@@ -101,21 +107,33 @@ public sealed class Text : Graphic, ILayoutElement
     {
         var r = rectTransform.rect;
         var lines = BreakLines(r.width);
-        if (verticalOverflow == VerticalWrapMode.Overflow) return lines;
-        float lh = lineHeight;
-        int fit = lh > 0 ? (int)MathF.Floor(r.height / lh + 0.02f) : lines.Count;
-        fit = Math.Max(1, fit); // a rectangle a little short of one line still shows it
+        bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
+        if (ellipsis && !wrap && r.width > 0)
+        {
+            float scale = PixelScale();
+            for (int i = 0; i < lines.Count; i++)
+                if (MeasureWidth(lines[i], scale) > r.width + 0.01f) lines[i] = Ellipsize(lines[i], r.width, always: false);
+        }
+        int fit = maxLines > 0 ? maxLines : int.MaxValue;
+        if (verticalOverflow != VerticalWrapMode.Overflow)
+        {
+            float lh = lineHeight;
+            int byHeight = lh > 0 ? (int)MathF.Floor(r.height / lh + 0.02f) : lines.Count;
+            fit = Math.Min(fit, Math.Max(1, byHeight)); // a rectangle a little short of one line still shows it
+        }
         if (lines.Count <= fit) return lines;
         lines.RemoveRange(fit, lines.Count - fit);
-        if (ellipsis) lines[^1] = Ellipsize(lines[^1], horizontalOverflow == HorizontalWrapMode.Wrap ? r.width : float.MaxValue);
+        if (ellipsis) lines[^1] = Ellipsize(lines[^1], wrap ? r.width : float.MaxValue, always: true);
         return lines;
     }
 
-    private string Ellipsize(string line, float width)
+    // Drops letters until the line and "…" fit; a line that is cut at its end always gets one.
+    private string Ellipsize(string line, float width, bool always)
     {
         float scale = PixelScale();
         string s = line.TrimEnd();
-        while (s.Length > 0 && MeasureWidth(s + "…", scale) > width) s = s[..^1].TrimEnd();
+        if (!always && MeasureWidth(s, scale) <= width + 0.01f) return s;
+        while (s.Length > 0 && MeasureWidth(s + "…", scale) > width + 0.01f) s = s[..^1].TrimEnd();
         return s + "…";
     }
 
@@ -171,7 +189,15 @@ public sealed class Text : Graphic, ILayoutElement
     }
     public float flexibleWidth => -1;
     public float minHeight => 0;
-    public float preferredHeight => MathF.Ceiling(BreakLines(rectTransform.rect.width).Count * lineHeight);
+    public float preferredHeight
+    {
+        get
+        {
+            int n = BreakLines(rectTransform.rect.width).Count;
+            if (maxLines > 0) n = Math.Min(n, maxLines);
+            return MathF.Ceiling(n * lineHeight);
+        }
+    }
     public float flexibleHeight => -1;
     public int layoutPriority => 0;
 }

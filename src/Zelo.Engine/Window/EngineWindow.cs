@@ -28,6 +28,21 @@ public sealed class EngineWindow : IDisposable
     public bool isOpen { get; private set; }
     public int framesRun { get; private set; }
 
+    /// <summary>The most frames a second <see cref="Run"/> draws (0: as many as it can); it sleeps out the rest of each frame.</summary>
+    public int targetFrameRate { get; set; } = DefaultFrameRate;
+    public const int DefaultFrameRate = 30;
+
+    /// <summary>
+    /// Whether nothing moves on its own in what is shown (no camera, no video): then, once no input
+    /// has come for <see cref="idleAfterSeconds"/>, <see cref="Run"/> draws a frame only every
+    /// <see cref="idleFrameInterval"/> seconds, or as soon as input or main-thread work arrives.
+    /// </summary>
+    public Func<bool>? mayIdle { get; set; }
+    public float idleAfterSeconds { get; set; } = 3f;
+    public float idleFrameInterval { get; set; } = 0.5f;
+    /// <summary>Whether the last wait of <see cref="Run"/> was an idle one.</summary>
+    public bool idling { get; private set; }
+
     internal readonly ShaderLibrary shaders;
     internal readonly RaylibDraw2D draw2D;
     internal readonly Renderer3D renderer;
@@ -35,6 +50,9 @@ public sealed class EngineWindow : IDisposable
     private World? _attached;
     private readonly Action _onRender3D, _onEndOfFrame, _onPresent;
     private readonly Stopwatch _clock = new();
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private double _lastActivity;
+    private Vector2 _lastMouse;
     private bool _drawing;
     private bool _focused = true;
 
@@ -102,10 +120,46 @@ public sealed class EngineWindow : IDisposable
         int n = 0;
         while (isOpen && !Raylib.WindowShouldClose() && !Application.quitRequested && (maxFrames < 0 || n < maxFrames))
         {
+            double start = _wall.Elapsed.TotalSeconds;
             RunFrame();
             n++;
+            if (maxFrames < 0 || n < maxFrames) WaitForNextFrame(start);
         }
         return 0;
+    }
+
+    // Software OpenGL draws as fast as the cores allow: without a cap a still screen burns them all.
+    private void WaitForNextFrame(double frameStart)
+    {
+        double now = _wall.Elapsed.TotalSeconds;
+        if (MainThread.pending > 0) _lastActivity = now;
+        idling = mayIdle?.Invoke() == true && now - _lastActivity >= idleAfterSeconds;
+        double next = frameStart + (idling ? idleFrameInterval : targetFrameRate > 0 ? 1.0 / targetFrameRate : 0);
+        while (true)
+        {
+            double left = next - _wall.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            if (!idling)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(left));
+                return;
+            }
+            // Idle: look at the input now and then, and wake at once when something comes.
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.015)));
+            Raylib.PollInputEvents();
+            if (InputArrived() || MainThread.pending > 0 || Raylib.WindowShouldClose() || Application.quitRequested)
+            {
+                _lastActivity = _wall.Elapsed.TotalSeconds;
+                return;
+            }
+        }
+    }
+
+    private bool InputArrived()
+    {
+        if (Raylib.GetMousePosition() != _lastMouse || Raylib.GetMouseWheelMove() != 0 || Raylib.GetKeyPressed() != 0 || Raylib.IsWindowResized()) return true;
+        for (int b = 0; b < 3; b++) if (Raylib.IsMouseButtonDown((MouseButton)b)) return true;
+        return Raylib.IsWindowFocused() != _focused;
     }
 
     /// <summary>Runs one frame of the current world, with the real frame time unless dt is given.</summary>
@@ -153,13 +207,18 @@ public sealed class EngineWindow : IDisposable
     private void BeginFrame()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w != Screen.width || h != Screen.height) _lastActivity = _wall.Elapsed.TotalSeconds;
         if (w > 0 && h > 0) Screen.SetSize(w, h);
         bool focused = Raylib.IsWindowFocused();
         if (focused != _focused)
         {
             _focused = focused;
             World.Current.SendFocus(focused);
+            _lastActivity = _wall.Elapsed.TotalSeconds;
         }
+        var mouse = Raylib.GetMousePosition();
+        if (mouse != _lastMouse || Raylib.GetMouseWheelMove() != 0 || AnyInputDown()) _lastActivity = _wall.Elapsed.TotalSeconds;
+        _lastMouse = mouse;
         if (pollInput) PollInput(h);
         GpuResources.ReleasePending();
         Raylib.BeginDrawing();
@@ -168,6 +227,13 @@ public sealed class EngineWindow : IDisposable
         Rendering.Backend.Gl.glClearStencil(0);
         Rendering.Backend.Gl.glClear(Rendering.Backend.Gl.STENCIL_BUFFER_BIT);
         draw2D.BeginFrame();
+    }
+
+    private static bool AnyInputDown()
+    {
+        for (int b = 0; b < 3; b++) if (Raylib.IsMouseButtonDown((MouseButton)b)) return true;
+        foreach (var (_, key) in Keys) if (Raylib.IsKeyDown(key)) return true;
+        return false;
     }
 
     private static void Button(int index, MouseButton b)

@@ -51,7 +51,7 @@ internal sealed class WebcamSource : IFrameSource
 
     public static WebcamSource? Open(CameraSource s, int width, int height)
     {
-        var cap = s.Path is null ? new VideoCapture(s.Index, VideoCaptureAPIs.V4L2) : new VideoCapture(s.Path, VideoCaptureAPIs.V4L2);
+        var cap = OpenCvQuiet.Run(() => s.Path is null ? new VideoCapture(s.Index, VideoCaptureAPIs.V4L2) : new VideoCapture(s.Path, VideoCaptureAPIs.V4L2));
         if (!cap.IsOpened()) { cap.Dispose(); return null; }
         // Most webcams send 1280 × 720 at full rate only as MJPG (raw YUYV drops to a few frames a
         // second over USB 2); a camera without it keeps its own format. One buffer in the driver:
@@ -186,4 +186,23 @@ internal sealed class SampleSource(SyntheticHead head, HeadPose? still = null) :
     }
 
     public void Dispose() { _header?.Dispose(); _soft.Dispose(); _still?.Dispose(); }
+}
+
+/// <summary>
+/// OpenCV's own warnings about a camera that cannot be opened, hushed: the camera says so once in
+/// its own words, and a missing webcam is tried again every second.
+/// </summary>
+internal static class OpenCvQuiet
+{
+    static readonly object Gate = new();
+
+    public static T Run<T>(Func<T> open)
+    {
+        lock (Gate)
+        {
+            var before = Cv2.SetLogLevel(LogLevel.ERROR);
+            try { return open(); }
+            finally { Cv2.SetLogLevel(before); }
+        }
+    }
 }

@@ -177,8 +177,8 @@ public sealed class VideoCaptureAPI
         {
             try
             {
-                using var cap = new VideoCapture(dev, VideoCaptureAPIs.V4L2);
-                if (cap.IsOpened() && cap.Grab()) return dev;
+                using var cap = OpenCvQuiet.Run(() => new VideoCapture(dev, VideoCaptureAPIs.V4L2));
+                if (cap.IsOpened() && OpenCvQuiet.Run(cap.Grab)) return dev;
             }
             catch (OpenCVException) { }
         }

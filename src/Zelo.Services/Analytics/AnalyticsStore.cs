@@ -63,6 +63,7 @@ public sealed class SqlAnalyticsStore : IAnalyticsStore
     /// <summary>A store in an SQLite file, created when missing.</summary>
     public static SqlAnalyticsStore Sqlite(string path)
     {
+        Hosting.OwnerOnlyFiles.PrepareDatabase(path);
         string cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 30 }.ToString();
         return new SqlAnalyticsStore("SQLite", async cancel =>
         {

@@ -43,7 +43,7 @@ public sealed class ServicesOptions
     public RateLimitOptions RateLimits { get; set; } = new();
 }
 
-public sealed record DemoCustomer(int Id, string Email, string Password);
+public sealed record DemoCustomer(int Id, string Email, string Password, string Name = "");
 
 /// <summary>The shop, the asset service and its file host, started in-process on loopback.</summary>
 public sealed class LocalServices : IAsyncDisposable
@@ -112,7 +112,7 @@ public sealed class LocalServices : IAsyncDisposable
 
             s.Store = new ShopStore(Path.Combine(options.DataDir, "shop.db"), options.TokenLifetime, options.Clock, options.RateLimits);
             s.DemoCustomers = secrets.customers
-                .Select(c => new DemoCustomer(s.Store.UpsertCustomer(c.email, c.password, c.firstname, c.lastname), c.email, c.password)).ToList();
+                .Select(c => new DemoCustomer(s.Store.UpsertCustomer(c.email, c.password, c.firstname, c.lastname), c.email, c.password, (c.firstname + " " + c.lastname).Trim())).ToList();
             var shopApp = Build(options, options.ShopPort, configure: b => b.Services.AddShopRateLimits(options.RateLimits));
             shopApp.UseRateLimiter();
             ShopEndpoints.Map(shopApp, new ShopContext(s.Catalogue, s.Store, s.FileHostBaseUrl));
@@ -153,6 +153,8 @@ public sealed class LocalServices : IAsyncDisposable
     private static WebApplication Build(ServicesOptions options, int port, long hardBodyLimit = WireJson.HardBodyLimit, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        // The process that starts the services stops them: Ctrl+C and SIGTERM are its to handle.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, OwnerLifetime>();
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(options.LogLevel);
         // Per-request lines would repeat every query; start-up and failures are what an operator needs.
@@ -190,6 +192,12 @@ public sealed class LocalServices : IAsyncDisposable
         await app.StartAsync(cancel);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return address.TrimEnd('/');
+    }
+
+    private sealed class OwnerLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     public async ValueTask DisposeAsync()

@@ -27,6 +27,15 @@ public static class ImageHeader
         if (d.Length < 33 || !d.Slice(12, 4).SequenceEqual("IHDR"u8)) return (null, "the PNG picture has no header");
         uint w = BinaryPrimitives.ReadUInt32BigEndian(d[16..]), h = BinaryPrimitives.ReadUInt32BigEndian(d[20..]);
         if (w == 0 || h == 0 || w > int.MaxValue || h > int.MaxValue) return (null, "the PNG picture has no pixels");
+        // Every chunk inside the data: OpenCV's reader allocates whatever length a chunk claims.
+        for (int at = 8; at < d.Length;)
+        {
+            if (d.Length - at < 12) return (null, "the PNG picture could not be decoded: it is cut short");
+            uint len = BinaryPrimitives.ReadUInt32BigEndian(d[at..]);
+            if (len > (uint)(d.Length - at - 12)) return (null, "the PNG picture could not be decoded: a chunk runs past the end of the data");
+            if (d.Slice(at + 4, 4).SequenceEqual("IEND"u8)) break;
+            at += 12 + (int)len;
+        }
         return (new Info("PNG", (int)w, (int)h), "");
     }
 

@@ -177,14 +177,14 @@ namespace zelo.ui
             while (AppData.adminToken == "" && Time.time < deadline) yield return null;
             var body = JsonRecords.ToJson(new GetCategoryFilterRequest { categoryName = CategoryName });
             APICallsHandler.PostDataWithAuthentication(this, body, BaseURL + URLList.getCategoryFilter, AppData.adminToken,
-                onSuccess, _ => AppData._IsLoader = false, AppData.isPrintLogs);
+                onSuccess, error => { AppData._IsLoader = false; OnShopFailed(error); }, AppData.isPrintLogs);
         }
 
         private void OnRecommendationFilters(string text)
         {
             CategoryFilterResponse response;
             try { response = JsonRecords.FromJson<CategoryFilterResponse>(text); }
-            catch (Exception e) { Log.Error("category filters: " + e.Message); return; }
+            catch (Exception e) { Log.Error("category filters: " + e.Message); OnUnreadableAnswer(); return; }
             ApplyRecommendation(response, _recommendedShapes, _faceSize);
             Log.Info(JsonRecords.ToJson(new FilterOptionsData { shapeSelected = AppData._selectedShapes }));
             loadProductList();
@@ -241,7 +241,7 @@ namespace zelo.ui
             AppData._IsLoader = true;
             var body = JsonRecords.ToJson(BuildListRequest(currentPage, AppData._selectedShapes));
             APICallsHandler.PostDataWithAuthentication(this, body, BaseURL + URLList.getvtoproductlist, AppData.customerToken,
-                OnProductList, _ => { isLoadingList = false; AppData._IsLoader = false; }, AppData.isPrintLogs);
+                OnProductList, error => { isLoadingList = false; AppData._IsLoader = false; OnShopFailed(error); }, AppData.isPrintLogs);
         }
 
         private void OnProductList(string text)
@@ -249,7 +249,7 @@ namespace zelo.ui
             isLoadingList = false;
             GetVTOProductListResponse response;
             try { response = JsonRecords.FromJson<GetVTOProductListResponse>(text); }
-            catch (Exception e) { Log.Error("product list: " + e.Message); return; }
+            catch (Exception e) { Log.Error("product list: " + e.Message); OnUnreadableAnswer(); return; }
             TotalPageCount = response.count;
             int first = products.Count;
             products.AddRange(response.products);
@@ -260,6 +260,7 @@ namespace zelo.ui
             }
             Log.Info(products.Count + " =====================");
             if (products.Count > 0 && curreentItem < products.Count) loadProduct(products[curreentItem].sku, curreentItem);
+            else if (products.Count == 0) OnEmptyList();
             AppData._IsLoader = false;
         }
 
@@ -330,11 +331,13 @@ namespace zelo.ui
 
         private void OnProductDetails(string sku, string text)
         {
-            // The shopper has picked another frame since: a late answer must not replace its details.
-            if (sku != AppData.SKU) return;
-            try { getVTOProductDetailsResponse = JsonRecords.FromJson<GetVTOProductDetailsResponse>(text); }
+            GetVTOProductDetailsResponse details;
+            try { details = JsonRecords.FromJson<GetVTOProductDetailsResponse>(text); }
             catch (Exception e) { Log.Error("product details: " + e.Message); return; }
-            string shape = FrameShapeText(getVTOProductDetailsResponse);
+            // A late answer still counts as a try-on of its frame, but must not replace the details
+            // of the frame the shopper has picked since.
+            if (sku == AppData.SKU) getVTOProductDetailsResponse = details;
+            string shape = FrameShapeText(details);
             OnVtoStarted?.Invoke(sku, AppData.selectedGlassType, "", shape);
             onSKUChanged?.Invoke(sku, AppData.selectedGlassType, "", shape);
         }
@@ -356,6 +359,7 @@ namespace zelo.ui
 
         private void ShowProduct(string name, int price, int finalPrice)
         {
+            HideNotice();
             if (_productName) _productName!.text = name;
             if (_price) _price!.text = PriceText(finalPrice);
             if (_offers) _offers!.text = OfferText(price, finalPrice);
@@ -368,11 +372,13 @@ namespace zelo.ui
 
         private IEnumerator LoadSingleProduct()
         {
-            while (AppData.adminToken == "") yield return null;
+            // A shop that never hands out its token must not leave the shopper before a bare camera view.
+            float deadline = Time.time + AdminTokenWaitSeconds;
+            while (AppData.adminToken == "" && Time.time < deadline) yield return null;
             AppData._IsLoader = true;
             var body = JsonRecords.ToJson(new GetVTOProductDetailsRequest { sku = SingleSKU });
             APICallsHandler.PostDataWithAuthentication(this, body, BaseURL + URLList.vtoproductdetails, AppData.adminToken,
-                OnSingleDetails, _ => AppData._IsLoader = false, AppData.isPrintLogs);
+                OnSingleDetails, error => { AppData._IsLoader = false; OnSingleProductFailed(error); }, AppData.isPrintLogs);
         }
 
         private void OnSingleDetails(string text)
@@ -380,9 +386,10 @@ namespace zelo.ui
             AppData._IsLoader = false;
             GetVTOProductDetailsResponse details;
             try { details = JsonRecords.FromJson<GetVTOProductDetailsResponse>(text); }
-            catch (Exception e) { Log.Error("product details: " + e.Message); return; }
+            catch (Exception e) { Log.Error("product details: " + e.Message); OnUnreadableAnswer(); return; }
             getVTOProductDetailsResponse = details;
             ShowProduct(details.productData.name, details.productData.price, details.productData.final_price);
+            if (details.productData.sku == "") OnSingleProductFailed(text);
             RequestProfile(OnSingleProfile);
             loadGLBData?.Invoke(SingleSKU);
         }
@@ -502,6 +509,7 @@ namespace zelo.ui
         {
             if (!this) return;
             AppData._IsLoader = true;
+            HideNotice();
             curreentItem = 0;
             currentPage = 0;
             ClearTiles();

@@ -14,6 +14,7 @@ namespace zelo.ui
         public const string Path = "dialogs/VTOPage";
         public const float StripHeight = 148;
         public const float TileWidth = 124, TileHeight = 124;
+        public const float CardHeight = 110;
 
         private static Theme T => Theme.current;
 
@@ -39,7 +40,9 @@ namespace zelo.ui
 
             BuildTopBar(page, view);
             BuildFaceHint(view);
+            BuildLowLightHint(view);
             BuildProductCard(page, view);
+            BuildNotice(page, view);
             BuildSingleViewButtons(page, view);
             BuildStrip(page, root.transform);
             BuildChooser(page, root.transform);
@@ -103,17 +106,27 @@ namespace zelo.ui
 
         private static void BuildFaceHint(RectTransform view)
         {
-            var hint = UIFactory.Panel(view, T.textPrimary.WithAlpha(0.78f), 22, "FaceHint");
+            var (hint, text) = HintPill(view, "FaceHint", Icons.faceScan, FaceHint.LookText, 400, -72);
+            hint.AddComponent<FaceHint>().text = text;
+        }
+
+        private static void BuildLowLightHint(RectTransform view) =>
+            HintPill(view, "LowLightHint", Icons.sun, LowLightHint.Text, 440, -124).hint.AddComponent<LowLightHint>();
+
+        // A dark pill under the top bar with an icon and a line of white text, hidden until its hint shows it.
+        private static (SceneObject hint, Text text) HintPill(RectTransform view, string name, Sprite icon, string line, float width, float y)
+        {
+            var hint = UIFactory.Panel(view, T.textPrimary.WithAlpha(0.78f), 22, name);
             var rt = hint.rectTransform;
             rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1); rt.pivot = new Vector2(0.5f, 1);
-            rt.sizeDelta = new Vector2(400, 44); rt.anchoredPosition = new Vector2(0, -72);
+            rt.sizeDelta = new Vector2(width, 44); rt.anchoredPosition = new Vector2(0, y);
             hint.raycastTarget = false;
-            UIFactory.Icon(hint.transform, Icons.faceScan, 22, Color.white).rectTransform.anchoredPosition = new Vector2(-170, 0);
-            var text = UIFactory.Label(hint.transform, FaceHint.LookText, T.fontLabel, FontStyle.Bold, Color.white, TextAnchor.MiddleLeft, "Text");
+            UIFactory.Icon(hint.transform, icon, 22, Color.white).rectTransform.anchoredPosition = new Vector2(30 - width / 2, 0);
+            var text = UIFactory.Label(hint.transform, line, T.fontLabel, FontStyle.Bold, Color.white, TextAnchor.MiddleLeft, "Text");
             UIFactory.Fill(text.rectTransform, left: 52);
             text.raycastTarget = false;
             hint.sceneObject.AddComponent<CanvasGroup>().alpha = 0;
-            hint.sceneObject.AddComponent<FaceHint>().text = text;
+            return (hint.sceneObject, text);
         }
 
         // ---- Selected product ---------------------------------------------------------------
@@ -122,13 +135,16 @@ namespace zelo.ui
         {
             var card = UIFactory.Card(view, "ProductCard", T.radiusLarge);
             card.anchorMin = card.anchorMax = new Vector2(0, 0); card.pivot = new Vector2(0, 0);
-            card.sizeDelta = new Vector2(484, 96); card.anchoredPosition = new Vector2(20, 84);
+            card.sizeDelta = new Vector2(484, CardHeight); card.anchoredPosition = new Vector2(20, 84);
 
+            // A long name wraps to a second line and ends with "…" there, so its shape word stays in view.
             page._productName = UIFactory.Label(card, "", T.fontTitle, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "ProductName");
-            UIFactory.SetRect(page._productName.rectTransform, 20, 14, 232, 30);
+            UIFactory.SetRect(page._productName.rectTransform, 20, 12, 232, 52);
+            page._productName.maxLines = 2;
+            page._productName.ellipsis = true;
             // Price and discount side by side: the offer text follows the price however long it is.
             var row = UIFactory.Node("PriceRow", card).rectTransform;
-            UIFactory.SetRect(row, 20, 50, 232, 30);
+            UIFactory.SetRect(row, 20, 66, 232, 30);
             var layout = row.sceneObject.AddComponent<HorizontalLayoutGroup>();
             layout.childControlWidth = true; layout.childForceExpandWidth = false;
             layout.childControlHeight = true; layout.childForceExpandHeight = true;
@@ -138,15 +154,37 @@ namespace zelo.ui
             page._price.horizontalOverflow = page._offers.horizontalOverflow = HorizontalWrapMode.Overflow;
 
             page._wishItem = UIFactory.IconButton(card, Icons.heart, 44, T.surfaceAlt, T.danger, "WishItem");
-            UIFactory.SetRect(page._wishItem.rectTransform, 260, 26, 44, 44);
+            UIFactory.SetRect(page._wishItem.rectTransform, 260, (CardHeight - 44) / 2, 44, 44);
 
             page._addToCart = UIFactory.Button(card, "Add to cart", ButtonStyle.Primary, Icons.cart, "AddToCart");
-            UIFactory.SetRect(page._addToCart.rectTransform, 316, 26, 148, 44);
+            UIFactory.SetRect(page._addToCart.rectTransform, 316, (CardHeight - 44) / 2, 148, 44);
 
             // No product yet (or none found): no blank card with buttons that act on nothing.
             card.sceneObject.AddComponent<CanvasGroup>();
             card.sceneObject.AddComponent<ShownWithProduct>().productName = page._productName;
             FitVerdict.Build(card, page);
+        }
+
+        // Where the product card would be: nothing found, the shop out of reach, a frame not in the shop.
+        private static void BuildNotice(VTOPage page, RectTransform view)
+        {
+            var card = UIFactory.Card(view, "Notice", T.radiusLarge);
+            card.anchorMin = card.anchorMax = new Vector2(0, 0); card.pivot = new Vector2(0, 0);
+            card.sizeDelta = new Vector2(484, CardHeight); card.anchoredPosition = new Vector2(20, 84);
+            var badge = UIFactory.Panel(card, T.accentSoft, 24, "IconBadge");
+            UIFactory.SetRect(badge.rectTransform, 20, (CardHeight - 48) / 2, 48, 48);
+            var icon = UIFactory.Icon(badge.transform, Icons.info, 24, T.accent);
+            icon.rectTransform.anchoredPosition = Vector2.Zero;
+            var title = UIFactory.Label(card, "", T.fontTitle, FontStyle.Bold, T.textPrimary, TextAnchor.LowerLeft, "Title");
+            UIFactory.SetRect(title.rectTransform, 84, 20, 380, 30);
+            title.ellipsis = true; title.maxLines = 1;
+            var detail = UIFactory.Label(card, "", T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.UpperLeft, "Detail");
+            UIFactory.SetRect(detail.rectTransform, 84, 54, 380, 40);
+            detail.ellipsis = true; detail.maxLines = 2;
+            var notice = card.sceneObject.AddComponent<CatalogueNotice>();
+            notice.icon = icon; notice.title = title; notice.detail = detail;
+            card.sceneObject.SetActive(false);
+            page._notice = notice;
         }
 
         private static void BuildSingleViewButtons(VTOPage page, RectTransform view)
@@ -190,14 +228,17 @@ namespace zelo.ui
             picture.sprite = Icons.glasses;
             picture.preserveAspect = true;
             picture.raycastTarget = false;
-            UIFactory.SetRect(picture.rectTransform, 10, 8, TileWidth - 20, 68);
+            UIFactory.SetRect(picture.rectTransform, 10, 6, TileWidth - 20, 60);
 
+            // Two lines for the name, the second ending with "…" when it goes on.
             var name = UIFactory.Label(tile.transform, "", T.fontCaption, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleCenter, "Name");
             name.horizontalOverflow = HorizontalWrapMode.Wrap;
-            UIFactory.SetRect(name.rectTransform, 6, 78, TileWidth - 12, 18);
+            name.maxLines = 2;
+            name.ellipsis = true;
+            UIFactory.SetRect(name.rectTransform, 6, 68, TileWidth - 12, 32);
             name.raycastTarget = false;
             var price = UIFactory.Label(tile.transform, "", T.fontCaption, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleCenter, "Price");
-            UIFactory.SetRect(price.rectTransform, 6, 98, TileWidth - 12, 16);
+            UIFactory.SetRect(price.rectTransform, 6, 102, TileWidth - 12, 16);
             price.raycastTarget = false;
 
             var item = tile.AddComponent<ProductListItem>();
@@ -228,8 +269,13 @@ namespace zelo.ui
             for (int i = 0; i < items.Length; i++)
             {
                 var row = UIFactory.Node("View" + i, panel);
-                var bg = row.AddComponent<Image>();
+                // The whole row takes the click; the highlight, which the page switches off for the
+                // rows not chosen, is only its look.
+                row.AddComponent<Image>().color = Color.clear;
+                var bg = UIFactory.Node("Highlight", row.transform).AddComponent<Image>();
+                UIFactory.Fill(bg.rectTransform);
                 bg.sprite = UISprites.RoundedRect(T.radiusSmall); bg.type = ImageType.Sliced; bg.color = T.accentSoft;
+                bg.raycastTarget = false;
                 bg.enabled = i == 2;
                 var b = row.AddComponent<Button>();
                 b.targetGraphic = bg;
@@ -303,6 +349,32 @@ namespace zelo.ui
         private void Show(bool shown)
         {
             if (GetComponent<CanvasGroup>() is { } group) group.alpha = shown ? 1 : 0;
+        }
+    }
+
+    /// <summary>Says what to do while the camera picture is too dark for the try-on, as the brightness check reports it.</summary>
+    public sealed class LowLightHint : Behaviour
+    {
+        public const string Text = "It's too dark here: turn on a light or face a window";
+        private Action<bool>? _onLowLight;
+
+        protected override void OnEnable()
+        {
+            _onLowLight = Show;
+            CameraBrightnessChecker.ToggleLowLightWarning += _onLowLight;
+        }
+
+        protected override void OnDisable()
+        {
+            CameraBrightnessChecker.ToggleLowLightWarning -= _onLowLight;
+            Show(false);
+        }
+
+        public bool shown => GetComponent<CanvasGroup>() is { alpha: > 0 };
+
+        private void Show(bool low)
+        {
+            if (GetComponent<CanvasGroup>() is { } group) group.alpha = low ? 1 : 0;
         }
     }
 

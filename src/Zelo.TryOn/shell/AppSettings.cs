@@ -63,3 +63,26 @@ public class RenderPipelineAsset
 {
     public string name = "URP";
 }
+
+/// <summary>What the module's scene sets on its settings components: the desktop renderer's shaders and the theme's button look.</summary>
+public static class AppSettingsLook
+{
+    public static void Apply(AppSettings s)
+    {
+        s.renderType = RenderType.BuiltIn;
+        // The desktop renderer has one pipeline; the alternative one is a named setting with the same shaders.
+        s.URP = new RenderPipelineAsset();
+        s.shaderOpaqueBuiltIn = s.shaderOpaqueURP = Shader.Find("Zelo/Opaque");
+        s.shaderTransperentBuiltIn = s.shaderTransperentURP = Shader.Find("Zelo/Transparent");
+        s.shaderRefractiveBuiltIn = s.shaderRefractiveURP = Shader.Find("Zelo/Refractive");
+    }
+
+    public static void Apply(InStoreSettings s)
+    {
+        var t = Zelo.Engine.UI.Theme.current;
+        s.selectedRoundRectangle = Zelo.Engine.UI.UISprites.RoundedRect(t.radiusMedium);
+        s.normalRoundRectangle = Zelo.Engine.UI.UISprites.RoundedOutline(t.radiusMedium, 1.5f);
+        s.buttonSelectedColor = t.accent;
+        s.buttonDeSelectedColor = t.textSecondary;
+    }
+}

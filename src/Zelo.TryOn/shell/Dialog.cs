@@ -25,6 +25,7 @@ namespace zelo.ui
         {
             EnsureAlive();
             sceneObject.SetActive(true);
+            SetBlocksClicks(true);
             // The engine's animator keeps its state while its object is hidden (it does not restart
             // on enable), so a page hidden by its animation is told to show again.
             if (animator is not null && animator && animator.enabled && !animator.GetBool("show")) animator.SetBool("show", true);
@@ -47,6 +48,8 @@ namespace zelo.ui
         {
             if (TryAnimateOut(out var length) && isActiveAndEnabled)
             {
+                // A page on its way out is only a picture: clicks go to the page coming back.
+                SetBlocksClicks(false);
                 StartCoroutine(HideAfter(length, destroy));
                 return;
             }
@@ -60,6 +63,18 @@ namespace zelo.ui
             animator.SetBool("show", false);
             length = animator.GetCurrentAnimatorStateInfo(0).length;
             return true;
+        }
+
+        private bool _clicksOffForHide;
+
+        // Only what the hiding switched off is switched on again: a page's own settings stay.
+        private void SetBlocksClicks(bool blocks)
+        {
+            if (blocks && !_clicksOffForHide) return;
+            var group = GetComponent<CanvasGroup>() ?? sceneObject.AddComponent<CanvasGroup>();
+            if (!blocks && !group.blocksRaycasts) return;
+            group.blocksRaycasts = blocks;
+            _clicksOffForHide = !blocks;
         }
 
         private IEnumerator HideAfter(float seconds, bool destroy)

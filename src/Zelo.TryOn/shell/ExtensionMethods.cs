@@ -6,11 +6,12 @@ namespace Zelo.Utility
     /// <summary>Small conversions several pages share.</summary>
     public static class ExtensionMethods
     {
-        /// <summary>The render target's pixels as an RGB image of the same size.</summary>
+        /// <summary>The render target's pixels as an RGB image of the same size; the target is left the active one.</summary>
         public static Texture2D toTexture2D(this RenderTexture rTex)
         {
             var tex = new Texture2D(rTex.width, rTex.height, TextureFormat.RGB24, false);
-            rTex.ReadPixels(tex);
+            RenderTexture.active = rTex;
+            tex.ReadPixels(new Rect(0, 0, rTex.width, rTex.height), 0, 0);
             tex.Apply();
             return tex;
         }

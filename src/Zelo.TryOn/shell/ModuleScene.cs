@@ -29,6 +29,8 @@ namespace Zelo.TryOn
         public TryOnScene? tryOnScene { get; private set; }
         public GlbLoader glbLoader { get; private set; } = null!;
         public GlbCacher glbCacher { get; private set; } = null!;
+        public AppSettings appSettings { get; private set; } = null!;
+        public InStoreSettings inStoreSettings { get; private set; } = null!;
         public RegisterEventsForSobmodules analyticsHub { get; private set; } = null!;
 
         /// <param name="readIntent">Android launch: the reader takes the page request from the activity's intent when it starts.</param>
@@ -48,6 +50,13 @@ namespace Zelo.TryOn
             // Shared records first: every page-opening component references them.
             var services = new SceneObject("AppService", false, s.root.transform);
             s.appService = services.AddComponent<AppService>();
+
+            // The frame assembler's shaders and the selectable buttons' look, read through their instances.
+            var settingsObject = new SceneObject("AppSettings", false, s.root.transform);
+            s.appSettings = settingsObject.AddComponent<AppSettings>();
+            AppSettingsLook.Apply(s.appSettings);
+            s.inStoreSettings = settingsObject.AddComponent<InStoreSettings>();
+            AppSettingsLook.Apply(s.inStoreSettings);
 
             // The model pipeline: one cache and one loader.
             (s.glbLoader, s.glbCacher) = ModelPipeline.Build(s.root.transform);

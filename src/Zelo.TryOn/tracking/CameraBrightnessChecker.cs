@@ -41,7 +41,8 @@ public class CameraBrightnessChecker : Behaviour
     public void CalculateBrightness()
     {
         var target = renderCamera?.targetTexture;
-        if (target is null || texture2D is null) return;
+        // Without a window there is no picture to read: say nothing rather than "too dark".
+        if (target is null || texture2D is null || !EngineWindow.onWindowThread) return;
         var fresh = target.toTexture2D();
         Measure(fresh);
         if (ToggleLowLightWarning is not null) ToggleLowLightWarning(IsLowLight());

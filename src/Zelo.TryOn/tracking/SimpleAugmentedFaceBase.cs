@@ -43,7 +43,11 @@ public class SimpleAugmentedFaceBase : xmgAugmentedFaceBase
         StartTracking();
     }
 
-    protected override void OnSettingsChecked() => m_videoParameters.videoPlaneFittingMode = xmgVideoPlaneFittingMode.FitScreenHorizontally;
+    // Across the width, which fills a phone's screen in portrait; a desktop window of any shape is
+    // filled the same way, across whichever side leaves no bars.
+    protected override void OnSettingsChecked() => m_videoParameters.videoPlaneFittingMode = VideoCapturePlane.FillingMode(m_videoParameters);
+
+    protected override void OnScreenResized() => OnSettingsChecked();
 
     protected override VideoCapturePlane CreatePlaneComponent() =>
         GetComponent<VideoCapturePlane>() ?? sceneObject.AddComponent<VideoCapturePlane>();

@@ -9,8 +9,21 @@ using Zelo.FaceTracking;
 /// </summary>
 public static class TryOnDemo
 {
+    public const string Usage = """
+        vto tryon [options]         the try-on view alone, one built-in frame on the face
+          --sku NAME                the built-in frame (ZL-ROUND-BLK, ZL-RECT-TRT)
+          --camera SOURCE           auto (webcam, else the synthetic head) | sample | webcam[:N] | /dev/videoN | video:FILE | image:FILE
+          --frames N                run N frames, then exit
+          --screenshot FILE         after --frames frames, write a PNG and exit
+        """;
+
     public static int Run(string[] args)
     {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
         string sku = "ZL-ROUND-BLK", camera = "auto";
         string? shot = null;
         int frames = -1;
@@ -23,7 +36,8 @@ public static class TryOnDemo
                 case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f): frames = f; i++; break;
                 default:
-                    Console.Error.WriteLine($"unknown option '{args[i]}' (options: --sku NAME, --camera SOURCE, --frames N, --screenshot FILE)");
+                    Console.Error.WriteLine($"unknown option '{args[i]}'");
+                    Console.Error.WriteLine(Usage);
                     return 2;
             }
         }

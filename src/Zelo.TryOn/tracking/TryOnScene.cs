@@ -26,6 +26,10 @@ public sealed class TryOnScene
     // the cheek edges, and a temple bent to a point inside them would run through it and be hidden.
     const float EarOut = 4;
 
+    /// <summary>The layer of the camera picture, which the low-light check's camera sees alone.</summary>
+    public const int VideoLayer = 8;
+    public const int BrightnessViewWidth = 160, BrightnessViewHeight = 90;
+
     /// <summary>Canonical-face landmarks the content is placed by.</summary>
     public const int NoseBridge = 168, LeftCheekEdge = 454, RightCheekEdge = 234;
 
@@ -41,6 +45,20 @@ public sealed class TryOnScene
         camera.farClipPlane = 5000f;
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = Color.black;
+
+        // A small off-screen view of the same picture, read back now and then for the low-light check.
+        var brightnessObj = new SceneObject("Brightness Camera");
+        brightnessObj.transform.SetParent(root.transform, false);
+        var brightnessCam = brightnessObj.AddComponent<Camera>();
+        brightnessCam.depth = camera.depth - 1;
+        brightnessCam.nearClipPlane = camera.nearClipPlane;
+        brightnessCam.farClipPlane = camera.farClipPlane;
+        brightnessCam.clearFlags = CameraClearFlags.SolidColor;
+        brightnessCam.backgroundColor = Color.black;
+        brightnessCam.targetTexture = new RenderTexture(BrightnessViewWidth, BrightnessViewHeight, 16) { name = "BrightnessView" };
+        // The picture alone: the frame on the face is not the room's light.
+        brightnessCam.cullingMask = 1 << VideoLayer;
+        brightnessObj.AddComponent<CameraBrightnessChecker>();
 
         var light = new SceneObject("Key Light");
         light.transform.SetParent(root.transform, false);
@@ -73,7 +91,7 @@ public sealed class TryOnScene
         faceMask.AddComponent<MeshFilter>().sharedMesh = FaceMaskMesh.Build(geometry, leftEar.localPosition, rightEar.localPosition);
         faceMask.AddComponent<MeshRenderer>().sharedMaterial = new Material("Zelo/DepthMask") { name = "FaceMask" };
 
-        var tracking = new SceneObject("Tracking");
+        var tracking = new SceneObject("Tracking") { layer = VideoLayer };
         tracking.transform.SetParent(root.transform, false);
         tracking.SetActive(false);
         var face = tracking.AddComponent<SimpleAugmentedFace>();

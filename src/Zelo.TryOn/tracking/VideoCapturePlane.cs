@@ -59,10 +59,33 @@ public class VideoCapturePlane : Behaviour
         _material.mainTexture = l_texture;
 
         _material.SetInt("_Rotation", (int)xmgTools.GetVideoOrientation(true, videoParameters.UseFrontal));
-        _material.SetFloat("_ScaleX", GetScaleX(videoParameters) * screenScaleFactor);
-        _material.SetFloat("_ScaleY", GetScaleY(videoParameters) * screenScaleFactor);
+        Refit(screenScaleFactor, videoParameters);
         _material.SetInt("_Mirror", videoParameters.MirrorVideo ? 1 : 0);
         _material.SetInt("_VerticalMirror", videoParameters.m_isVideoVerticallyFlipped ? 1 : 0);
+    }
+
+    /// <summary>Sets the fitting factors for the screen as it is now (a desktop window may be resized).</summary>
+    public void Refit(float screenScaleFactor, xmgVideoCaptureParameters videoParameters)
+    {
+        var m = material;
+        if (m is null) return;
+        m.SetFloat("_ScaleX", GetScaleX(videoParameters) * screenScaleFactor);
+        m.SetFloat("_ScaleY", GetScaleY(videoParameters) * screenScaleFactor);
+    }
+
+    /// <summary>
+    /// The fitting that fills the screen, as a phone's camera view does: across the width when the
+    /// screen is at least as wide (for its sides) as the video, else across the height; the rest of
+    /// the picture goes past the edges.
+    /// </summary>
+    public static xmgVideoPlaneFittingMode FillingMode(xmgVideoCaptureParameters p) => FillingMode(p, Screen.width, Screen.height, Screen.orientation);
+
+    internal static xmgVideoPlaneFittingMode FillingMode(xmgVideoCaptureParameters p, int screenW, int screenH, ScreenOrientation orientation)
+    {
+        var (cw, ch) = CaptureModes.CaptureSize(p.videoCaptureMode);
+        float w = screenW, h = screenH;
+        if (orientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown) (w, h) = (h, w);
+        return w / h >= cw / (float)ch - 0.001f ? xmgVideoPlaneFittingMode.FitScreenHorizontally : xmgVideoPlaneFittingMode.FitScreenVertically;
     }
 
     /// <summary>Called once the capture size is known (the generic twin logs it).</summary>

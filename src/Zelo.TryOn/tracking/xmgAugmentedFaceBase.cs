@@ -52,6 +52,22 @@ public class xmgAugmentedFaceBase : Behaviour
         xmgAugmentedFaceBridge.xzimgSetCalibration(fovx * 3.1415 / 180.0, m_videoParameters.GetProcessingWidth(), m_videoParameters.GetProcessingHeight());
         xmgAugmentedFaceBridge.PrepareImage(ref m_image, w, h, m_capturePlane.pixelsAddress);
         PrepareCamera();
+        (_fittedWidth, _fittedHeight) = (Screen.width, Screen.height);
+    }
+
+    private int _fittedWidth, _fittedHeight;
+
+    /// <summary>Before the video and the scene camera are fitted again to a screen of a new size.</summary>
+    protected virtual void OnScreenResized() { }
+
+    // The video background and the scene camera must agree on what the screen shows at every size.
+    private void FitToScreenIfResized()
+    {
+        if (Screen.width == _fittedWidth && Screen.height == _fittedHeight) return;
+        (_fittedWidth, _fittedHeight) = (Screen.width, Screen.height);
+        OnScreenResized();
+        m_capturePlane?.Refit(m_videoParameters.VideoPlaneScale, m_videoParameters);
+        PrepareCamera();
     }
 
     /// <summary>Hook between normalising the settings and using them.</summary>
@@ -63,6 +79,7 @@ public class xmgAugmentedFaceBase : Behaviour
     protected override void Update()
     {
         if (m_capturePlane is null || !m_camera_ready) return;
+        FitToScreenIfResized();
         xmgAugmentedFaceBridge.xzimgCamera_getImage(m_capturePlane.pixelsAddress);
         m_detectedStatus = xmgAugmentedFaceBridge.xzimgRigidTracking(ref m_image, ref trackingParams, ref rigidData);
         m_capturePlane.ApplyTexture();

@@ -249,4 +249,115 @@ public sealed class TryOnPlacementTests(WindowFixture fx, ITestOutputHelper outp
         Assert.Equal(alive - 1, parked);       // every other kept frame waits off the face
         Assert.True(Count(Changed(shown, bare, 150)) > 1500, "no frame drawn on the face after the switches");
     }
+
+    // ---- Any window size ----------------------------------------------------------------------
+
+    /// <summary>Pixels (top row first) that differ between two captures of a window of any size.</summary>
+    static bool[] Changed(Texture2D a, Texture2D b, int threshold)
+    {
+        int w = a.width, h = a.height;
+        var m = new bool[w * h];
+        for (int yb = 0; yb < h; yb++)
+            for (int x = 0; x < w; x++)
+            {
+                Color32 p = a.GetPixel(x, yb), q = b.GetPixel(x, yb);
+                m[(h - 1 - yb) * w + x] = Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > threshold;
+            }
+        return m;
+    }
+
+    /// <summary>
+    /// Where a camera pixel (top row first) shows in a window filled the way a phone's camera view is:
+    /// the picture scaled to cover the window, centred, mirrored; screen pixels top row first.
+    /// </summary>
+    static Vector2 Covered(Vector2 camera, int winW, int winH, out float scale)
+    {
+        scale = MathF.Max(winW / (float)W, winH / (float)H);
+        return new Vector2(winW / 2f + (W / 2f - camera.X) * scale, winH / 2f + (camera.Y - H / 2f) * scale);
+    }
+
+    [WindowFact]
+    public void At_every_window_size_the_picture_fills_the_window_and_the_frame_stays_on_the_face()
+    {
+        var camera = new byte[W * H * 4];
+        var failures = new List<string>();
+        void Resize(int w, int h)
+        {
+            fx.OnWindowThread(() => fx.window.SetSize(w, h));
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while ((Screen.width, Screen.height) != (w, h) && DateTime.UtcNow < until) fx.Step(1, 1f / 30);
+            Assert.Equal((w, h), (Screen.width, Screen.height));
+        }
+        try
+        {
+            // The try-on opens in a tall window, which then becomes square, 4:3, wider than 16:9 and 16:9.
+            Resize(720, 1280);
+            var tracker = Open(Round);
+            var frame = fx.OnWindowThread(() => GlbCacher.GetGlbBySkuId(Round))!;
+            var face = fx.OnWindowThread(() => SceneObject.FindObjectOfType<SimpleAugmentedFace>()!);
+            foreach (var (w, h) in new[] { (720, 1280), (900, 900), (800, 600), (1600, 640), (W, H) })
+            {
+                Resize(w, h);
+                tracker.Held = false;
+                tracker.Pose = new HeadPose(default, new(0, 1, 50));
+                fx.Step(4, 1f / 30);
+                tracker.Held = true;
+                var lm = tracker.xzimgGetFaceLandmarks();
+                Assert.True(lm is not null, $"{w}x{h}: the tracker lost the synthetic head");
+                SyntheticHead.Shared().Render(camera, W, H, tracker.Pose);
+
+                var full = fx.StepAndCapture(1f / 30);
+                fx.Save(full, $"tryon-window-{w}x{h}");
+                var tl = frame.templeLeft!.sceneObject; var tr = frame.templeRight!.sceneObject;
+                fx.OnWindowThread(face.ClearFace);
+                var bare = fx.StepAndCapture(1f / 30);
+                fx.OnWindowThread(() => { face.UnClearFace(); tl.SetActive(false); tr.SetActive(false); });
+                var front = fx.StepAndCapture(1f / 30);
+                fx.OnWindowThread(() => { tl.SetActive(true); tr.SetActive(true); });
+
+                // The picture: every sampled window pixel shows the camera pixel the covering rule puts there.
+                double diff = 0; int n = 0;
+                for (int sy = 1; sy < 16; sy++)
+                    for (int sx = 1; sx < 16; sx++)
+                    {
+                        int x = sx * w / 16, y = sy * h / 16;
+                        float scale = MathF.Max(w / (float)W, h / (float)H);
+                        int cu = (int)(W / 2f - (x + 0.5f - w / 2f) / scale), cv = (int)(H / 2f + (y + 0.5f - h / 2f) / scale);
+                        if (cu < 1 || cv < 1 || cu >= W - 1 || cv >= H - 1) { diff += 255; n++; continue; }
+                        Color32 got = bare.GetPixel(x, h - 1 - y);
+                        int i = (cv * W + cu) * 4;
+                        diff += (Math.Abs(got.r - camera[i]) + Math.Abs(got.g - camera[i + 1]) + Math.Abs(got.b - camera[i + 2])) / 3.0;
+                        n++;
+                    }
+                diff /= n;
+
+                // The frame: its bridge on the nose bridge, its front as wide as the face, on screen.
+                var mask = Changed(front, bare, 150);
+                var counts = new int[w]; var sums = new float[w];
+                for (int p = 0; p < mask.Length; p++) if (mask[p]) { counts[p % w]++; sums[p % w] += p / w; }
+                int x0 = Array.FindIndex(counts, c => c > 0), x1 = Array.FindLastIndex(counts, c => c > 0);
+                var bridge = Covered(new Vector2(lm!.Points[FaceLandmarks.NoseBridge].X, lm.Points[FaceLandmarks.NoseBridge].Y), w, h, out float s);
+                float faceWidth = Vector2.Distance(new Vector2(lm.Points[RightTemple].X, lm.Points[RightTemple].Y), new Vector2(lm.Points[LeftTemple].X, lm.Points[LeftTemple].Y)) * s;
+                string line = $"{w}x{h}: picture differs by {diff:F1} grey levels on average";
+                if (x0 < 0) { failures.Add(line + "; no frame front drawn"); output.WriteLine(failures[^1]); continue; }
+                // Between the lenses the columns cross only the bridge bar: the fewest pixels.
+                int a = x0 + (x1 - x0) / 5, b = x1 - (x1 - x0) / 5, least = int.MaxValue;
+                for (int x = a; x <= b; x++) if (counts[x] > 0) least = Math.Min(least, counts[x]);
+                float bx = 0, by = 0; int m = 0;
+                for (int x = a; x <= b; x++) if (counts[x] > 0 && counts[x] <= least + 1) { bx += x * counts[x]; by += sums[x]; m += counts[x]; }
+                var drawnBridge = new Vector2(bx / m, by / m);
+                float off = Vector2.Distance(drawnBridge, bridge) / faceWidth, ratio = (x1 - x0) / faceWidth;
+                line += $"; bridge ({drawnBridge.X:F0},{drawnBridge.Y:F0}) vs nose bridge ({bridge.X:F0},{bridge.Y:F0}) off {off:P1}; front {x1 - x0} px vs face {faceWidth:F0} = {ratio:F3}";
+                output.WriteLine(line);
+                if (diff > 4) failures.Add(line + ": the picture does not fill the window as the camera view should");
+                if (off > 0.03f || MathF.Abs(ratio - 1) > 0.10f) failures.Add(line + ": the frame is off the face");
+            }
+        }
+        finally
+        {
+            fx.OnWindowThread(() => fx.window.SetSize(W, H));
+            fx.Step(3);
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
 }

@@ -59,4 +59,26 @@ public class GalleryTests
         Assert.Equal([true, false], page.pages.Select(p => p.activeSelf));
         Assert.Empty(GalleryPage.Build().tabs);
     }
+
+    [Theory]
+    [InlineData(0, "₹0")]
+    [InlineData(999, "₹999")]
+    [InlineData(2499, "₹2,499")]
+    [InlineData(124999, "₹1,24,999")]
+    [InlineData(12345678, "₹1,23,45,678")]
+    [InlineData(-1500, "-₹1,500")]
+    public void Prices_are_written_one_way_with_indian_grouping(long rupees, string text) =>
+        Assert.Equal(text, UIFormat.Price(rupees));
+
+    [Fact]
+    public void Every_price_on_the_gallery_is_written_the_one_way()
+    {
+        using var kit = new UITestKit();
+        GalleryPage.Build();
+        kit.Step(2);
+        var prices = SceneObject.FindObjectsOfType<Text>(includeInactive: true).Select(t => t.text)
+            .Where(t => t.Contains("Rs") || t.Contains(UIFormat.CurrencySign)).ToList();
+        Assert.NotEmpty(prices);
+        Assert.All(prices, p => Assert.Matches(@"^₹\d{1,3}(,\d\d)*(,\d{3})?$|^₹\d{1,3}$", p));
+    }
 }

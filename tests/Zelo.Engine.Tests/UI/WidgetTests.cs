@@ -62,6 +62,36 @@ public class WidgetTests
         Assert.Equal(all.Count, text.VisibleLines().Count);
     }
 
+    // A product name in a box two lines high, as on a tile: what is shown in each overflow mode.
+    [Theory]
+    [InlineData(HorizontalWrapMode.Overflow, true, 0, 1, true)]    // one line, cut at the width with "…"
+    [InlineData(HorizontalWrapMode.Overflow, false, 0, 1, false)]  // one line drawn past the box, as asked
+    [InlineData(HorizontalWrapMode.Wrap, true, 2, 2, true)]        // wrapped to two lines, the second ends with "…"
+    [InlineData(HorizontalWrapMode.Wrap, true, 1, 1, true)]        // one line at most, ends with "…"
+    [InlineData(HorizontalWrapMode.Wrap, false, 2, 2, false)]      // two lines, the rest dropped
+    public void Text_that_does_not_fit_is_cut_as_its_overflow_mode_says(HorizontalWrapMode wrap, bool ellipsis, int maxLines, int lines, bool endsWithEllipsis)
+    {
+        using var kit = new UITestKit();
+        const string name = "Orval Studio Slim Aviator Sunglasses with Spring Hinges";
+        var text = UIFactory.Label(kit.root, name, 12);
+        text.horizontalOverflow = wrap;
+        text.ellipsis = ellipsis;
+        text.maxLines = maxLines;
+        UIFactory.SetRect(text.rectTransform, 0, 0, 112, 200);
+        var shown = text.VisibleLines();
+        Assert.Equal(lines, shown.Count);
+        Assert.Equal(endsWithEllipsis, shown[^1].EndsWith('…'));
+        if (wrap == HorizontalWrapMode.Wrap || ellipsis)
+            Assert.All(shown, l => Assert.True(Draw2D.MeasureText(text.activeFont, l, 12).X <= 112.01f, l));
+        // What is shown is the name's beginning, so the shopper reads its first words.
+        Assert.StartsWith(string.Join(" ", shown).TrimEnd('…'), name);
+        if (maxLines > 0) Assert.Equal(MathF.Ceiling(lines * text.lineHeight), text.preferredHeight);
+
+        // A short name is left as it is.
+        text.text = "Slim Aviator";
+        Assert.Equal(["Slim Aviator"], text.VisibleLines());
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 0, 40)]
     [InlineData(TextAnchor.MiddleCenter, 1, 20)]

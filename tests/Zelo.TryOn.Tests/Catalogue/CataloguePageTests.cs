@@ -127,6 +127,24 @@ public class CataloguePageTests(CatalogueShop shop) : IClassFixture<CatalogueSho
     }
 
     [Fact]
+    public void A_late_details_answer_reaches_analytics_but_leaves_the_shown_details_alone()
+    {
+        using var f = Start();
+        var started = new List<string>();
+        var changed = new List<string>();
+        VTOPage.OnVtoStarted = (sku, _, _, _) => started.Add(sku);
+        VTOPage.onSKUChanged = (sku, _, _, _) => changed.Add(sku);
+        string first = f.page.products[5].sku, second = f.page.products[6].sku;
+        // Both taps before either answer: the first answer arrives for a frame no longer shown.
+        f.page.ProductListItemsList[5].onItemClicked();
+        f.page.ProductListItemsList[6].onItemClicked();
+        Assert.True(f.host.StepUntil(() => started.Contains(first) && started.Contains(second), TimeSpan.FromSeconds(20)),
+            $"analytics saw {string.Join(", ", started)}");
+        Assert.Equal(started, changed);
+        Assert.Equal(second, f.page.getVTOProductDetailsResponse!.productData.sku);
+    }
+
+    [Fact]
     public void A_face_scan_start_narrows_the_catalogue_to_the_recommended_shapes_and_size()
     {
         using var f = new CataloguePage(shop, 5);

@@ -56,4 +56,22 @@ public class ModuleTests
         GlbLoader.OnGltfLoadedComplete!("SKU-1");
         Assert.False(AppData._IsLoader);
     }
+
+    [Fact]
+    public void The_modules_scene_holds_the_settings_the_assembler_and_the_lens_buttons_read()
+    {
+        using var f = new ShellFixture();
+        AppSettings.Instance = null;
+        InStoreSettings.Instance = null;
+        f.scene = TryOnModule.Start(f.activity, new TryOnSettings(), "1");
+        f.host.Step(2);
+        Assert.Same(f.scene.appSettings, AppSettings.Instance);
+        Assert.Equal(RenderType.BuiltIn, AppSettings.RenderType);
+        Assert.Equal(["Zelo/Opaque", "Zelo/Transparent", "Zelo/Refractive"],
+            new[] { AppSettings.Instance!.shaderOpaque, AppSettings.Instance.shaderTransperent, AppSettings.Instance.shaderRefractive }.Select(sh => sh?.name));
+        Assert.Same(f.scene.inStoreSettings, InStoreSettings.Instance);
+        Assert.NotNull(InStoreSettings.Instance!.selectedRoundRectangle);
+        Assert.NotNull(InStoreSettings.Instance.normalRoundRectangle);
+        Assert.NotEqual(InStoreSettings.Instance.buttonSelectedColor, InStoreSettings.Instance.buttonDeSelectedColor);
+    }
 }

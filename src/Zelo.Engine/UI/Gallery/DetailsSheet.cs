@@ -39,7 +39,7 @@ public sealed class DetailsSheet : Behaviour
         var body = UIFactory.Label(card, "A light round frame with spring hinges and soft nose pads, made for all-day wear.",
             T.fontBody, FontStyle.Normal, T.textPrimary, TextAnchor.UpperLeft, "Description");
         UIFactory.SetRect(body.rectTransform, 244, 92, 256, 66);
-        var price = UIFactory.Label(card, "Rs 2,499", T.fontTitle, FontStyle.Bold, T.accentPressed, TextAnchor.MiddleLeft, "Price");
+        var price = UIFactory.Label(card, UIFormat.Price(2499), T.fontTitle, FontStyle.Bold, T.accentPressed, TextAnchor.MiddleLeft, "Price");
         UIFactory.SetRect(price.rectTransform, 244, 170, 200, 28);
         var tryOn = UIFactory.Button(card, "Try on", ButtonStyle.Secondary, Icons.camera, "TryOn");
         UIFactory.SetRect(tryOn.rectTransform, 244, 236, 120, 44);

@@ -14,8 +14,21 @@ public static class Gallery
     /// Options: --screenshot FILE (write a PNG after the page has settled, then exit),
     /// --frames N (stop after N frames), --size WIDTHxHEIGHT, --page TITLE (the page shown first).
     /// </summary>
+    public const string Usage = """
+        vto gallery [options]       every widget of the UI toolkit
+          --page TITLE              the page shown first
+          --size WxH                window size (default 1280x720, at least 320x240)
+          --frames N                run N frames, then exit
+          --screenshot FILE         write a PNG of the page and exit
+        """;
+
     public static int Run(string[] args, IReadOnlyList<GallerySection>? sections)
     {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
         string? shot = null, show = null;
         int frames = -1, width = 1280, height = 720;
         for (int i = 0; i < args.Length; i++)
@@ -34,7 +47,8 @@ public static class Gallery
                     }
                     break;
                 default:
-                    Console.Error.WriteLine($"unknown option '{args[i]}' (options: --screenshot FILE, --frames N, --size WxH, --page TITLE)");
+                    Console.Error.WriteLine($"unknown option '{args[i]}'");
+                    Console.Error.WriteLine(Usage);
                     return 2;
             }
         }
@@ -50,6 +64,8 @@ public static class Gallery
         {
             World.Reset();
             GalleryPage.Build(sections, show);
+            // A page of widgets holds still between inputs.
+            window.mayIdle = () => true;
             Toast.Show("Welcome to the Zelo Try-On gallery");
             if (shot is null) return window.Run(frames);
 

@@ -22,9 +22,9 @@ public sealed class GalleryPage
 
     public static readonly (string name, string colour, string price)[] Frames =
     {
-        ("Aurora 52", "#E7F3F4", "Rs 2,499"), ("Milan Round", "#F4EEE6", "Rs 1,899"), ("Nova Aviator", "#EAEFF8", "Rs 3,199"),
-        ("Kite Cat-eye", "#F6E9EE", "Rs 2,099"), ("Orbit Square", "#EEF3E8", "Rs 1,599"), ("Lumen Clubmaster", "#F1ECF7", "Rs 2,799"),
-        ("Pebble Oval", "#F5F1E4", "Rs 1,299"), ("Vista Wayfarer", "#E8F1F6", "Rs 2,349"),
+        ("Aurora 52", "#E7F3F4", UIFormat.Price(2499)), ("Milan Round", "#F4EEE6", UIFormat.Price(1899)), ("Nova Aviator", "#EAEFF8", UIFormat.Price(3199)),
+        ("Kite Cat-eye", "#F6E9EE", UIFormat.Price(2099)), ("Orbit Square", "#EEF3E8", UIFormat.Price(1599)), ("Lumen Clubmaster", "#F1ECF7", UIFormat.Price(2799)),
+        ("Pebble Oval", "#F5F1E4", UIFormat.Price(1299)), ("Vista Wayfarer", "#E8F1F6", UIFormat.Price(2349)),
     };
 
     /// <summary>The pages of the gallery: the toolkit's own widgets first, then the sections given, one at a time.</summary>
