@@ -174,7 +174,7 @@ namespace zelo.ui
         private IEnumerator CategoryFiltersWhenReady(Action<string> onSuccess)
         {
             float deadline = Time.time + AdminTokenWaitSeconds;
-            while (AppData.adminToken == "" && Time.time < deadline) yield return null;
+            while (DataHandler.waitingForAdminToken && Time.time < deadline) yield return null;
             var body = JsonRecords.ToJson(new GetCategoryFilterRequest { categoryName = CategoryName });
             APICallsHandler.PostDataWithAuthentication(this, body, BaseURL + URLList.getCategoryFilter, AppData.adminToken,
                 onSuccess, error => { AppData._IsLoader = false; OnShopFailed(error); }, AppData.isPrintLogs);
@@ -374,7 +374,7 @@ namespace zelo.ui
         {
             // A shop that never hands out its token must not leave the shopper before a bare camera view.
             float deadline = Time.time + AdminTokenWaitSeconds;
-            while (AppData.adminToken == "" && Time.time < deadline) yield return null;
+            while (DataHandler.waitingForAdminToken && Time.time < deadline) yield return null;
             AppData._IsLoader = true;
             var body = JsonRecords.ToJson(new GetVTOProductDetailsRequest { sku = SingleSKU });
             APICallsHandler.PostDataWithAuthentication(this, body, BaseURL + URLList.vtoproductdetails, AppData.adminToken,

@@ -61,7 +61,7 @@ public class BusyTests
     {
         using var f = new ShellFixture();
         await using var server = new RecordingServer();
-        f.Start(ShellFixture.Intent(("PageStatus", "2")));
+        f.Start(ShellFixture.Intent(("PageStatus", "2")), frames: 3);
         var gate = new TaskCompletionSource();
         server.held["/rest/slow"] = gate;
         var owner = new SceneObject("page").AddComponent<Owner>();
@@ -92,7 +92,7 @@ public class BusyTests
     public void The_spinners_scrim_takes_taps_except_on_a_pages_way_out()
     {
         using var f = new ShellFixture();
-        f.Start(ShellFixture.Intent(("PageStatus", "2")));
+        f.Start(ShellFixture.Intent(("PageStatus", "2")), frames: 3);
         var canvas = UIFactory.Canvas("Page", sortingOrder: 0);
         var close = CloseControl.Mark(UIFactory.Button(canvas.transform, "Close", ButtonStyle.Secondary, null, "Close"));
         UIFactory.SetRect(close.rectTransform, 20, 20, 120, 44);
@@ -127,5 +127,32 @@ public class BusyTests
         f.host.Step();
         Assert.Equal(3, closed);
         AppData._IsLoader = false;
+    }
+
+    /// <summary>Every page the module opens: the stack's pages, the two opened from other pages, and the lens page.</summary>
+    public static TheoryData<string> Pages()
+    {
+        var d = new TheoryData<string>();
+        foreach (var (page, _) in Zelo.TryOn.Templates.PageTemplates.Pages) d.Add(page.Name);
+        d.Add(nameof(ComparisionDetails));
+        d.Add(nameof(EyePowerRange));
+        d.Add("lens page");
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Pages))]
+    public void Every_page_has_a_way_out_that_the_spinner_lets_through(string page)
+    {
+        using var host = new EngineTestHost();
+        AppData.Reset();
+        var scene = ModuleScene.Build(readIntent: false);
+        host.Step();
+        if (page == "lens page") Zelo.TryOn.Lenses.LensSceneTemplate.BuildContent(scene.lensScene, scene.appService);
+        var root = page == "lens page" ? scene.lensScene.canvas.sceneObject : Resources.Load<SceneObject>("dialogs/" + page)!;
+        Assert.NotNull(root);
+        var ways = root.GetComponentsInChildren<CloseControl>(includeInactive: true);
+        Assert.True(ways.Length > 0, page + " has no way out marked for the spinner's scrim");
+        Assert.All(ways, w => Assert.NotNull(w.GetComponent<Button>()));
     }
 }
