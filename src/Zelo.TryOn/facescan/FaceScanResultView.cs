@@ -144,7 +144,6 @@ namespace zelo.ui
         private IEnumerator LoadIcon(string name, string url)
         {
             using var request = WebRequest.GetTexture(url);
-            request.timeout = 20;
             yield return request.SendWebRequest();
             if (request.result != WebRequest.Result.Success || DownloadHandlerTexture.GetContent(request) is not { } texture) yield break;
             var sprite = Sprite.Create(texture);

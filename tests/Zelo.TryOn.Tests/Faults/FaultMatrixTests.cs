@@ -24,7 +24,7 @@ public partial class FaultMatrixTests(FaultServices services, ITestOutputHelper 
     /// </summary>
     public sealed record Site(string name, Service service, Func<string, bool> path, Action<FaultWorld, FaultServices> prepare,
         Action<FaultWorld, FaultServices> trigger, bool waits, bool answerIsTrouble = false, Func<FaultWorld, FaultServices, bool>? truthful = null,
-        bool tryOn = false, Func<FaultWorld, bool>? done = null);
+        bool tryOn = false, Func<FaultWorld, bool>? done = null, Func<string, Fault, Fault>? others = null);
 
     private static bool Has(string t, string part) => t.Contains(part, StringComparison.Ordinal);
 
@@ -122,11 +122,40 @@ public partial class FaultMatrixTests(FaultServices services, ITestOutputHelper 
         return stored && page._isWishlisted;
     }
 
+    private static bool HeartTellsTheShopRemoved(FaultWorld w, FaultServices s)
+    {
+        var page = w.Page<VTOPage>();
+        var sku = page.products[page.curreentItem].sku;
+        bool stored = s.services.Store.Wishlist(s.services.DemoCustomers[0].Id).Any(e => s.services.Catalogue.First(p => p.EntityId == e.productId).Sku == sku);
+        return !stored && !page._isWishlisted;
+    }
+
     private static bool RowsTellTheShop(FaultWorld w, FaultServices s)
     {
         var shown = SceneObject.FindObjectsOfType<WistItem>().Count(r => r && r.sceneObject.activeInHierarchy);
         return shown == s.services.Store.Wishlist(s.services.DemoCustomers[0].Id).Count;
     }
+
+    private static void CatalogueWithFirstWished(FaultWorld w, FaultServices s)
+    {
+        s.SetWishlist(s.services.Catalogue.Where(p => p.GlassesType == "eyeglasses").Take(1).ToArray());
+        CatalogueReady(w, s);
+        Assert.True(w.Page<VTOPage>()._isWishlisted, "the first frame is not shown as saved");
+    }
+
+    private static void TapHeart(FaultWorld w, FaultServices s) => w.Tap(w.Page<VTOPage>()._wishItem!);
+
+    private static void CompareFrames(FaultWorld w, FaultServices s) => w.Tap(w.Page<WishlistPanel>()._compareFrames!);
+
+    private static void FaceScanPage(FaultWorld w, FaultServices s)
+    {
+        w.Launch(1, ("customerToken", s.customerToken));
+        Assert.True(w.Settled(20), "the face scan page did not settle");
+    }
+
+    // The page shows a measurement as the service would answer it (headless, the capture holds no face).
+    private static void Measured(FaultWorld w, FaultServices s) =>
+        w.Page<FaceScan>().resultHandling(JsonRecords.ToJson(new PDMeasurementResponse { gender = "Male", pd = 63, fitment_width = 141, faceshape = "Round" }));
 
     public static readonly Site[] Sites =
     [
@@ -151,6 +180,11 @@ public partial class FaultMatrixTests(FaultServices services, ITestOutputHelper 
         new("heart: profile", Service.Shop, t => Has(t, URLList.getUserProfile), CatalogueReady, (w, s) => w.Tap(w.Page<VTOPage>()._wishItem!), waits: true),
         new("heart: add to wishlist", Service.Shop, t => Has(t, URLList.addWistlist), (w, s) => { s.SetWishlist(); CatalogueReady(w, s); },
             (w, s) => w.Tap(w.Page<VTOPage>()._wishItem!), waits: true, truthful: HeartTellsTheShop),
+        new("heart: remove from wishlist", Service.Shop, t => Has(t, URLList.removeWistlist), CatalogueWithFirstWished, TapHeart, waits: true,
+            truthful: HeartTellsTheShopRemoved),
+        // An answer lost on the way: the catalogue asks the shop's list what became of the change, and that fails too.
+        new("heart: confirming a lost answer", Service.Shop, t => Has(t, URLList.allWistlist), (w, s) => { s.SetWishlist(); CatalogueReady(w, s); },
+            TapHeart, waits: true, truthful: HeartTellsTheShop, others: (t, f) => Has(t, URLList.addWistlist) ? Fault.DroppedMidBody : Fault.Pass),
         // The wishlist and the comparison.
         new("wishlist: profile", Service.Shop, t => Has(t, URLList.getUserProfile), CatalogueWithWishlist, TapWishlist, waits: true),
         new("wishlist: list", Service.Shop, t => Has(t, URLList.allWistlist), CatalogueWithWishlist, TapWishlist, waits: true),
@@ -159,6 +193,8 @@ public partial class FaultMatrixTests(FaultServices services, ITestOutputHelper 
             w.Tap(SceneObject.FindObjectsOfType<WistItem>().First(r => r && r.sceneObject.activeInHierarchy)._wishListOption!), waits: true,
             truthful: RowsTellTheShop),
         new("comparison details", Service.Shop, t => Has(t, URLList.comparisonList), CatalogueWithWishlist, Compare, waits: true),
+        new("comparison list: profile", Service.Shop, t => Has(t, URLList.getUserProfile), WishlistReady, CompareFrames, waits: true),
+        new("comparison list: wishlist", Service.Shop, t => Has(t, URLList.allWistlist), WishlistReady, CompareFrames, waits: true),
         // The filter sheet and the frame preference.
         new("filter sheet: category filters", Service.Shop, t => Has(t, URLList.getCategoryFilter), CatalogueReady,
             (w, s) => w.Tap(w.Page<VTOPage>()._filter!), waits: true),
@@ -172,7 +208,9 @@ public partial class FaultMatrixTests(FaultServices services, ITestOutputHelper 
         new("quick try-on: starting prices", Service.Shop, t => Has(t, URLList.getcategoryinfo), AfterFaceScan, QuickTryOn, waits: true),
         new("photo page: product names", Service.Shop, t => Has(t, URLList.vtoproductdetails), Nothing, PhotoPage, waits: false, tryOn: true),
         new("photo page: frame descriptor", Service.Asset, t => Has(t, "getproductbyskuid"), PhotoPageReady, TakePhotos, waits: true, tryOn: true, done: PhotosDone),
-        // The face scan.
+        // The face scan and its result's shape icons.
+        new("face scan result: shape icons' filters", Service.Shop, t => Has(t, URLList.getCategoryFilter), FaceScanPage, Measured, waits: false),
+        new("face scan result: shape icon", Service.Files, t => Has(t, "/shapes/"), FaceScanPage, Measured, waits: false),
         new("face scan: measurement", Service.Measurement, t => Has(t, FaceScan.MeasurementPath), (w, s) =>
             {
                 w.Launch(1, ("customerToken", s.customerToken));
@@ -206,7 +244,7 @@ public partial class FaultMatrixTests(FaultServices services, ITestOutputHelper 
         using var w = new FaultWorld(services, site.tryOn);
         var proxy = services.proxies[site.service];
         site.prepare(w, services);
-        services.Set(site.service, site.path, fault);
+        services.Set(site.service, t => site.path(t) ? fault : site.others?.Invoke(t, fault) ?? Fault.Pass);
         FaultWorld.SetTimeout(FaultWorld.TimeoutSeconds);
         site.trigger(w, services);
         Assert.True(w.Until(() => proxy.Count(site.path, fault) > 0, 20), $"{site.name}: the request was not made; pages {string.Join(",", w.stack.dialogStack.Select(d => d.GetType().Name))}; errors {string.Join(" | ", w.errors.Take(5))}; texts {string.Join(" | ", w.ShownTexts().Take(10))}");
@@ -229,7 +267,7 @@ public partial class FaultMatrixTests(FaultServices services, ITestOutputHelper 
         var site = Sites.Single(s => s.name == siteName);
         using var w = new FaultWorld(services, site.tryOn);
         site.prepare(w, services);
-        services.Set(site.service, site.path, Fault.Hung);
+        services.Set(site.service, t => site.path(t) ? Fault.Hung : site.others?.Invoke(t, Fault.Hung) ?? Fault.Pass);
         FaultWorld.SetTimeout(FaultWorld.TimeoutSeconds);
         site.trigger(w, services);
         var proxy = services.proxies[site.service];
@@ -237,6 +275,49 @@ public partial class FaultMatrixTests(FaultServices services, ITestOutputHelper 
         // A host asked to close stops the module, which ends what it still had in flight.
         if (Closes(w, site.name + " while it hangs")) { TryOnModule.Stop(); w.Step(2); }
         Assert.True(w.Settled(FaultWorld.TimeoutSeconds + 5), $"{site.name}: the spinner stayed after the page was left");
+    }
+
+    /// <summary>
+    /// The reachability probe is the platform's, not a page's: while it fails the offline banner shows over the
+    /// top of the page, and the page's buttons beneath it keep working.
+    /// </summary>
+    [Theory]
+    [InlineData("Refused")]
+    [InlineData("Hung")]
+    public void While_the_network_probe_fails_the_offline_banner_shows_and_close_still_works(string faultName)
+    {
+        var fault = Enum.Parse<Fault>(faultName);
+        using var w = new FaultWorld(services);
+        var files = services.proxies[Service.Files];
+        services.Set(Service.Files, t => Has(t, "/fixture/bytes/") ? fault : Fault.Pass);
+        Zelo.Engine.Settings.Set(Reachability.ProbeUrlSetting, files.baseUrl + "fixture/bytes/16");
+        Zelo.Engine.Settings.Set(Reachability.IntervalSetting, "0.1");
+        Zelo.Engine.Settings.Set(Reachability.TimeoutSetting, "0.3");
+        try
+        {
+            CatalogueReady(w, services);
+            Assert.True(w.Until(() => w.Shown(w.scene.noInternetOverlay), 10), "the offline banner did not show");
+            Assert.True(w.Settled(5));
+            // The close button's top lies under the banner: a tap there still closes.
+            var close = w.Page<VTOPage>()._closeApp!;
+            var r = close.sceneObject.rectTransform.worldRect;
+            var banner = w.scene.noInternetOverlay.rectTransform.worldRect;
+            var at = new System.Numerics.Vector2(r.x + r.width / 2, r.yMax - 4);
+            Assert.True(banner.Contains(at), "the banner does not reach over the close button");
+            Input.SetMousePosition(at);
+            w.Step();
+            Input.SetMouseButton(0, true);
+            w.Step();
+            Input.SetMouseButton(0, false);
+            w.Step(2);
+            Assert.Contains(w.activity.calls, c => c.StartsWith("onCloseClicked", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Zelo.Engine.Settings.Set(Reachability.ProbeUrlSetting, null);
+            Zelo.Engine.Settings.Set(Reachability.IntervalSetting, null);
+            Zelo.Engine.Settings.Set(Reachability.TimeoutSetting, null);
+        }
     }
 
     public static IEnumerable<object[]> SiteNames() => Sites.Select(s => new object[] { s.name });

@@ -73,10 +73,10 @@ public sealed class FaultServices : IAsyncLifetime
         return s;
     }
 
-    /// <summary>One fault on the requests of one service whose path matches; every other request passes.</summary>
-    public void Set(Service service, Func<string, bool> path, Fault fault)
+    /// <summary>The faults of one service's requests by their path; every other service's requests pass.</summary>
+    public void Set(Service service, Func<string, Fault> rule)
     {
-        foreach (var (s, p) in proxies) p.Reset(s == service ? t => path(t) ? fault : Fault.Pass : null);
+        foreach (var (s, p) in proxies) p.Reset(s == service ? rule : null);
     }
 
     public void Clear()
