@@ -62,6 +62,8 @@ public class BusyTests
         using var f = new ShellFixture();
         await using var server = new RecordingServer();
         f.Start(ShellFixture.Intent(("PageStatus", "2")), frames: 3);
+        // Requests an earlier test left going (a record posted as its module closed) end first: the count is process-wide.
+        Assert.True(f.host.StepUntil(() => WebRequest.inFlight == 0, TimeSpan.FromSeconds(40)), "requests of earlier tests are still in flight");
         var gate = new TaskCompletionSource();
         server.held["/rest/slow"] = gate;
         var owner = new SceneObject("page").AddComponent<Owner>();
@@ -76,7 +78,7 @@ public class BusyTests
         Assert.True(f.scene.loader.panel!.activeSelf);
 
         gate.SetResult();
-        Assert.True(f.host.StepUntil(() => answered, TimeSpan.FromSeconds(10)));
+        Assert.True(f.host.StepUntil(() => answered && WebRequest.inFlight == 0, TimeSpan.FromSeconds(10)));
         Assert.True(AppData._IsLoader);
         int frames = 0;
         while (AppData._IsLoader && frames < 600) { f.host.Step(); frames++; }
