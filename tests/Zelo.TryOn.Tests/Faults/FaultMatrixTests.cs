@@ -206,6 +206,7 @@ public partial class FaultMatrixTests(FaultServices services, ITestOutputHelper 
         new("eye power", Service.Shop, t => Has(t, URLList.getEyePowerSelection), LensesReady, EyePower, waits: false),
         // The quick try-on panel and the photo page.
         new("quick try-on: starting prices", Service.Shop, t => Has(t, URLList.getcategoryinfo), AfterFaceScan, QuickTryOn, waits: true),
+        new("quick try-on: type picture", Service.Files, t => Has(t, "/products/"), AfterFaceScan, QuickTryOn, waits: false),
         new("photo page: product names", Service.Shop, t => Has(t, URLList.vtoproductdetails), Nothing, PhotoPage, waits: false, tryOn: true),
         new("photo page: frame descriptor", Service.Asset, t => Has(t, "getproductbyskuid"), PhotoPageReady, TakePhotos, waits: true, tryOn: true, done: PhotosDone),
         // The face scan and its result's shape icons.
