@@ -126,9 +126,22 @@ public partial class HostileBodyTests(ServicesFixture f) : IClassFixture<Service
         }
     }
 
-    // One sign-in for the whole table: the sign-in route is limited per client like any other caller.
+    // One sign-in and one admin token for the whole table: those routes are limited per client like any other caller's.
     private static readonly SemaphoreSlim TokenGate = new(1, 1);
     private static (ServicesFixture fixture, string token)? _customer;
+
+    private static (ServicesFixture fixture, string token)? _admin;
+
+    private async Task<string> AdminToken()
+    {
+        await TokenGate.WaitAsync();
+        try
+        {
+            if (_admin is not { } a || a.fixture != f) _admin = (f, await f.AdminTokenAsync());
+            return _admin.Value.token;
+        }
+        finally { TokenGate.Release(); }
+    }
 
     private async Task<string> CustomerToken()
     {
@@ -158,7 +171,7 @@ public partial class HostileBodyTests(ServicesFixture f) : IClassFixture<Service
         var route = Routes.First(r => r.path == path);
         string? token = route.token switch
         {
-            Token.Admin => await f.AdminTokenAsync(),
+            Token.Admin => await AdminToken(),
             Token.Customer => await CustomerToken(),
             _ => null,
         };

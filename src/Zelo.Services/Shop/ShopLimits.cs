@@ -16,8 +16,8 @@ namespace Zelo.Services.Shop;
 /// </summary>
 public sealed class RateLimitOptions
 {
-    /// <summary>Admin-token requests per client per minute.</summary>
-    public int TokenPerMinute { get; set; } = 600;
+    /// <summary>Admin-token requests per client per minute; one writes nothing, so this only stops a flood.</summary>
+    public int TokenPerMinute { get; set; } = 3000;
     /// <summary>Sign-in requests per client per minute, right or wrong.</summary>
     public int LoginPerMinute { get; set; } = 120;
     /// <summary>Wrong passwords one client may give for one account before each further try waits.</summary>

@@ -8,6 +8,22 @@ using Zelo.Engine.UI;
 /// </summary>
 public sealed class CloseControl : Behaviour
 {
+    private static readonly HashSet<CloseControl> Shown = new();
+
+    /// <summary>The marked controls whose objects are active now (those of a world that was reset are dropped).</summary>
+    internal static IReadOnlyCollection<CloseControl> shown
+    {
+        get
+        {
+            Shown.RemoveWhere(c => !c);
+            return Shown;
+        }
+    }
+
+    protected override void OnEnable() => Shown.Add(this);
+    protected override void OnDisable() => Shown.Remove(this);
+    protected override void OnDestroy() => Shown.Remove(this);
+
     /// <summary>Marks the button and returns it.</summary>
     public static Button Mark(Button button)
     {
@@ -28,7 +44,7 @@ public sealed class BusyScrim : Image
 
     private static bool CloseControlAt(Vector2 p)
     {
-        foreach (var c in SceneObject.FindObjectsOfType<CloseControl>())
+        foreach (var c in CloseControl.shown)
             if (c && c.sceneObject.activeInHierarchy && c.sceneObject.rectTransform.worldRect.Contains(p)) return true;
         return false;
     }
