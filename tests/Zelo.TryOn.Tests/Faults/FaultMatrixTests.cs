@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Xunit.Abstractions;
 using Zelo.app;
 using Zelo.Engine;
 using Zelo.Engine.UI;
@@ -16,7 +15,7 @@ namespace Zelo.TryOn.Tests.Faults;
 /// the page says what went wrong. One table: requests × faults.
 /// </summary>
 [Collection(FaultCollection.Name)]
-public partial class FaultMatrixTests(FaultServices services, ITestOutputHelper output)
+public partial class FaultMatrixTests(FaultServices services)
 {
     /// <summary>
     /// One request of the module: where it goes, the visit up to it (nothing broken yet), the step that makes it
@@ -254,6 +253,8 @@ public partial class FaultMatrixTests(FaultServices services, ITestOutputHelper 
         Assert.True(w.Settled(limit), $"{site.name} / {fault}: the spinner is still up or a request still in flight after {limit} s");
         if (site.done is { } done) Assert.True(w.Until(() => done(w), limit), $"{site.name} / {fault}: the page did not come to an end in {limit} s");
         Assert.DoesNotContain(w.errors, e => Crash().IsMatch(e));
+        // The spinner's own watch is the last resort: every page's handlers lower the flag themselves, on every path.
+        Assert.DoesNotContain(w.errors, e => e.Contains("busy flag raised with no request in flight", StringComparison.Ordinal));
         bool failed = fault is not (Fault.Slow or Fault.Pass);
         var said = w.ShownTexts().Where(t => Trouble().IsMatch(t)).ToList();
         if (failed && site.waits) Assert.True(said.Count > 0 || site.truthful?.Invoke(w, services) == true, $"{site.name} / {fault}: the shopper is not told; shown: {string.Join(" | ", w.ShownTexts().Take(20))}");
