@@ -59,35 +59,50 @@ public class BusyTests
     [Fact]
     public async Task A_busy_flag_left_raised_comes_down_once_nothing_is_in_flight_and_not_before()
     {
-        using var f = new ShellFixture();
-        await using var server = new RecordingServer();
-        f.Start(ShellFixture.Intent(("PageStatus", "2")), frames: 3);
-        // Requests an earlier test left going (a record posted as its module closed) end first: the count is process-wide.
-        Assert.True(f.host.StepUntil(() => WebRequest.inFlight == 0, TimeSpan.FromSeconds(40)), "requests of earlier tests are still in flight");
-        var gate = new TaskCompletionSource();
-        server.held["/rest/slow"] = gate;
-        var owner = new SceneObject("page").AddComponent<Owner>();
-        bool answered = false;
-        AppData._IsLoader = true;
-        // A handler that forgets the flag, as a page with a bug would.
-        APICallsHandler.PostDataWithAuthentication(owner, "{}", server.baseUrl + "slow", "tok", _ => answered = true, null, false);
+        // The spinner alone, so nothing else of a scene touches the flag.
+        using var host = new EngineTestHost();
+        AppData.Reset();
+        var errors = new List<string>();
+        Action<Microsoft.Extensions.Logging.LogLevel, string> hook = (level, line) => { if (level >= Microsoft.Extensions.Logging.LogLevel.Error) errors.Add(line); };
+        Log.lineLogged += hook;
+        try
+        {
+            await using var server = new RecordingServer();
+            var spinner = new SceneObject("Loader");
+            var loader = spinner.AddComponent<Loader>();
+            loader.panel = new SceneObject("LoaderPanel", false, spinner.transform);
+            // Requests an earlier test left going (a record posted as its module closed) end first: the count is process-wide.
+            Assert.True(host.StepUntil(() => WebRequest.inFlight == 0, TimeSpan.FromSeconds(40)), "requests of earlier tests are still in flight");
+            var gate = new TaskCompletionSource();
+            server.held["/rest/slow"] = gate;
+            var owner = new SceneObject("page").AddComponent<Owner>();
+            bool answered = false;
+            AppData._IsLoader = true;
+            // A handler that forgets the flag, as a page with a bug would.
+            APICallsHandler.PostDataWithAuthentication(owner, "{}", server.baseUrl + "slow", "tok", _ => answered = true, null, false);
 
-        // While the request waits, the spinner stays, however long that is.
-        f.host.Step(300);
-        Assert.True(AppData._IsLoader);
-        Assert.True(f.scene.loader.panel!.activeSelf);
+            // While the request waits, the spinner stays, however long that is.
+            host.Step(300);
+            Assert.True(AppData._IsLoader, $"the flag came down with {WebRequest.inFlight} in flight: {string.Join(" | ", errors)}");
+            Assert.True(loader.panel.activeSelf);
 
-        gate.SetResult();
-        Assert.True(f.host.StepUntil(() => answered && WebRequest.inFlight == 0, TimeSpan.FromSeconds(10)));
-        Assert.True(AppData._IsLoader);
-        int frames = 0;
-        while (AppData._IsLoader && frames < 600) { f.host.Step(); frames++; }
-        Assert.False(AppData._IsLoader);
-        // One second of frames with nothing in flight, give or take the frame it was noticed in.
-        Assert.InRange(frames * f.host.frameTime, 0.9f, 1.3f);
-        f.host.Step();
-        Assert.False(f.scene.loader.panel!.activeSelf);
-        Assert.Contains(f.errors, e => e.Contains("busy flag raised with no request in flight"));
+            gate.SetResult();
+            Assert.True(host.StepUntil(() => answered && WebRequest.inFlight == 0, TimeSpan.FromSeconds(10)));
+            Assert.True(AppData._IsLoader);
+            int frames = 0;
+            while (AppData._IsLoader && frames < 600) { host.Step(); frames++; }
+            Assert.False(AppData._IsLoader);
+            // One second of frames with nothing in flight, give or take the frame it was noticed in.
+            Assert.InRange(frames * host.frameTime, 0.9f, 1.3f);
+            host.Step();
+            Assert.False(loader.panel.activeSelf);
+            Assert.Contains(errors, e => e.Contains("busy flag raised with no request in flight"));
+        }
+        finally
+        {
+            Log.lineLogged -= hook;
+            AppData.Reset();
+        }
     }
 
     [Fact]
