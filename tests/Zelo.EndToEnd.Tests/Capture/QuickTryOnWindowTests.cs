@@ -56,7 +56,7 @@ public sealed class QuickTryOnWindowTests(WindowFixture fx, ITestOutputHelper ou
     public void Back_from_the_scan_shows_prices_for_the_face_and_eyeglasses_open_its_catalogue_at_that_price()
     {
         string measurementUrl = ((IServer)_stub.Services.GetService(typeof(IServer))!).Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/') + "/";
-        var app = Launch(new LaunchRequest { pageCode = 5 }, "data", s => s.MeasurementBaseUrl = measurementUrl);
+        var app = Launch(new LaunchRequest { pageCode = 5 }, "sample", configure: s => s.MeasurementBaseUrl = measurementUrl, holdTracker: true);
         Assert.True(StepUntil(() => Shown<FaceScan>() is not null && TryOnModule.scene?.tryOnScene is { } s && s.faceObject.activeInHierarchy, 30),
             "the face scan never saw the sample head");
 
