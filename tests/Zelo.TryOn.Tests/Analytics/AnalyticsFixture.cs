@@ -3,26 +3,14 @@ using Zelo.Analytics;
 using Zelo.app;
 using Zelo.Engine;
 using Zelo.Services.Analytics;
-using Zelo.Services.Hosting;
+using Zelo.TryOn.Tests.Support;
 using zelo.ui;
 
 namespace Zelo.TryOn.Tests.Analytics;
 
 /// <summary>The local services with their analytics service, one per test class.</summary>
-public sealed class AnalyticsService : IAsyncLifetime
+public sealed class AnalyticsService : LocalShop
 {
-    public LocalServices services = null!;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-analytics-tests", Guid.NewGuid().ToString("N"));
-
-    public async Task InitializeAsync() =>
-        services = await LocalServices.StartAsync(new ServicesOptions { DataDir = _dir, GenerateContent = false });
-
-    public async Task DisposeAsync()
-    {
-        await services.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
     public IReadOnlyList<StoredRecord> All() =>
         services.AnalyticsStore.ReadAsync(DateTimeOffset.UnixEpoch, DateTimeOffset.UtcNow.AddDays(1)).GetAwaiter().GetResult();
 
