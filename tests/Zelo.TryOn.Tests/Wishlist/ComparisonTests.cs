@@ -189,7 +189,7 @@ public class ComparisonTests(WishlistShop shop) : IClassFixture<WishlistShop>
         using var _w = w;
         Tap(w, 0);
         Tap(w, 1);
-        await using var server = new Shell.RecordingServer();
+        await using var server = new RecordingServer();
         server.answers["/rest/V2/orval-mobileapi/CompareProduct"] = (200, "not json");
         DataHandler.BaseURL = server.baseUrl;
         w.Click(panel._compareDetails);
