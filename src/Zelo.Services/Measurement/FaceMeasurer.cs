@@ -81,7 +81,7 @@ public sealed class FaceMeasurer : IDisposable
     public FaceMeasurer(MeasurementModelFiles? files = null)
     {
         files ??= MeasurementModelFiles.Locate();
-        _landmarker = new FaceLandmarker(files.Face);
+        _landmarker = new FaceLandmarker(files.Face) { AveragedDetectorInput = true };
         try
         {
             _iris = new GraphModel(files.IrisPath);
