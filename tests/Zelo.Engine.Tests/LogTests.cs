@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Zelo.Engine;
 
 namespace Zelo.Engine.Tests;
 

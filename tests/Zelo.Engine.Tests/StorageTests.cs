@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Zelo.Engine;
 
 namespace Zelo.Engine.Tests;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Xunit.Abstractions;
-using Zelo.app;
 using Zelo.EndToEnd.Tests.Support;
 using Zelo.Engine;
 using Zelo.Engine.UI;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Xunit.Abstractions;
 using Zelo.app;
 using Zelo.EndToEnd.Tests.Support;
@@ -32,8 +31,6 @@ public sealed class FaceScanWindowTests(WindowFixture fx, ITestOutputHelper outp
         Assert.True(StepUntil(() => TryOnModule.scene?.tryOnScene is { } s && s.faceObject.activeInHierarchy, 20), "the tracker never found the sample head");
         return app;
     }
-
-    static PDMeasurementResponse Stored() => JsonRecords.FromJson<PDMeasurementResponse>(KeyValueStore.GetString(VTOPage.FaceScanKey, ""));
 
     [WindowFact]
     public void Scan_then_recommend_measures_the_head_shows_the_result_then_the_narrowed_catalogue_with_the_fit_verdict()

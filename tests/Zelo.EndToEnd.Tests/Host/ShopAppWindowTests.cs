@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zelo.app;
 using Zelo.EndToEnd.Tests.Support;
 using Zelo.Engine;

@@ -16,8 +16,6 @@ namespace Zelo.EndToEnd.Tests.Lenses;
 [Collection(WindowCollection.Name)]
 public sealed class LensDemonstrationTests(WindowFixture fx, Xunit.Abstractions.ITestOutputHelper output) : ShopAppWindowTest(fx, "lenses")
 {
-    const int H = WindowFixture.Height;
-
     LensScene Launch(string lensOption)
     {
         Launch(new LaunchRequest { pageCode = 4, lensOption = lensOption });

@@ -1,9 +1,7 @@
-using System.Numerics;
 using Xunit.Abstractions;
 using Zelo.app;
 using Zelo.EndToEnd.Tests.Support;
 using Zelo.Engine;
-using Zelo.Engine.UI;
 using Zelo.FaceTracking;
 using Zelo.Host;
 using Zelo.TryOn;

@@ -2,7 +2,6 @@ using Xunit.Abstractions;
 using Zelo.app;
 using Zelo.EndToEnd.Tests.Support;
 using Zelo.Engine;
-using Zelo.Engine.UI;
 using Zelo.Host;
 using Zelo.Services.Content;
 using Zelo.TryOn;

@@ -2,7 +2,6 @@ using Microsoft.Extensions.Logging;
 using Zelo.Analytics;
 using Zelo.Engine;
 using Zelo.TryOn.Tests.Catalogue;
-using zelo.ui;
 
 namespace Zelo.TryOn.Tests.Analytics;
 

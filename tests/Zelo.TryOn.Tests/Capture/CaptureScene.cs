@@ -1,10 +1,8 @@
-using Zelo.app;
 using Zelo.Engine;
 using Zelo.FaceTracking;
 using Zelo.TryOn.Tests.Model;
 using Zelo.TryOn.Tests.Shell;
 using Zelo.TryOn.Tests.Support;
-using Zelo.TryOn.Tests.Toolkit;
 using Zelo.TryOn.Tests.Tracking;
 using zelo.ui;
 

@@ -1,12 +1,9 @@
 using System.Text;
 using Zelo.app;
 using Zelo.Engine;
-using Zelo.Engine.UI;
 using Zelo.Services.Content;
 using Zelo.TryOn.Tests.Catalogue;
-using Zelo.TryOn.Tests.Shell;
 using Zelo.TryOn.Tests.Support;
-using Zelo.TryOn.Tests.Toolkit;
 using zelo.ui;
 
 namespace Zelo.TryOn.Tests.Capture;

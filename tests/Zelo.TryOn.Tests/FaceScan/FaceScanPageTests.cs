@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Zelo.TryOn.Tests.Shell;
 using Zelo.app;
 using Zelo.Engine;
 using Zelo.Engine.UI;

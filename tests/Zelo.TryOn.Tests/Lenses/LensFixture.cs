@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zelo.Engine;
-using Zelo.Engine.UI;
 using Zelo.TryOn.Lenses;
 using Zelo.TryOn.Tests.Shell;
 using Zelo.TryOn.Tests.Toolkit;

@@ -2,7 +2,6 @@ using Zelo.app;
 using Zelo.Engine;
 using Zelo.Engine.UI;
 using Zelo.Services.Content;
-using Zelo.TryOn.Templates;
 using zelo.ui;
 
 namespace Zelo.TryOn.Tests.Wishlist;

@@ -5,7 +5,6 @@ using Zelo.Services.Content;
 using Zelo.TryOn.Tests.Support;
 using Zelo.TryOn.Templates;
 using Zelo.TryOn.Tests.Shell;
-using zelo.Northway;
 using zelo.ui;
 
 namespace Zelo.TryOn.Tests.Wishlist;
