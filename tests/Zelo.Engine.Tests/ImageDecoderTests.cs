@@ -84,15 +84,16 @@ public class ImageDecoderTests
 
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void Hostile_images_end_at_once_with_the_reason(string name, byte[] data, string reason)
+    public async Task Hostile_images_end_at_once_with_the_reason(string name, byte[] data, string reason)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         var t = Task.Run(() => (tex: Texture2D.Decode(data, out var e), e, loaded: new Texture2D(2, 2).LoadImage(data)));
-        Assert.True(t.Wait(TimeSpan.FromSeconds(15)), $"{name}: decoding did not end");
+        Assert.True(await Task.WhenAny(t, Task.Delay(TimeSpan.FromSeconds(15))) == t, $"{name}: decoding did not end");
         Assert.True(sw.Elapsed < TimeSpan.FromSeconds(5), $"{name}: {sw.Elapsed}");
-        Assert.Null(t.Result.tex);
-        Assert.False(t.Result.loaded);
-        Assert.Contains(reason, t.Result.e, StringComparison.OrdinalIgnoreCase);
+        var (tex, e, loaded) = await t;
+        Assert.Null(tex);
+        Assert.False(loaded);
+        Assert.Contains(reason, e, StringComparison.OrdinalIgnoreCase);
         Assert.Null(DecodeBounded(data).px);
     }
 

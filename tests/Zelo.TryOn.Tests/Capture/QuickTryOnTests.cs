@@ -164,7 +164,7 @@ public sealed class QuickTryOnTests(CatalogueShop shop) : IClassFixture<Catalogu
             Assert.Equal(new[] { nameof(VTOPage) }, s.shell.StackNames());
             Assert.Equal(("computerglasses", 5), (AppData.selectedGlassType, AppData.loaderPageStatus));
             s.host.Step(30);
-            Assert.Empty(SceneObject.FindObjectsOfType<TryOnPanel>().Where(p => p));
+            Assert.DoesNotContain(SceneObject.FindObjectsOfType<TryOnPanel>(), p => p);
         }
         using (var s = new PanelScene(shop.services.ShopBaseUrl, HeartWoman))
         {

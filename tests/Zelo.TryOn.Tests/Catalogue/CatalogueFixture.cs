@@ -23,6 +23,16 @@ public sealed class CatalogueShop : LocalShop
         customerToken = await LoginAsync(services);
     }
 
+    /// <summary>Saves a product to the demo shopper's wishlist straight at the shop; whether the shop took it.</summary>
+    public bool AddToWishlist(int productId)
+    {
+        using var client = new HttpClient();
+        client.DefaultRequestHeaders.Add("Authorization", "Bearer " + customerToken);
+        var body = JsonRecords.ToJson(new AddWishItem { customerId = services.DemoCustomers[0].Id, productId = productId });
+        using var r = client.PostAsync(services.ShopBaseUrl + URLList.addWistlist, new StringContent(body, Encoding.UTF8, "application/json")).Result;
+        return r.IsSuccessStatusCode;
+    }
+
     /// <summary>One product-list page fetched straight from the shop, to compare the page's requests with.</summary>
     public GetVTOProductListResponse Page(string type, int page)
     {

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Zelo.Services.Analytics;
 using Zelo.Services.Hosting;
 
 namespace Zelo.TryOn.Tests.Support;
@@ -18,6 +19,17 @@ public class LocalShop : IAsyncLifetime
         await services.DisposeAsync();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
+
+    /// <summary>
+    /// The analytics records stored so far, oldest first. Read synchronously: a headless world's test runs on the one
+    /// thread that steps it.
+    /// </summary>
+    public IReadOnlyList<StoredRecord> StoredAnalytics() =>
+        services.AnalyticsStore.ReadAsync(DateTimeOffset.UnixEpoch, DateTimeOffset.UtcNow.AddDays(1)).GetAwaiter().GetResult();
+
+    public long AnalyticsCount() => services.AnalyticsStore.CountAsync().GetAwaiter().GetResult();
+
+    public long LastAnalyticsId() => StoredAnalytics().Select(r => r.Id).DefaultIfEmpty(0).Max();
 
     /// <summary>Logs one of the shop's demo shoppers in and returns the customer token.</summary>
     public static async Task<string> LoginAsync(LocalServices services, int customer = 0)
