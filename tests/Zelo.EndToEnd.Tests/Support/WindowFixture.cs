@@ -80,11 +80,11 @@ public sealed class WindowFixture : IDisposable
 
     /// <summary>
     /// Steps frames, two of dt at a time, until the condition (checked on the window's thread) holds;
-    /// false when the wall-clock limit passes first.
+    /// false when the wall-clock limit (times EngineTestHost.WaitScale) passes first.
     /// </summary>
     public bool StepUntil(Func<bool> condition, double seconds, float dt = 1f / 30f)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
+        var until = DateTime.UtcNow.AddSeconds(seconds * EngineTestHost.WaitScale);
         while (!OnWindowThread(condition))
         {
             if (DateTime.UtcNow > until) return false;
