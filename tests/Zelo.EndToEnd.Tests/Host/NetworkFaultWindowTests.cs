@@ -6,7 +6,6 @@ using Zelo.Engine.UI;
 using Zelo.Host;
 using Zelo.Services.Hosting;
 using Zelo.TryOn;
-using Zelo.TryOn.Tests.Faults;
 using zelo.ui;
 
 namespace Zelo.EndToEnd.Tests.Host;

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Zelo.TryOn.Tests.Faults;
+namespace Zelo.Tests.Shared;
 
 /// <summary>What the proxy does to one request.</summary>
 public enum Fault
