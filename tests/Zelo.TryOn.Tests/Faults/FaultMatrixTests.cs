@@ -192,6 +192,7 @@ public partial class FaultMatrixTests(FaultServices services)
             w.Tap(SceneObject.FindObjectsOfType<WistItem>().First(r => r && r.sceneObject.activeInHierarchy)._wishListOption!), waits: true,
             truthful: RowsTellTheShop),
         new("comparison details", Service.Shop, t => Has(t, URLList.comparisonList), CatalogueWithWishlist, Compare, waits: true),
+        new("comparison details: column picture", Service.Files, t => Has(t, "/products/"), CatalogueWithWishlist, Compare, waits: false),
         new("comparison list: profile", Service.Shop, t => Has(t, URLList.getUserProfile), WishlistReady, CompareFrames, waits: true),
         new("comparison list: wishlist", Service.Shop, t => Has(t, URLList.allWistlist), WishlistReady, CompareFrames, waits: true),
         // The filter sheet and the frame preference.
