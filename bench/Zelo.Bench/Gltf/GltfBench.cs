@@ -188,7 +188,8 @@ public sealed class GltfBench : IBenchmark
         return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
-    private static string RunTool(string file, params string[] args)
+    /// <summary>Runs a command-line tool to its end; its output, or an exception naming it when it fails.</summary>
+    internal static string RunTool(string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);

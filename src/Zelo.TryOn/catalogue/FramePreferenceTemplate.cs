@@ -30,7 +30,7 @@ namespace zelo.ui
             var bg = UIFactory.Panel(root.transform, T.background, 0, "Background");
             UIFactory.Fill(bg.rectTransform);
 
-            page._backBtn = UIFactory.IconButton(root.transform, Icons.back, 44, T.surface, T.textPrimary, "Back");
+            page._backBtn = CloseControl.Mark(UIFactory.IconButton(root.transform, Icons.back, 44, T.surface, T.textPrimary, "Back"));
             UIFactory.SetRect(page._backBtn.rectTransform, 24, 22, 44, 44);
             var title = UIFactory.Label(root.transform, "Which frame shapes do you like?", T.fontHeadline, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Title");
             UIFactory.SetRect(title.rectTransform, 88, 16, 900, 36);

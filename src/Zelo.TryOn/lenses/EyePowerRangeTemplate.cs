@@ -31,7 +31,7 @@ namespace zelo.ui
             var bg = UIFactory.Panel(root.transform, T.background, 0, "Background");
             UIFactory.Fill(bg.rectTransform);
 
-            var back = UIFactory.IconButton(root.transform, Icons.back, 44, T.surface, T.textPrimary, "Back");
+            var back = CloseControl.Mark(UIFactory.IconButton(root.transform, Icons.back, 44, T.surface, T.textPrimary, "Back"));
             var brt = back.rectTransform;
             brt.anchorMin = brt.anchorMax = brt.pivot = new Vector2(0, 1); brt.anchoredPosition = new Vector2(20, -16);
             page._backBtn = back;

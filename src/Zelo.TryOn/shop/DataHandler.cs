@@ -24,6 +24,12 @@ public class DataHandler : Behaviour
 
     public static string BaseURL = "";
 
+    /// <summary>This start's admin-token request has ended, with a token or without: nothing need wait for one any longer.</summary>
+    public static bool adminTokenSettled;
+
+    /// <summary>Whether a page that needs the admin token should keep waiting for it.</summary>
+    public static bool waitingForAdminToken => AppData.adminToken == "" && !adminTokenSettled;
+
     protected override void Start()
     {
         var settings = TryOnSettings.Current;
@@ -35,11 +41,15 @@ public class DataHandler : Behaviour
     }
 
     /// <summary>Fetches the admin token; a failure leaves it empty for the rest of the run.</summary>
-    public void loadCustomerToken() =>
-        APICallsHandler.PostDataWithoutAuthentication(this, null, BaseURL + URLList.GetAdminToken, OnAdminToken, null, AppData.isPrintLogs);
+    public void loadCustomerToken()
+    {
+        adminTokenSettled = false;
+        APICallsHandler.PostDataWithoutAuthentication(this, null, BaseURL + URLList.GetAdminToken, OnAdminToken, _ => adminTokenSettled = true, AppData.isPrintLogs);
+    }
 
     private static void OnAdminToken(string text)
     {
+        adminTokenSettled = true;
         try { AppData.adminToken = JsonRecords.FromJson<GetAdminTokenResponse>(text).token; }
         catch (Exception e) { Log.Error("admin token: " + e.Message); }
     }
