@@ -377,7 +377,7 @@ namespace zelo.ui
         private IEnumerator LoadProductNames(string[] skus)
         {
             var waited = Stopwatch.StartNew();
-            while (AppData.adminToken == "" && waited.Elapsed.TotalSeconds < adminTokenWaitSeconds) yield return null;
+            while (DataHandler.WaitingForAdminToken && waited.Elapsed.TotalSeconds < adminTokenWaitSeconds) yield return null;
             if (AppData.adminToken == "" || DataHandler.BaseURL == "") yield break;
             foreach (var sku in skus.Distinct())
             {

@@ -174,7 +174,7 @@ namespace zelo.ui
         private IEnumerator CategoryFiltersWhenReady(Action<string> onSuccess)
         {
             float deadline = Time.time + AdminTokenWaitSeconds;
-            while (AppData.adminToken == "" && Time.time < deadline) yield return null;
+            while (DataHandler.WaitingForAdminToken && Time.time < deadline) yield return null;
             var body = JsonRecords.ToJson(new GetCategoryFilterRequest { categoryName = CategoryName });
             APICallsHandler.PostDataWithAuthentication(this, body, BaseURL + URLList.getCategoryFilter, AppData.adminToken,
                 onSuccess, error => { AppData._IsLoader = false; OnShopFailed(error); }, AppData.isPrintLogs);
@@ -193,6 +193,9 @@ namespace zelo.ui
         /// <summary>Adds the recommended shapes and the face's frame size to the filter selection.</summary>
         public void ApplyRecommendation(CategoryFilterResponse response, IReadOnlyList<string> shapes, string faceSize)
         {
+            // The catalogue opens again after a scan (back and on, or the quick try-on after it) with the
+            // selection it left: its own earlier recommendation is replaced, not counted twice.
+            AppData._selectedShapes.RemoveAll(g => g.attribute_code is "frame_front_shape" or "frame_size");
             foreach (var name in shapes)
                 foreach (var f in response.filters.Where(f => f.attribute_code == "frame_front_shape"))
                     _options.AddRange(f.options.Where(o => o.label.Trim() == name.Trim()));
@@ -374,7 +377,7 @@ namespace zelo.ui
         {
             // A shop that never hands out its token must not leave the shopper before a bare camera view.
             float deadline = Time.time + AdminTokenWaitSeconds;
-            while (AppData.adminToken == "" && Time.time < deadline) yield return null;
+            while (DataHandler.WaitingForAdminToken && Time.time < deadline) yield return null;
             AppData._IsLoader = true;
             var body = JsonRecords.ToJson(new GetVTOProductDetailsRequest { sku = SingleSKU });
             APICallsHandler.PostDataWithAuthentication(this, body, BaseURL + URLList.vtoproductdetails, AppData.adminToken,

@@ -108,7 +108,7 @@ namespace zelo.ui
         {
             // The admin token is fetched when the scene starts; a scan is seldom faster, but wait a little.
             float until = Time.realtimeSinceStartup + 10;
-            while (AppData.adminToken == "" && Time.realtimeSinceStartup < until) yield return null;
+            while (DataHandler.WaitingForAdminToken && Time.realtimeSinceStartup < until) yield return null;
             if (AppData.adminToken == "" || DataHandler.BaseURL == "") { _iconsRequested = false; yield break; }
             string category = AppData.selectedGlassType == "sunglasses" ? "sunglasses" : "eyeglasses";
             var body = JsonRecords.ToJson(new VTOPage.GetCategoryFilterRequest { categoryName = category });

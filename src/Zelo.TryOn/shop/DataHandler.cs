@@ -24,6 +24,15 @@ public class DataHandler : Behaviour
 
     public static string BaseURL = "";
 
+    /// <summary>True once this run's admin token request has failed: pages stop waiting for a token that will not come.</summary>
+    public static bool adminTokenFailed;
+
+    /// <summary>Whether a page that needs the admin token should still wait for it.</summary>
+    public static bool WaitingForAdminToken => AppData.adminToken == "" && !adminTokenFailed;
+
+    // Before any page of the new scene starts waiting: an earlier run's failure is not this one's.
+    protected override void Awake() => adminTokenFailed = false;
+
     protected override void Start()
     {
         var settings = TryOnSettings.Current;
@@ -36,11 +45,12 @@ public class DataHandler : Behaviour
 
     /// <summary>Fetches the admin token; a failure leaves it empty for the rest of the run.</summary>
     public void loadCustomerToken() =>
-        APICallsHandler.PostDataWithoutAuthentication(this, null, BaseURL + URLList.GetAdminToken, OnAdminToken, null, AppData.isPrintLogs);
+        APICallsHandler.PostDataWithoutAuthentication(this, null, BaseURL + URLList.GetAdminToken, OnAdminToken, _ => adminTokenFailed = true, AppData.isPrintLogs);
 
     private static void OnAdminToken(string text)
     {
         try { AppData.adminToken = JsonRecords.FromJson<GetAdminTokenResponse>(text).token; }
         catch (Exception e) { Log.Error("admin token: " + e.Message); }
+        if (AppData.adminToken == "") adminTokenFailed = true;
     }
 }

@@ -276,8 +276,12 @@ public sealed class CatalogueShopperTests(WindowFixture fx, ITestOutputHelper ou
         // A shop that is not there: a closed port on this machine.
         OpenShopApp(change: name.StartsWith("no-shop") ? s => s.ProductionBaseURL = s.DevBaseURL = "http://127.0.0.1:9/rest/" : null);
         var page = Launch(new LaunchRequest { pageCode = code, category = "eyeglasses", sku = sku, filterList = filters });
+        float launched = fx.OnWindowThread(() => Time.time);
         // Up to the token wait of a shop that never answers, in frames of a fifth of a second.
         for (int i = 0; i < 120 && !fx.OnWindowThread(() => page._notice!.shown && !AppData._IsLoader); i++) fx.Step(1, 0.2f);
+        // A shop that refused the token request is not waited for: the shopper is told at once.
+        if (name.StartsWith("no-shop"))
+            Assert.True(fx.OnWindowThread(() => Time.time) - launched < VTOPage.AdminTokenWaitSeconds / 3, "the page waited for a token the shop had refused");
         var shot = fx.StepAndCapture();
         fx.Save(shot, "catalogue-nothing-" + name);
         var (shownTitle, detail, rect) = fx.OnWindowThread(() => (page._notice!.title!.text, page._notice.detail!.text, page._notice.sceneObject.rectTransform.worldRect));
