@@ -129,6 +129,42 @@ public sealed class PhotoCaptureWindowTests(WindowFixture fx, ITestOutputHelper 
     }
 
     [WindowFact]
+    public async Task Photos_taken_from_the_comparison_are_named_after_their_frames_in_the_gallery()
+    {
+        // A shopper with two frames in the wishlist marks both for comparison and photographs them.
+        var shopper = services.DemoCustomers[0];
+        var login = await new ShopClient(services.ShopBaseUrl).LoginAsync(shopper.Email, shopper.Password);
+        var saved = services.Catalogue.Where(p => p.ListingType == "eyeglasses").Take(2).ToArray();
+        foreach (var p in saved) await services.Store.AddWishAsync(shopper.Id, p.EntityId);
+        var app = Launch(new LaunchRequest { pageCode = 2, category = "eyeglasses" }, "compare", customerToken: login!.Value.token);
+
+        const string Ui = "ZeloTryOn/UICanvas/UIContainer/";
+        void Click(string path) => fx.Click(fx.OnWindowThread(() => SceneObject.Find(Ui + path) ?? throw new InvalidOperationException("no object " + path)));
+        static List<T> Active<T>() where T : Component => SceneObject.FindObjectsOfType<T>().Where(r => r.sceneObject.activeInHierarchy).ToList();
+        Assert.True(StepUntil(() => SceneObject.FindObjectsOfType<ProductListItem>().Length > 0 && !AppData._IsLoader, 30), "the catalogue never listed frames");
+        Click("VTOPage/VTOView/TopBar/Wishlist");
+        Assert.True(StepUntil(() => Active<WistItem>().Count == 2 && !AppData._IsLoader, 20), "the wishlist did not list both frames");
+        Click("WishlistPanel/TopBar/CompareFrames");
+        Assert.True(StepUntil(() => Active<ComparisionPrefab>().Count == 2 && !AppData._IsLoader, 20), "the comparison did not list both frames");
+        fx.Step(6, 1f / 30);
+        foreach (var row in fx.OnWindowThread(() => Active<ComparisionPrefab>())) fx.Click(row.sceneObject);
+        var marked = AppData.comparisionList.Select(e => e.product.sku).ToList();
+        Click("ComparisionPanel/BottomBar/ContinueCompare");
+        CameraClickCanvas? Page() => Active<CameraClickCanvas>().FirstOrDefault();
+        Assert.True(StepUntil(() => Page() is not null && tracker.xzimgGetFaceLandmarks() is not null, 20), "the photo page never saw the sample head");
+        fx.Step(10, 1f / 30);
+        fx.Click(fx.OnWindowThread(() => Page()!._capture!.sceneObject));
+        Assert.True(StepUntil(() => app.screen == HostScreen.Gallery, 60), "the photos never reached the shop app");
+
+        // Each photo carries its frame's SKU, and the gallery names it after the product, not the file.
+        Assert.Equal(marked, app.gallery.Select(g => g.sku));
+        var names = saved.Select(p => p.Name).ToHashSet();
+        Assert.True(StepUntil(() => SceneObject.FindObjectsOfType<Text>().Count(t => t.sceneObject.name == "Name" && names.Contains(t.text)) == 2, 20),
+            "the gallery never named the photos' products");
+        fx.Save(fx.StepAndCapture(), "capture-gallery-from-comparison");
+    }
+
+    [WindowFact]
     public void A_list_whose_frames_cannot_be_put_on_says_so_and_offers_to_try_again()
     {
         var app = Launch(new LaunchRequest { pageCode = 6, skus = "NO-SUCH-1,NO-SUCH-2" }, "data-none");

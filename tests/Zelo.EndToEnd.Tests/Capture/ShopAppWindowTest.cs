@@ -46,7 +46,7 @@ public abstract class ShopAppWindowTest(WindowFixture fx, string name) : IAsyncL
     }
 
     /// <summary>A new visit: the shop app in a fresh world, launching the module with the request.</summary>
-    protected ShopApp Launch(LaunchRequest request, string dataFolder, Action<TryOnSettings>? configure = null)
+    protected ShopApp Launch(LaunchRequest request, string dataFolder, Action<TryOnSettings>? configure = null, string customerToken = "")
     {
         fx.NewWorld();
         fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
@@ -56,7 +56,7 @@ public abstract class ShopAppWindowTest(WindowFixture fx, string name) : IAsyncL
         var settings = new TryOnSettings { CameraSource = "sample" };
         HostRun.PointAt(settings, services);
         configure?.Invoke(settings);
-        var app = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL));
+        var app = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL), customerToken);
         fx.OnWindowThread(() => HostView.Build(app, new HostOptions()));
         fx.Step(3);
         fx.OnWindowThread(() => app.Launch(request));
