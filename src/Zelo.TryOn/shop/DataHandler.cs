@@ -24,14 +24,17 @@ public class DataHandler : Behaviour
 
     public static string BaseURL = "";
 
+    // The scene's own handler: an earlier run's failed token request is not this run's.
+    private static DataHandler? _current;
+    private bool _adminTokenFailed;
+
     /// <summary>True once this run's admin token request has failed: pages stop waiting for a token that will not come.</summary>
-    public static bool adminTokenFailed;
+    public static bool adminTokenFailed => _current is { } d && d && d._adminTokenFailed;
 
     /// <summary>Whether a page that needs the admin token should still wait for it.</summary>
     public static bool WaitingForAdminToken => AppData.adminToken == "" && !adminTokenFailed;
 
-    // Before any page of the new scene starts waiting: an earlier run's failure is not this one's.
-    protected override void Awake() => adminTokenFailed = false;
+    protected override void Awake() => _current = this;
 
     protected override void Start()
     {
@@ -45,12 +48,12 @@ public class DataHandler : Behaviour
 
     /// <summary>Fetches the admin token; a failure leaves it empty for the rest of the run.</summary>
     public void loadCustomerToken() =>
-        APICallsHandler.PostDataWithoutAuthentication(this, null, BaseURL + URLList.GetAdminToken, OnAdminToken, _ => adminTokenFailed = true, AppData.isPrintLogs);
+        APICallsHandler.PostDataWithoutAuthentication(this, null, BaseURL + URLList.GetAdminToken, OnAdminToken, _ => _adminTokenFailed = true, AppData.isPrintLogs);
 
-    private static void OnAdminToken(string text)
+    private void OnAdminToken(string text)
     {
         try { AppData.adminToken = JsonRecords.FromJson<GetAdminTokenResponse>(text).token; }
         catch (Exception e) { Log.Error("admin token: " + e.Message); }
-        if (AppData.adminToken == "") adminTokenFailed = true;
+        if (AppData.adminToken == "") _adminTokenFailed = true;
     }
 }
