@@ -99,7 +99,7 @@ public sealed class HostView : Behaviour
             if (app.customerToken == "") app.Show(HostScreen.Login);
             else app.Logout();
         });
-        var home = UIFactory.IconButton(actions, Icons.menu, 44, null, null, "HomeButton");
+        var home = UIFactory.IconButton(actions, Icons.home, 44, null, null, "HomeButton");
         home.onClick.AddListener(() => app.Show(HostScreen.Launcher));
         var cart = UIFactory.IconButton(actions, Icons.cart, 44, null, null, "CartButton");
         cart.onClick.AddListener(() => app.Show(HostScreen.Cart));

@@ -426,6 +426,9 @@ namespace zelo.ui
             SetShown(_progress, false);
             bool canGoBack = _uiMan is { } stack && stack.BackValidate();
             SetShown(_back, canGoBack);
+            // As on the face scan: the way back at the left and close at the right, or close alone at the left.
+            if (_close) Zelo.TryOn.Templates.ModuleLook.Place(_close!.rectTransform, new System.Numerics.Vector2(canGoBack ? 1 : 0, 1),
+                new System.Numerics.Vector2(canGoBack ? -20 : 20, -16));
             int n = skusList.Length;
             for (int i = 0; i < _rows.Length; i++)
             {

@@ -98,7 +98,7 @@ namespace zelo.ui
             page._cartList = RoundButton(bar, Icons.cart, "Cart");
             Place(page._cartList.rectTransform, left: false, x: x, y: 16);
             x += 56;
-            page._wishlist = RoundButton(bar, Icons.star, "Wishlist");
+            page._wishlist = RoundButton(bar, Icons.heart, "Wishlist");
             Place(page._wishlist.rectTransform, left: false, x: x, y: 16);
         }
 
