@@ -78,8 +78,7 @@ internal static class AccessorReader
         }
     }
 
-    /// <summary>Index values, each checked against the vertex count.</summary>
-    /// <summary>Index values in an array from the shared pool (a.Count of them), each checked against the vertex count.</summary>
+    /// <summary>Index values (an array of exactly a.Count, the caller's to keep), each checked against the vertex count.</summary>
     public static int[] ReadIndices(Accessor a, int vertexCount, string where, BufferTable views)
     {
         if (a.Dimensions != DimensionType.SCALAR) throw new GltfLoadException($"{where}: index accessor {a.LogicalIndex} is {a.Dimensions}, expected SCALAR");
@@ -89,16 +88,23 @@ internal static class AccessorReader
         if (a.IsSparse)
         {
             var f = ReadSparse(a, 1, where);
-            result = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(1, f.Length));
+            result = GC.AllocateUninitializedArray<int>(f.Length);
             for (int i = 0; i < f.Length; i++) result[i] = (int)f[i];
         }
         else
         {
             var (bytes, stride, _) = Locate(a, 1, where, views);
-            result = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(1, a.Count));
+            result = GC.AllocateUninitializedArray<int>(a.Count);
             var span = bytes.AsSpan();
             switch (a.Encoding)
             {
+                case EncodingType.UNSIGNED_INT when stride == 4 && BitConverter.IsLittleEndian:
+                    // Tightly packed: the bytes are the values (one past int.MaxValue reads negative, and fails the check below).
+                    System.Runtime.InteropServices.MemoryMarshal.Cast<byte, int>(span[..(a.Count * 4)]).CopyTo(result);
+                    break;
+                case EncodingType.UNSIGNED_SHORT when stride == 2 && BitConverter.IsLittleEndian:
+                    Widen(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ushort>(span[..(a.Count * 2)]), result);
+                    break;
                 case EncodingType.UNSIGNED_BYTE:
                     for (int i = 0; i < a.Count; i++) result[i] = span[i * stride];
                     break;
@@ -114,13 +120,29 @@ internal static class AccessorReader
                     break;
             }
         }
-        for (int i = 0; i < a.Count; i++)
-            if ((uint)result[i] >= (uint)vertexCount)
-            {
-                System.Buffers.ArrayPool<int>.Shared.Return(result);
-                throw new GltfLoadException($"{where}: index {(uint)result[i]} at position {i} of accessor {a.LogicalIndex} is beyond the {vertexCount} vertices");
-            }
+        int bad = Zelo.Engine.Mesh.FirstIndexAtOrPast(result.AsSpan(0, a.Count), vertexCount);
+        if (bad >= 0)
+        {
+            uint value = (uint)result[bad];
+            throw new GltfLoadException($"{where}: index {value} at position {bad} of accessor {a.LogicalIndex} is beyond the {vertexCount} vertices");
+        }
         return result;
+    }
+
+    private static void Widen(ReadOnlySpan<ushort> from, Span<int> to)
+    {
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            int step = System.Numerics.Vector<ushort>.Count;
+            for (; i + step <= from.Length; i += step)
+            {
+                System.Numerics.Vector.Widen(new System.Numerics.Vector<ushort>(from.Slice(i, step)), out var lo, out var hi);
+                System.Numerics.Vector.AsVectorInt32(lo).CopyTo(to.Slice(i));
+                System.Numerics.Vector.AsVectorInt32(hi).CopyTo(to.Slice(i + step / 2));
+            }
+        }
+        for (; i < from.Length; i++) to[i] = from[i];
     }
 
     /// <summary>The accessor's bytes (from its first element) and its stride, after the range check.</summary>

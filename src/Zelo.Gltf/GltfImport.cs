@@ -35,7 +35,14 @@ internal sealed class GltfImport
 
     private sealed record DracoRef(int BufferView, Dictionary<string, int> Attributes);
 
-    public GltfImport(ArraySegment<byte> data) => _data = data;
+    private readonly Action<string> _log;
+
+    /// <param name="log">Where warnings go (the log, unless a load read off the main thread keeps them for later).</param>
+    public GltfImport(ArraySegment<byte> data, Action<string>? log = null)
+    {
+        _data = data;
+        _log = log ?? Log.Warning;
+    }
 
     public GltfDocument Read()
     {
@@ -48,42 +55,46 @@ internal sealed class GltfImport
             JsonPreprocessor = _ => json,
         };
         StartImageDecoding();
-        // With the data ours to read, the schema reader gets the JSON chunk alone and copies no bulk data.
-        var forSchema = dataStripped ? JsonOnlyContainer(glb.Json) : _data;
-        try { _model = ModelRoot.ParseGLB(forSchema, settings); }
-        catch (GltfLoadException) { throw; }
-        catch (Exception e) { throw new GltfLoadException($"the glTF document is invalid: {e.Message}", e); }
-
-        var doc = new GltfDocument();
-        var scene = _model.DefaultScene ?? (_model.LogicalScenes.Count > 0 ? _model.LogicalScenes[0] : null);
-        IEnumerable<Node> roots = scene is not null
-            ? scene.VisualChildren
-            : _model.LogicalNodes.Where(n => n.VisualParent is null);
-        var seen = new HashSet<int>();
-        var stack = new Stack<(Node node, List<GltfDocument.NodeData> into)>();
-        foreach (var r in roots.Reverse()) stack.Push((r, doc.Roots));
-        var pending = new List<(List<GltfDocument.NodeData> into, GltfDocument.NodeData data, int order)>();
-        // Depth-first with an explicit stack: a hostile file cannot overflow the call stack or loop.
-        while (stack.Count > 0)
+        try
         {
-            var (node, into) = stack.Pop();
-            if (!seen.Add(node.LogicalIndex))
-                throw new GltfLoadException($"node {node.LogicalIndex} appears twice in the scene's tree (a cycle or a second parent)");
-            GltfDocument.NodeData data;
-            List<Node> children;
-            try
+            // With the data ours to read, the schema reader gets the JSON chunk alone and copies no bulk data.
+            var forSchema = dataStripped ? JsonOnlyContainer(glb.Json) : _data;
+            try { _model = ModelRoot.ParseGLB(forSchema, settings); }
+            catch (GltfLoadException) { throw; }
+            catch (Exception e) { throw new GltfLoadException($"the glTF document is invalid: {e.Message}", e); }
+
+            var doc = new GltfDocument();
+            var scene = _model.DefaultScene ?? (_model.LogicalScenes.Count > 0 ? _model.LogicalScenes[0] : null);
+            IEnumerable<Node> roots = scene is not null
+                ? scene.VisualChildren
+                : _model.LogicalNodes.Where(n => n.VisualParent is null);
+            var seen = new HashSet<int>();
+            var stack = new Stack<(Node node, List<GltfDocument.NodeData> into)>();
+            foreach (var r in roots.Reverse()) stack.Push((r, doc.Roots));
+            var pending = new List<(List<GltfDocument.NodeData> into, GltfDocument.NodeData data, int order)>();
+            // Depth-first with an explicit stack: a hostile file cannot overflow the call stack or loop.
+            while (stack.Count > 0)
             {
-                data = ReadNode(node);
-                children = node.VisualChildren.ToList();
+                var (node, into) = stack.Pop();
+                if (!seen.Add(node.LogicalIndex))
+                    throw new GltfLoadException($"node {node.LogicalIndex} appears twice in the scene's tree (a cycle or a second parent)");
+                GltfDocument.NodeData data;
+                List<Node> children;
+                try
+                {
+                    data = ReadNode(node);
+                    children = node.VisualChildren.ToList();
+                }
+                catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException or NullReferenceException or KeyNotFoundException)
+                {
+                    throw new GltfLoadException($"node {node.LogicalIndex} '{node.Name}': a reference is out of range or broken ({e.Message})", e);
+                }
+                into.Add(data);
+                for (int i = children.Count - 1; i >= 0; i--) stack.Push((children[i], data.Children));
             }
-            catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException or NullReferenceException or KeyNotFoundException)
-            {
-                throw new GltfLoadException($"node {node.LogicalIndex} '{node.Name}': a reference is out of range or broken ({e.Message})", e);
-            }
-            into.Add(data);
-            for (int i = children.Count - 1; i >= 0; i--) stack.Push((children[i], data.Children));
+            return doc;
         }
-        return doc;
+        finally { FinishImageDecoding(); }
     }
 
     private static ArraySegment<byte> JsonOnlyContainer(ArraySegment<byte> json)
@@ -175,7 +186,7 @@ internal sealed class GltfImport
 
     private void Warn(string message)
     {
-        if (_warned.Add(message)) Log.Warning("glTF: " + message);
+        if (_warned.Add(message)) _log("glTF: " + message);
     }
 
     // ---- nodes -----------------------------------------------------------------------------
@@ -270,7 +281,6 @@ internal sealed class GltfImport
         {
             d.Indices = AccessorReader.ReadIndices(ia, n, where, _views);
             d.IndexCount = ia.Count;
-            d.PooledIndices = true;
         }
         d.Mode = p.DrawPrimitiveType;
         return d;
@@ -353,23 +363,77 @@ internal sealed class GltfImport
         return m;
     }
 
-    private readonly Dictionary<int, Task<(Texture2D? tex, string? error)>> _decoding = new();
+    private readonly Dictionary<int, ImageDecode> _decoding = new();
 
-    /// <summary>Decodes the embedded images on worker threads while the meshes are read (pixels only, no engine state).</summary>
+    /// <summary>
+    /// One embedded image's decode, started on a worker but taken over by whoever needs it first:
+    /// when the pool is slow to get to it, the load decodes the picture itself instead of waiting.
+    /// </summary>
+    private sealed class ImageDecode
+    {
+        private readonly ArraySegment<byte> _bytes;
+        private readonly ManualResetEventSlim _done = new(false);
+        private int _claimed;
+        private Texture2D? _texture;
+        private string? _error;
+        private Exception? _fault;
+
+        public ImageDecode(ArraySegment<byte> bytes)
+        {
+            _bytes = bytes;
+            ThreadPool.UnsafeQueueUserWorkItem(d => d.Run(), this, preferLocal: false);
+        }
+
+        /// <summary>Decodes here unless someone already started; false when someone had.</summary>
+        private bool Run()
+        {
+            if (Interlocked.Exchange(ref _claimed, 1) != 0) return false;
+            try { _texture = Texture2D.Decode(_bytes.AsSpan(), out _error); }
+            catch (Exception e) { _fault = e; }
+            finally { _done.Set(); }
+            return true;
+        }
+
+        public (Texture2D? tex, string? error) Result()
+        {
+            Run();
+            _done.Wait();
+            if (_fault is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_fault);
+            return (_texture, _error);
+        }
+
+        /// <summary>No one needs the picture: a decode not begun never begins, one under way is waited for.</summary>
+        public void Settle()
+        {
+            if (Interlocked.Exchange(ref _claimed, 1) == 0) _done.Set();
+            _done.Wait();
+        }
+    }
+
+    /// <summary>
+    /// Decodes the embedded images on worker threads while the meshes are read (pixels only, no engine
+    /// state), straight from the file's bytes: <see cref="Read"/> does not return before every one is done.
+    /// </summary>
     private void StartImageDecoding()
     {
         for (int i = 0; i < _views.ImageCount; i++)
         {
-            byte[]? bytes = null;
-            if (_uriImages.TryGetValue(i, out var fromUri)) bytes = fromUri;
+            ArraySegment<byte> bytes = default;
+            if (_uriImages.TryGetValue(i, out var fromUri)) { if (fromUri is not null) bytes = fromUri; }
             else if (_views.ImageView(i) is int iv and >= 0)
             {
-                try { bytes = _views.Get(iv, $"image {i}").Bytes.ToArray(); }
-                catch (GltfLoadException) { bytes = null; }   // reported, with its material, when used
+                try { bytes = _views.Get(iv, $"image {i}").Bytes; }
+                catch (GltfLoadException) { bytes = default; }   // reported, with its material, when used
             }
-            if (bytes is { Length: > 0 } && Admit(i, bytes))
-                _decoding[i] = Task.Run(() => { var t = Texture2D.Decode(bytes, out var err); return (t, err); });
+            if (bytes.Count > 0 && Admit(i, bytes))
+                _decoding[i] = new ImageDecode(bytes);
         }
+    }
+
+    /// <summary>Settles the decodes no material asked for (or all, after a fault): they read the file's bytes.</summary>
+    private void FinishImageDecoding()
+    {
+        foreach (var d in _decoding.Values) d.Settle();
     }
 
     private readonly HashSet<int> _overBudget = new();
@@ -379,7 +443,7 @@ internal sealed class GltfImport
     /// Each image is capped by the decoder; all of one file's together by <see cref="GltfLoader.maxImagePixels"/>,
     /// or a small file of many large pictures would still take any amount of memory.
     /// </summary>
-    private bool Admit(int image, byte[] bytes)
+    private bool Admit(int image, ReadOnlySpan<byte> bytes)
     {
         if (!ImageDecoder.TryReadHeader(bytes, out var h, out _) || h.pixels > ImageDecoder.maxPixels) return true; // refused by the decoder, with its reason
         if (_pixelsAdmitted + h.pixels > GltfLoader.maxImagePixels)
@@ -401,7 +465,7 @@ internal sealed class GltfImport
         if (img is null) { Warn($"{where}: texture {tex.LogicalIndex} has no image; drawn without it"); return null; }
         if (_images.TryGetValue(img.LogicalIndex, out var t)) return t;
         byte[]? bytes = null;
-        Task<(Texture2D? tex, string? error)>? decoding = _decoding.GetValueOrDefault(img.LogicalIndex);
+        ImageDecode? decoding = _decoding.GetValueOrDefault(img.LogicalIndex);
         if (decoding is not null) bytes = Array.Empty<byte>();
         else if (_uriImages.TryGetValue(img.LogicalIndex, out var fromUri))
         {
@@ -427,7 +491,7 @@ internal sealed class GltfImport
         else
         {
             string? err;
-            if (decoding is not null) (result, err) = decoding.GetAwaiter().GetResult();
+            if (decoding is not null) (result, err) = decoding.Result();
             else result = Texture2D.Decode(bytes!, out err);
             if (result is null) Warn($"{where}: image {img.LogicalIndex} does not decode ({err}); drawn without it");
             else

@@ -63,12 +63,24 @@ public static class GltfLoader
         return Load(new ArraySegment<byte>(data), name);
     }
 
-    private static SceneObject Load(ArraySegment<byte> data, string name)
+    /// <summary>
+    /// Starts reading a .glb held in memory on a worker; <see cref="GltfLoading.Finish"/> then makes the
+    /// scene objects. Several files so read at once take about as long as the longest of them.
+    /// The bytes must stay unchanged until Finish returns.
+    /// </summary>
+    public static GltfLoading BeginLoad(byte[] data, string name = "glTF")
     {
-        GltfDocument doc;
+        ArgumentNullException.ThrowIfNull(data);
+        return new GltfLoading(data, name);
+    }
+
+    private static SceneObject Load(ArraySegment<byte> data, string name) => Read(data).Instantiate(name);
+
+    internal static GltfDocument Read(ArraySegment<byte> data, Action<string>? log = null)
+    {
         try
         {
-            doc = new GltfImport(data).Read();
+            return new GltfImport(data, log).Read();
         }
         catch (GltfLoadException) { throw; }
         catch (Exception e)
@@ -76,6 +88,61 @@ public static class GltfLoader
             // The schema reader and the decoders may fail in ways of their own; the caller sees one kind.
             throw new GltfLoadException($"malformed glTF: {e.Message}", e);
         }
-        return doc.Instantiate(name);
+    }
+}
+
+/// <summary>
+/// A load begun by <see cref="GltfLoader.BeginLoad"/>: the file is read on a worker (no scene state is
+/// touched there), or by <see cref="Finish"/> itself when no worker has got to it yet, so finishing never
+/// waits on a busy pool.
+/// </summary>
+public sealed class GltfLoading
+{
+    private readonly byte[] _data;
+    private readonly string _name;
+    private readonly ManualResetEventSlim _read = new(false);
+    private int _claimed;
+    private GltfDocument? _doc;
+    private Exception? _fault;
+    private bool _finished;
+    // Warnings of a read on another thread, logged by Finish on the main thread, in order.
+    private readonly List<string> _warnings = new();
+
+    internal GltfLoading(byte[] data, string name)
+    {
+        _data = data;
+        _name = name;
+        ThreadPool.UnsafeQueueUserWorkItem(l => l.Read(), this, preferLocal: false);
+    }
+
+    /// <summary>Whether the file has been read (Finish then only makes the objects).</summary>
+    public bool isRead => _read.IsSet;
+
+    /// <summary>Reads the file on the calling thread (any thread), or waits for the worker already reading it.</summary>
+    public void ReadNow()
+    {
+        Read();
+        _read.Wait();
+    }
+
+    private void Read()
+    {
+        if (Interlocked.Exchange(ref _claimed, 1) != 0) return;
+        try { _doc = GltfLoader.Read(new ArraySegment<byte>(_data), _warnings.Add); }
+        catch (Exception e) { _fault = e; }
+        finally { _read.Set(); }
+    }
+
+    /// <summary>The root object of the loaded file, as <see cref="GltfLoader.Load(byte[], string)"/> gives it; once only, on the main thread.</summary>
+    /// <exception cref="GltfLoadException">the bytes are not a loadable glTF; nothing is left in the scene.</exception>
+    public SceneObject Finish()
+    {
+        if (_finished) throw new InvalidOperationException("a load is finished once");
+        _finished = true;
+        Read();
+        _read.Wait();
+        foreach (var w in _warnings) Log.Warning(w);
+        if (_fault is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_fault);
+        return _doc!.Instantiate(_name);
     }
 }

@@ -40,10 +40,9 @@ internal sealed class PrimitiveData
     public required int VertexCount;
     public FloatSource? Normals, Tangents, Uv, Colors;
     public int ColorComponents = 4;
-    /// <summary>Indices (the first <see cref="IndexCount"/>); from the shared pool when <see cref="PooledIndices"/>.</summary>
+    /// <summary>Indices (the first <see cref="IndexCount"/>), this primitive's own: a triangle list is turned over in place.</summary>
     public int[]? Indices;
     public int IndexCount;
-    public bool PooledIndices;
     public PrimitiveType Mode = PrimitiveType.TRIANGLES;
 }
 
@@ -69,60 +68,57 @@ internal static class MeshAssembly
         var subMeshes = new List<int[]>(prims.Count);
 
         int baseVertex = 0;
-        try
+        var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
+        foreach (var p in prims)
         {
-            foreach (var p in prims)
+            int c = p.VertexCount;
+            var vs = verts.AsSpan(baseVertex, c);
+            p.Positions.CopyTo(MemoryMarshal.Cast<Vector3, float>(vs));
+            for (int i = 0; i < vs.Length; i++)
             {
-                int c = p.VertexCount;
-                var vs = verts.AsSpan(baseVertex, c);
-                p.Positions.CopyTo(MemoryMarshal.Cast<Vector3, float>(vs));
-                for (int i = 0; i < vs.Length; i++) vs[i] = Handedness.Point(vs[i]);
-                if (p.Uv is { } t)
-                {
-                    var us = uv.AsSpan(baseVertex, c);
-                    t.CopyTo(MemoryMarshal.Cast<Vector2, float>(us));
-                    for (int i = 0; i < us.Length; i++) us[i] = Handedness.Uv(us[i].X, us[i].Y);
-                }
-                else if (anyUv) uv.AsSpan(baseVertex, c).Clear();
-                if (anyColor)
-                {
-                    var cs = colors.AsSpan(baseVertex, c);
-                    if (p.Colors is { } col && p.ColorComponents == 4) col.CopyTo(MemoryMarshal.Cast<Color, float>(cs));
-                    else if (p.Colors is { } col3)
-                    {
-                        var tmp = new float[c * 3];
-                        col3.CopyTo(tmp);
-                        for (int i = 0; i < c; i++) cs[i] = new Color(tmp[3 * i], tmp[3 * i + 1], tmp[3 * i + 2], 1f);
-                    }
-                    else cs.Fill(Color.white);
-                }
-                if (allTangents)
-                {
-                    var ts = tangents.AsSpan(baseVertex, c);
-                    p.Tangents!.CopyTo(MemoryMarshal.Cast<Vector4, float>(ts));
-                    for (int i = 0; i < ts.Length; i++) ts[i] = Handedness.Tangent(ts[i].X, ts[i].Y, ts[i].Z, ts[i].W);
-                }
-
-                var tris = Triangulate(p, baseVertex);
-                subMeshes.Add(tris);
-                if (p.Normals is { } nr)
-                {
-                    var ns = normals.AsSpan(baseVertex, c);
-                    nr.CopyTo(MemoryMarshal.Cast<Vector3, float>(ns));
-                    for (int i = 0; i < ns.Length; i++) ns[i] = Handedness.Point(ns[i]);
-                }
-                else
-                {
-                    normals.AsSpan(baseVertex, c).Clear();
-                    SmoothNormals(verts, normals, tris, baseVertex, c);
-                }
-                baseVertex += c;
+                var v = vs[i] = Handedness.Point(vs[i]);
+                mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v);
             }
-        }
-        finally
-        {
-            foreach (var p in prims)
-                if (p.PooledIndices && p.Indices is { } idx) { System.Buffers.ArrayPool<int>.Shared.Return(idx); p.Indices = null; }
+            if (p.Uv is { } t)
+            {
+                var us = uv.AsSpan(baseVertex, c);
+                t.CopyTo(MemoryMarshal.Cast<Vector2, float>(us));
+                for (int i = 0; i < us.Length; i++) us[i] = Handedness.Uv(us[i].X, us[i].Y);
+            }
+            else if (anyUv) uv.AsSpan(baseVertex, c).Clear();
+            if (anyColor)
+            {
+                var cs = colors.AsSpan(baseVertex, c);
+                if (p.Colors is { } col && p.ColorComponents == 4) col.CopyTo(MemoryMarshal.Cast<Color, float>(cs));
+                else if (p.Colors is { } col3)
+                {
+                    var tmp = new float[c * 3];
+                    col3.CopyTo(tmp);
+                    for (int i = 0; i < c; i++) cs[i] = new Color(tmp[3 * i], tmp[3 * i + 1], tmp[3 * i + 2], 1f);
+                }
+                else cs.Fill(Color.white);
+            }
+            if (allTangents)
+            {
+                var ts = tangents.AsSpan(baseVertex, c);
+                p.Tangents!.CopyTo(MemoryMarshal.Cast<Vector4, float>(ts));
+                for (int i = 0; i < ts.Length; i++) ts[i] = Handedness.Tangent(ts[i].X, ts[i].Y, ts[i].Z, ts[i].W);
+            }
+
+            var tris = Triangulate(p, baseVertex);
+            subMeshes.Add(tris);
+            if (p.Normals is { } nr)
+            {
+                var ns = normals.AsSpan(baseVertex, c);
+                nr.CopyTo(MemoryMarshal.Cast<Vector3, float>(ns));
+                for (int i = 0; i < ns.Length; i++) ns[i] = Handedness.Point(ns[i]);
+            }
+            else
+            {
+                normals.AsSpan(baseVertex, c).Clear();
+                SmoothNormals(verts, normals, tris, baseVertex, c);
+            }
+            baseVertex += c;
         }
 
         var mesh = new EMesh
@@ -136,7 +132,7 @@ internal static class MeshAssembly
             subMeshCount = prims.Count,
         };
         for (int i = 0; i < subMeshes.Count; i++) mesh.SetTriangles(subMeshes[i], i);
-        mesh.RecalculateBounds();
+        mesh.bounds = n == 0 ? default : Bounds.MinMax(mn, mx);
         return mesh;
     }
 
@@ -148,12 +144,20 @@ internal static class MeshAssembly
         if (p.Mode == PrimitiveType.TRIANGLES)
         {
             int n = count / 3 * 3;
-            var r = GC.AllocateUninitializedArray<int>(n);
-            for (int i = 0; i < n; i += 3)
+            // The primitive's own index array becomes the sub-mesh when it is exactly the list; else a copy.
+            var r = idx is not null && idx.Length == n ? idx : GC.AllocateUninitializedArray<int>(n);
+            // (a, b, c) becomes (a, c, b): see Handedness.Triangle.
+            if (idx is null)
+                for (int i = 0; i < n; i += 3) { r[i] = i + baseVertex; r[i + 1] = i + 2 + baseVertex; r[i + 2] = i + 1 + baseVertex; }
+            else
             {
-                // (a, b, c) becomes (a, c, b): see Handedness.Triangle.
-                int a = idx is null ? i : idx[i], b = idx is null ? i + 1 : idx[i + 1], c = idx is null ? i + 2 : idx[i + 2];
-                r[i] = a + baseVertex; r[i + 1] = c + baseVertex; r[i + 2] = b + baseVertex;
+                var src = idx.AsSpan(0, n);
+                var dst = r.AsSpan(0, n);
+                for (int i = 0; i + 2 < dst.Length; i += 3)
+                {
+                    int a = src[i], b = src[i + 1], c = src[i + 2];
+                    dst[i] = a + baseVertex; dst[i + 1] = c + baseVertex; dst[i + 2] = b + baseVertex;
+                }
             }
             return r;
         }

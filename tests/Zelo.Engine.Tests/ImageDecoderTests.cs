@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Zelo.Engine;
 
 namespace Zelo.Engine.Tests;
 
@@ -20,20 +19,9 @@ public class ImageDecoderTests
     private static byte[] Crc(byte[] png, int chunkAt)
     {
         int len = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(chunkAt));
-        var crc = Crc32(png.AsSpan(chunkAt + 4, 4 + len));
+        var crc = PngWriter.Crc32(png.AsSpan(chunkAt + 4, 4 + len));
         BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(chunkAt + 8 + len), crc);
         return png;
-    }
-
-    internal static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (byte b in data)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return ~c;
     }
 
     private static byte[] PngSized(uint w, uint h)
@@ -96,15 +84,16 @@ public class ImageDecoderTests
 
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void Hostile_images_end_at_once_with_the_reason(string name, byte[] data, string reason)
+    public async Task Hostile_images_end_at_once_with_the_reason(string name, byte[] data, string reason)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         var t = Task.Run(() => (tex: Texture2D.Decode(data, out var e), e, loaded: new Texture2D(2, 2).LoadImage(data)));
-        Assert.True(t.Wait(TimeSpan.FromSeconds(15)), $"{name}: decoding did not end");
+        Assert.True(await Task.WhenAny(t, Task.Delay(TimeSpan.FromSeconds(15))) == t, $"{name}: decoding did not end");
         Assert.True(sw.Elapsed < TimeSpan.FromSeconds(5), $"{name}: {sw.Elapsed}");
-        Assert.Null(t.Result.tex);
-        Assert.False(t.Result.loaded);
-        Assert.Contains(reason, t.Result.e, StringComparison.OrdinalIgnoreCase);
+        var (tex, e, loaded) = await t;
+        Assert.Null(tex);
+        Assert.False(loaded);
+        Assert.Contains(reason, e, StringComparison.OrdinalIgnoreCase);
         Assert.Null(DecodeBounded(data).px);
     }
 
@@ -119,24 +108,12 @@ public class ImageDecoderTests
             var block = new byte[1 << 20];
             for (int i = 0; i < 1024; i++) z.Write(block);
         }
-        var ms = new MemoryStream();
-        ms.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
-        void Chunk(string type, byte[] body)
-        {
-            var head = new byte[8];
-            BinaryPrimitives.WriteInt32BigEndian(head, body.Length);
-            System.Text.Encoding.ASCII.GetBytes(type).CopyTo(head, 4);
-            ms.Write(head);
-            ms.Write(body);
-            var crc = new byte[4];
-            BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32([.. head[4..], .. body]));
-            ms.Write(crc);
-        }
-        Chunk("IHDR", [0, 0, 0, 16, 0, 0, 0, 16, 8, 6, 0, 0, 0]);
-        Chunk("IDAT", raw.ToArray());
-        Chunk("IEND", []);
+        var png = new PngWriter()
+            .Chunk("IHDR", [0, 0, 0, 16, 0, 0, 0, 16, 8, 6, 0, 0, 0])
+            .Chunk("IDAT", raw.ToArray())
+            .Chunk("IEND", []);
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        var (px, w, h, error) = DecodeBounded(ms.ToArray());
+        var (px, w, h, error) = DecodeBounded(png.ToArray());
         Assert.True(sw.Elapsed < TimeSpan.FromSeconds(1), $"took {sw.Elapsed}");
         Assert.True(px is not null, error);
         Assert.Equal((16, 16), (w, h));

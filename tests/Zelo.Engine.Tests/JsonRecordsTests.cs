@@ -1,4 +1,3 @@
-using Zelo.Engine;
 
 namespace Zelo.Engine.Tests;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Zelo.Engine;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 

@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Zelo.Engine;
 
 namespace Zelo.Engine.Tests;
 
@@ -43,6 +42,7 @@ public class LogTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]   // it checks the files' Unix modes
     public void Lines_go_to_a_rotated_log_file_while_output_is_off()
     {
         var dir = Path.Combine(Path.GetTempPath(), "zelo-log-tests", Guid.NewGuid().ToString("N"));
@@ -60,7 +60,7 @@ public class LogTests
             Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} error camera: /dev/video0 stopped delivering frames\n", text);
             Assert.Contains(" info  two\\nlines\n", text);   // one message, one line
             for (int i = 0; i < 400; i++) Log.Info($"line {i} " + new string('x', 60));
-            var files = Directory.GetFiles(Path.GetDirectoryName(file)!).Select(Path.GetFileName).Order().ToArray();
+            var files = Directory.GetFiles(Path.GetDirectoryName(file)!).Select(f => Path.GetFileName(f)).Order().ToArray();
             Assert.Equal(["zelo.1.log", "zelo.2.log", "zelo.log"], files);
             Assert.All(Directory.GetFiles(Path.GetDirectoryName(file)!), f => Assert.True(new FileInfo(f).Length <= 4096, f));
             Assert.EndsWith($"line 399 {new string('x', 60)}\n", File.ReadAllText(file));

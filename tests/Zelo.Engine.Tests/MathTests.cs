@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zelo.Engine;
 
 namespace Zelo.Engine.Tests;
 

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Zelo.Engine;
 
 namespace Zelo.Engine.Tests;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Zelo.Engine;
 
 namespace Zelo.Engine.Tests;
 
@@ -152,6 +151,7 @@ public class KeyValueStoreTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]   // it checks the files' Unix modes
     public void The_store_is_the_owners_only()
     {
         using var dir = new TempDataDir();

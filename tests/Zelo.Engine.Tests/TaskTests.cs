@@ -1,5 +1,4 @@
 using System.Collections;
-using Zelo.Engine;
 
 namespace Zelo.Engine.Tests;
 

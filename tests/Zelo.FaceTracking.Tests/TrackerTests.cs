@@ -119,6 +119,41 @@ public class TrackerTests(TrackingFixture fx, ITestOutputHelper output)
         Assert.True(Geometry.Median(bridge) <= 0.02);
     }
 
+    public static TheoryData<string> Shapes => ["round", "square", "oblong", "rectangular", "heart", "diamond", "triangle", "pd=56,width=135", "pd=70,width=168"];
+
+    [Theory, MemberData(nameof(Shapes))]
+    public void Pose_follows_heads_shaped_unlike_the_canonical_face(string shape)
+    {
+        // The pose is fitted to the canonical face: another face's shape costs a few degrees (the
+        // landmark model's reading of the reshaped face most of them), no more, and a frontal one
+        // still reads as nearly frontal and at about its distance.
+        var head = fx.Head.WithShape(HeadShape.Parse(shape));
+        using var run = new TrackerRun();
+        run.Render(head, Frontal);
+        for (int i = 0; i < 5; i++) Assert.True(run.Track() > 0);
+        var d = run.Data;
+        double frontal = Geometry.AngleBetween(PoseConvention.CameraRotation(PoseConvention.FromEulerZXY(d.m_euler[0], d.m_euler[1], d.m_euler[2])), Frontal.CameraRotation());
+        double distance = d.m_position[2] / 10 / Frontal.PositionCm.Z;
+
+        var rot = new List<double>();
+        run.Tracker.xzimgRestartTracking();
+        for (int f = 0; f < 30; f++)
+        {
+            var pose = SyntheticHead.PoseAt(2.0 + f / 15.0);
+            run.Render(head, pose, seed: f);
+            Assert.True(run.Track() > 0, $"lost at frame {f}");
+            if (f < 5) continue;
+            d = run.Data;
+            var got = PoseConvention.CameraRotation(PoseConvention.FromEulerZXY(d.m_euler[0], d.m_euler[1], d.m_euler[2]));
+            rot.Add(Geometry.AngleBetween(got, pose.CameraRotation()));
+        }
+        output.WriteLine($"{shape}: frontal {frontal:F2}° at {100 * distance:F1} % of the distance; moving: median {Geometry.Median(rot):F2}°, max {rot.Max():F2}°");
+        Assert.InRange(frontal, 0, 8);
+        Assert.InRange(distance, 0.85, 1.15);
+        Assert.InRange(Geometry.Median(rot), 0, 7);
+        Assert.InRange(rot.Max(), 0, 10);
+    }
+
     // Face content is authored with x to the image's right, y up and z into the head: the canonical
     // nose bridge with its z flipped.
     Vector3 ContentNoseBridge()

@@ -55,27 +55,11 @@ public class HostileImageTests
             var row = new byte[1 + w];
             for (int y = 0; y < h; y++) zs.Write(row);
         }
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
-        void Chunk(string type, byte[] body)
-        {
-            var head = new byte[8];
-            BinaryPrimitives.WriteInt32BigEndian(head, body.Length);
-            System.Text.Encoding.ASCII.GetBytes(type).CopyTo(head, 4);
-            png.Write(head);
-            png.Write(body);
-            var crc = new byte[4];
-            BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32([.. head[4..], .. body]));
-            png.Write(crc);
-        }
         var ihdr = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
         BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
         ihdr[8] = 8;
-        Chunk("IHDR", ihdr);
-        Chunk("IDAT", z.ToArray());
-        Chunk("IEND", []);
-        return png.ToArray();
+        return new PngWriter().Chunk("IHDR", ihdr).Chunk("IDAT", z.ToArray()).Chunk("IEND", []).ToArray();
     }
 
     [Fact]
@@ -106,16 +90,5 @@ public class HostileImageTests
             Assert.Contains(lines, l => l.Contains("image 1 is past the 100 pixels"));
         }
         finally { Settings.Set(GltfLoader.MaxImagePixelsSetting, null); }
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (byte b in data)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return ~c;
     }
 }

@@ -104,6 +104,122 @@ public class LoaderTests
         Assert.Equal(engineTriangles, mesh.triangles);
     }
 
+    /// <summary>A tree as text: names, transforms, meshes and what their materials wear.</summary>
+    private static string Describe(SceneObject root)
+    {
+        var sb = new System.Text.StringBuilder();
+        void Walk(Transform t, int depth)
+        {
+            sb.Append(' ', depth * 2).Append(t.sceneObject.name).Append(' ').Append(t.localPosition).Append(t.localRotation);
+            if (t.sceneObject.GetComponent<MeshFilter>()?.sharedMesh is { } mesh)
+                sb.Append(" mesh ").Append(mesh.vertexCount).Append('/').Append(mesh.triangleCount).Append(' ').Append(string.Join(",", mesh.triangles.Take(12)));
+            foreach (var m in t.sceneObject.GetComponent<MeshRenderer>()?.sharedMaterials ?? Array.Empty<EMaterial>())
+                sb.Append(" [").Append(m.shader.name).Append(' ').Append(m.GetColor("_Color")).Append(m.mainTexture is Texture2D tex ? $" {tex.width}x{tex.height} {(Color32)tex.GetPixel(0, 0)}" : "").Append(']');
+            sb.Append('\n');
+            for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), depth + 1);
+        }
+        Walk(root.transform, 0);
+        return sb.ToString();
+    }
+
+    [Theory]
+    [InlineData("frame")]
+    [InlineData("textured")]
+    [InlineData("malformed")]
+    public void LoadsBegunTogetherOnWorkersFinishAsPlainLoadsDo(string file)
+    {
+        using var host = new EngineTestHost();
+        byte[] data = file switch
+        {
+            "frame" => FrameFile(),
+            "malformed" => Fixtures.Triangle(j => j.Replace("\"count\":3,\"type\":\"SCALAR\"", "\"count\":3,\"type\":\"SCALAR\",\"byteOffset\":2")),
+            _ => Textured(),
+        };
+        string? expected = null, fault = null;
+        try { var plain = GltfLoader.Load(data, "m"); expected = Describe(plain); SceneObject.DestroyImmediate(plain); }
+        catch (GltfLoadException e) { fault = e.Message; }
+        Assert.Equal(file == "malformed", fault is not null);
+        int before = SceneObject.FindObjectsOfType<Transform>(true).Length;
+
+        var loads = Enumerable.Range(0, 6).Select(_ => GltfLoader.BeginLoad(data, "m")).ToList();
+        // Half are read at once on threads of their own, as a download's thread reads a body; ReadNow returns read.
+        var readers = loads.Where((_, i) => i % 2 == 0).Select(l => Task.Run(() => { l.ReadNow(); return l.isRead; })).ToArray();
+        Assert.All(readers, r => Assert.True(r.Result));
+        // Finished in the reverse order: some are read by then, others are read by Finish itself.
+        for (int i = loads.Count - 1; i >= 0; i--)
+        {
+            if (fault is not null)
+            {
+                Assert.Equal(fault, Assert.Throws<GltfLoadException>(() => loads[i].Finish()).Message);
+                continue;
+            }
+            var root = loads[i].Finish();
+            Assert.Equal(expected, Describe(root));
+            SceneObject.DestroyImmediate(root);
+        }
+        Assert.Equal(before, SceneObject.FindObjectsOfType<Transform>(true).Length);
+        Assert.Throws<InvalidOperationException>(() => loads[0].Finish());
+
+        static byte[] Textured()
+        {
+            var m = ModelRoot.CreateModel();
+            var img = m.UseImage(new SharpGLTF.Memory.MemoryImage(Fixtures.Png(64, 32, new Color32(10, 200, 30, 255))));
+            var mat = m.CreateMaterial("painted");
+            mat.InitializePBRMetallicRoughness();
+            mat.FindChannel("BaseColor")!.Value.SetTexture(0, img);
+            var mesh = m.CreateMesh("q");
+            Fixtures.AddQuad(m, mesh, mat);
+            m.UseScene(0).CreateNode("quad").Mesh = mesh;
+            return Fixtures.Write(m);
+        }
+    }
+
+    [Theory]
+    [InlineData(5121, 200, -1, 0u)]
+    [InlineData(5121, 200, 40, 250u)]
+    [InlineData(5123, 40000, -1, 0u)]            // values past 32 767: widened without sign
+    [InlineData(5123, 40000, 50, 40000u)]        // in the vectorised part
+    [InlineData(5123, 40000, 97, 65535u)]        // in the tail
+    [InlineData(5125, 70000, -1, 0u)]
+    [InlineData(5125, 70000, 5, 0x80000000u)]    // past int.MaxValue
+    [InlineData(5125, 70000, 98, 70000u)]
+    public void IndicesOfEveryWidthComeThroughExactlyAndOnePastTheVerticesIsRefused(int componentType, int vertices, int badAt, uint badValue)
+    {
+        using var host = new EngineTestHost();
+        const int count = 99;
+        var rnd = new Random(componentType);
+        var idx = Enumerable.Range(0, count).Select(_ => (uint)rnd.Next(vertices)).ToArray();
+        idx[0] = (uint)vertices - 1;
+        if (badAt >= 0) idx[badAt] = badValue;
+        byte[] indexBytes = componentType switch
+        {
+            5121 => idx.Select(i => (byte)i).ToArray(),
+            5123 => Fixtures.Bytes(idx.Select(i => (ushort)i).ToArray()),
+            _ => Fixtures.Bytes(idx),
+        };
+        int posBytes = vertices * 12;
+        var bin = new byte[posBytes].Concat(indexBytes).Concat(new byte[(4 - indexBytes.Length % 4) % 4]).ToArray();
+        var glb = Fixtures.Glb($$"""
+            {"asset":{"version":"2.0"},"scenes":[{"nodes":[0]}],"nodes":[{"mesh":0}],
+             "meshes":[{"primitives":[{"attributes":{"POSITION":0},"indices":1}]}],
+             "accessors":[{"bufferView":0,"componentType":5126,"count":{{vertices}},"type":"VEC3"},
+                          {"bufferView":1,"componentType":{{componentType}},"count":{{count}},"type":"SCALAR"}],
+             "bufferViews":[{"buffer":0,"byteLength":{{posBytes}}},{"buffer":0,"byteOffset":{{posBytes}},"byteLength":{{indexBytes.Length}}}],
+             "buffers":[{"byteLength":{{bin.Length}}}]}
+            """, bin);
+        if (badAt >= 0)
+        {
+            var e = Assert.Throws<GltfLoadException>(() => GltfLoader.Load(glb));
+            Assert.Contains($"index {badValue} at position {badAt}", e.Message);
+            return;
+        }
+        var tris = GltfLoader.Load(glb).GetComponentInChildren<MeshFilter>()!.sharedMesh!.GetTriangles(0);
+        // Each triangle (a, b, c) of the file is (a, c, b) in the engine's winding.
+        var expected = new int[count];
+        for (int i = 0; i < count; i += 3) { expected[i] = (int)idx[i]; expected[i + 1] = (int)idx[i + 2]; expected[i + 2] = (int)idx[i + 1]; }
+        Assert.Equal(expected, tris);
+    }
+
     [Theory]
     [InlineData(5121, "VEC4", new byte[] { 255, 0, 0, 255, 0, 255, 0, 51, 0, 0, 255, 0 }, 0f, 1f, 0f, 0.2f)]
     [InlineData(5123, "VEC4", new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 255, 255, 0, 0, 255, 127, 0, 0, 0, 0, 0, 0, 0, 0 }, 0f, 1f, 0f, 0.498f)]
@@ -180,21 +296,34 @@ public class LoaderTests
         Assert.Equal(value, m.GetFloat(property), 4);
     }
 
-    [Fact]
-    public void WarningsLoadAndAreLoggedOnce()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WarningsLoadAndAreLoggedOnce(bool begunOnAWorker)
     {
         using var host = new EngineTestHost();
         var lines = new List<string>();
-        Action<LogLevel, string> h = (_, s) => lines.Add(s);
+        var threads = new HashSet<int>();
+        Action<LogLevel, string> h = (_, s) => { lock (lines) { lines.Add(s); threads.Add(Environment.CurrentManagedThreadId); } };
         Log.lineLogged += h;
         try
         {
             // An optional extension we do not know, and a texture whose image is not in the file.
-            var root = GltfLoader.Load(Fixtures.Triangle(j => j.Replace("\"mode\":4", "\"mode\":4,\"material\":0"), extra: """
+            var data = Fixtures.Triangle(j => j.Replace("\"mode\":4", "\"mode\":4,\"material\":0"), extra: """
                 ,"extensionsUsed":["EXT_unknown_thing"],
                 "images":[{"uri":"lens.png"}],"textures":[{"source":0}],
                 "materials":[{"pbrMetallicRoughness":{"baseColorTexture":{"index":0}}}]
-                """.Replace("\n", "")).Select(x => x).ToArray());
+                """.Replace("\n", "")).Select(x => x).ToArray();
+            SceneObject root;
+            if (begunOnAWorker)
+            {
+                var loading = GltfLoader.BeginLoad(data);
+                Task.Run(loading.ReadNow).Wait();
+                Assert.Empty(lines);   // a read off the main thread keeps its warnings for Finish
+                root = loading.Finish();
+            }
+            else root = GltfLoader.Load(data);
+            Assert.Equal(new[] { Environment.CurrentManagedThreadId }, threads);
             Assert.NotNull(root.GetComponentInChildren<MeshFilter>());
             Assert.Single(lines, l => l.Contains("EXT_unknown_thing"));
             Assert.Single(lines, l => l.Contains("lens.png"));

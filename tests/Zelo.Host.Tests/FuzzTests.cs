@@ -24,7 +24,7 @@ public class FuzzTests
     }
 
     [Fact]
-    public void A_fixed_seed_pass_over_every_target_finds_nothing()
+    public async Task A_fixed_seed_pass_over_every_target_finds_nothing()
     {
         var bench = BenchPath();
         Assert.True(File.Exists(bench), $"missing {bench}");
@@ -39,7 +39,7 @@ public class FuzzTests
             var stderr = p.StandardError.ReadToEndAsync();
             var output = p.StandardOutput.ReadToEnd();
             Assert.True(p.WaitForExit(120_000), "the fuzzing pass did not end");
-            Assert.True(p.ExitCode == 0, output + stderr.Result);
+            Assert.True(p.ExitCode == 0, output + await stderr);
             foreach (var target in new[] { "gltf", "images", "json", "launch" })
                 Assert.Matches($@"(?m)^{target}: .* execs .* 0 findings", output);
         }

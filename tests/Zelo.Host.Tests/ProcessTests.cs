@@ -130,7 +130,7 @@ public sealed class ProcessTests : IDisposable
     }
 
     [Fact]
-    public void The_script_prints_the_hosts_help_without_building_or_a_display()
+    public async Task The_script_prints_the_hosts_help_without_building_or_a_display()
     {
         var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "Zelo.slnx"))) root = Path.GetDirectoryName(root.TrimEnd('/'))!;
@@ -144,8 +144,9 @@ public sealed class ProcessTests : IDisposable
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)));
         Assert.Equal(0, p.ExitCode);
-        Assert.Contains("--page N", stdout.Result);
-        Assert.DoesNotContain("building", stderr.Result);
-        Assert.DoesNotContain("Xvfb", stderr.Result);
+        Assert.Contains("--page N", await stdout);
+        string errors = await stderr;
+        Assert.DoesNotContain("building", errors);
+        Assert.DoesNotContain("Xvfb", errors);
     }
 }

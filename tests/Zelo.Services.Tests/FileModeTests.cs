@@ -3,7 +3,8 @@ using Zelo.Services.Shop;
 
 namespace Zelo.Services.Tests;
 
-/// <summary>Hashes, tokens and customer data on disk are the owner's only.</summary>
+/// <summary>Hashes, tokens and customer data on disk are the owner's only (Unix file modes).</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class FileModeTests(ServicesFixture f) : IClassFixture<ServicesFixture>
 {
     private const UnixFileMode GroupOrOthers = (UnixFileMode)0b000_111_111;

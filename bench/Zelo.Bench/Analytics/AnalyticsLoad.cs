@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -40,19 +39,13 @@ public sealed class AnalyticsLoad : IBenchmark
         return RunAsync(clients, seconds, sqlite, postgres).GetAwaiter().GetResult();
     }
 
-    /// <summary>Requests and errors of the measured window; accepted counts the warm-up too, as the store does.</summary>
-    private sealed record Result(string Name, long Requests, long Accepted, long Errors, double Seconds, double P50, double P99, double Max)
-    {
-        public double Rps => Requests / Seconds;
-    }
-
     private static async Task<int> RunAsync(int clients, int seconds, bool sqlite, bool postgres)
     {
         var bodies = Bodies().ToArray();
         Console.WriteLine($"{clients} clients, {seconds} s per phase, loopback only, {bodies.Length} distinct records of {bodies.Average(b => b.Length):0} bytes");
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
         using var http = new HttpClient(handler);
-        var results = new List<Result>();
+        var results = new List<HttpLoad.Result>();
         int lost = 0;
 
         var (peer, peerUrl) = await Peer();
@@ -89,11 +82,7 @@ public sealed class AnalyticsLoad : IBenchmark
             }
         }
 
-        foreach (var r in results)
-            Console.WriteLine($"{r.Name,-28} {r.Rps,9:0} req/s   p50 {r.P50,6:0.00} ms   p99 {r.P99,6:0.00} ms   max {r.Max,7:0.0} ms   errors {r.Errors}");
-        var p = results[0];
-        foreach (var r in results.Skip(1))
-            Console.WriteLine($"{r.Name} / peer: {r.Rps / p.Rps:0.00} of the throughput, p99 {r.P99 / Math.Max(p.P99, 1e-6):0.00}x");
+        HttpLoad.Report(results);
         return lost == 0 && results.All(r => r.Errors == 0) ? 0 : 1;
     }
 
@@ -135,9 +124,9 @@ public sealed class AnalyticsLoad : IBenchmark
         return (app, address.TrimEnd('/'));
     }
 
-    private static async Task<Result> Phase(string name, int clients, int seconds, HttpClient http, string url, string key, string[] bodies)
-    {
-        async Task<bool> Send(int i)
+    /// <summary>Posts the records in turn with the install's key; a success is a 200.</summary>
+    private static Task<HttpLoad.Result> Phase(string name, int clients, int seconds, HttpClient http, string url, string key, string[] bodies) =>
+        HttpLoad.Phase(name, clients, seconds, async (_, i) =>
         {
             using var req = new HttpRequestMessage(HttpMethod.Post, url);
             req.Headers.TryAddWithoutValidation("Accept-Language", "en");
@@ -147,34 +136,5 @@ public sealed class AnalyticsLoad : IBenchmark
             using var r = await http.SendAsync(req);
             await r.Content.ReadAsByteArrayAsync();
             return r.StatusCode == HttpStatusCode.OK;
-        }
-
-        // Warm the connections and the JIT; the measured window follows (the warm-up records count in the store too).
-        var warm = Stopwatch.StartNew();
-        long warmAccepted = 0;
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(async k => { while (warm.Elapsed < TimeSpan.FromSeconds(1)) if (await Send(k)) Interlocked.Increment(ref warmAccepted); }));
-
-        long accepted = 0, errors = 0;
-        var latencies = new List<double>[clients];
-        var clock = Stopwatch.StartNew();
-        var end = TimeSpan.FromSeconds(seconds);
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(k => Task.Run(async () =>
-        {
-            var mine = latencies[k] = new List<double>(1 << 16);
-            int i = k;
-            while (clock.Elapsed < end)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                bool ok;
-                try { ok = await Send(i++); }
-                catch (HttpRequestException) { ok = false; }
-                mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                Interlocked.Increment(ref ok ? ref accepted : ref errors);
-            }
-        })));
-        double elapsed = clock.Elapsed.TotalSeconds;
-        var all = latencies.SelectMany(l => l).Order().ToArray();
-        double P(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-        return new Result(name, all.Length, accepted + warmAccepted, errors, elapsed, P(0.5), P(0.99), all.Length == 0 ? 0 : all[^1]);
-    }
+        });
 }

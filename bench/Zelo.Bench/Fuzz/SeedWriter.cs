@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -28,12 +27,12 @@ internal static class SeedWriter
             var src = Path.Combine(tmp, "src.glb");
             File.WriteAllBytes(src, Model(png: false, nodes: 1, transform: false, texture: false));
             var pipeline = Path.Combine(repo, "tools", "gltf", "node_modules", "gltf-pipeline", "bin", "gltf-pipeline.js");
-            Tool("node", pipeline, "-i", src, "-o", Path.Combine(gltf, "draco.glb"), "--draco.compressionLevel", "7");
-            Tool("node", pipeline, "-i", src, "-o", Path.Combine(gltf, "draco-sequential.glb"), "--draco.compressionLevel", "0");
+            Gltf.GltfBench.RunTool("node", pipeline, "-i", src, "-o", Path.Combine(gltf, "draco.glb"), "--draco.compressionLevel", "7");
+            Gltf.GltfBench.RunTool("node", pipeline, "-i", src, "-o", Path.Combine(gltf, "draco-sequential.glb"), "--draco.compressionLevel", "0");
             var obj = Path.Combine(tmp, "mesh.obj");
             File.WriteAllText(obj, Gltf.GltfBench.Obj(10, 6));
-            Tool("draco_encoder", "-i", obj, "-o", Path.Combine(gltf, "mesh.drc"), "-cl", "7");
-            Tool("draco_encoder", "-i", obj, "-o", Path.Combine(gltf, "mesh-points.drc"), "-point_cloud", "-cl", "3");
+            Gltf.GltfBench.RunTool("draco_encoder", "-i", obj, "-o", Path.Combine(gltf, "mesh.drc"), "-cl", "7");
+            Gltf.GltfBench.RunTool("draco_encoder", "-i", obj, "-o", Path.Combine(gltf, "mesh-points.drc"), "-point_cloud", "-cl", "3");
         }
         finally { Directory.Delete(tmp, true); }
 
@@ -59,16 +58,6 @@ internal static class SeedWriter
             File.WriteAllBytes(Path.Combine(launch, name + ".txt"), [(byte)(ios ? 1 : 0), .. Encoding.UTF8.GetBytes(text)]);
         Console.WriteLine($"seeds written under {root}");
         return 0;
-    }
-
-    private static void Tool(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string o = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{file} failed: {o}");
     }
 
     private static byte[] Model(bool png, int nodes, bool transform, bool texture = true)

@@ -7,15 +7,18 @@ using System.Text.RegularExpressions;
 using Raylib_cs;
 using SharpGLTF.Schema2;
 using Zelo.Engine;
+using Zelo.Engine.Rendering.Backend;
 using Zelo.Gltf;
 using Zelo.Gltf.Draco;
 
 namespace Zelo.Bench.Gltf;
 
 /// <summary>
-/// Loads the same .glb files with our loader and with raylib's LoadModel (cgltf, plus its GPU upload),
-/// and decodes the same Draco mesh with our decoder and with Debian's draco_decoder (its own reported
-/// decode time). Prints the medians of the per-round ratios; the goals are 1.5 and 2.
+/// Loads the same .glb files with our loader and with raylib's LoadModel (cgltf and stb_image), each up
+/// to the same point: every mesh and texture in GPU memory, textures with one mip level (raylib's glTF
+/// loader makes none; the file's sampler asks for none). Decodes the same Draco mesh with our decoder
+/// and with Debian's draco_decoder (its own reported decode time). Prints the medians of the per-round
+/// ratios; the goals are 1.5 and 2.
 /// </summary>
 public sealed class GltfBench : IBenchmark
 {
@@ -33,18 +36,25 @@ public sealed class GltfBench : IBenchmark
             var frame = Path.Combine(dir, "frame.glb");
             var mesh = Path.Combine(dir, "mesh.glb");
             File.WriteAllBytes(frame, Model(120, 48, texture: 512));
-            File.WriteAllBytes(mesh, Model(480, 180, texture: 0));
+            // Under 65 536 vertices: raylib keeps indices in 16 bits, and a larger mesh would come out broken on its side.
+            File.WriteAllBytes(mesh, Model(360, 180, texture: 0));
+            Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores; loads {rounds * 3} rounds, Draco {rounds}");
             Console.WriteLine($"files: frame.glb {new FileInfo(frame).Length / 1e6:F2} MB (textured), mesh.glb {new FileInfo(mesh).Length / 1e6:F2} MB");
 
             xvfb = VirtualDisplay.EnsureOpen("640x480x24");
             Log.enabled = false;
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-            Raylib.InitWindow(320, 240, "gltf bench");
             bool loadOk = true;
-            foreach (var f in new[] { frame, mesh })
-                loadOk &= Report($"load {Path.GetFileName(f)}", rounds, 1.5, () => Ours(f), () => Theirs(f));
-            Raylib.CloseWindow();
+            using (EngineWindow.Open(320, 240, "gltf bench", msaa: false, vsync: false))
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                foreach (var f in new[] { frame, mesh })
+                {
+                    Console.WriteLine($"  {Path.GetFileName(f)}: ours {Work(OursWork(f))}; raylib {Work(TheirsWork(f))}");
+                    loadOk &= Report($"load {Path.GetFileName(f)}", rounds * 3, 1.5, () => Ours(f), () => Theirs(f));
+                }
+            }
 
             var drc = Path.Combine(dir, "mesh.drc");
             File.WriteAllText(Path.Combine(dir, "mesh.obj"), Obj(480, 180));
@@ -70,26 +80,71 @@ public sealed class GltfBench : IBenchmark
         var ratios = new List<double>(); var o = new List<double>(); var t = new List<double>();
         for (int i = 0; i < rounds; i++)
         {
-            double a = ours(), b = theirs();
+            // Turn about, so neither side always runs in the other's wake (caches, collections).
+            double a, b;
+            if (i % 2 == 0) { a = ours(); b = theirs(); }
+            else { b = theirs(); a = ours(); }
             o.Add(a); t.Add(b); ratios.Add(a / Math.Max(b, 1e-3));
         }
         double med = Median(ratios);
+        var sorted = ratios.OrderBy(x => x).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what,-22} ours {Median(o),8:F2} ms  peer {Median(t),8:F2} ms  ratio {med:F2} (goal ≤ {goal:F1}) {(med <= goal ? "met" : "MISSED")}"));
+            $"{what,-22} ours {Median(o),8:F2} ms  peer {Median(t),8:F2} ms  ratio {med:F2} (p10 {sorted[sorted.Count / 10]:F2}, p90 {sorted[sorted.Count * 9 / 10]:F2}; goal ≤ {goal:F1}) {(med <= goal ? "met" : "MISSED")}"));
         return med <= goal;
     }
 
     private static double Median(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
 
-    private static double Ours(string path)
+    /// <summary>What a load put in GPU memory: meshes, vertices, indices, textures with their sizes and mip levels.</summary>
+    private readonly record struct LoadWork(int meshes, int vertices, int indices, List<(int w, int h, int mips)> textures);
+
+    private static string Work(LoadWork w) =>
+        $"{w.meshes} mesh(es), {w.vertices} vertices, {w.indices} indices, " +
+        (w.textures.Count == 0 ? "no texture" : string.Join(", ", w.textures.Select(t => $"texture {t.w}x{t.h} with {t.mips} mip level(s)"))) + " uploaded";
+
+    private static double Ours(string path) => Ours(path, null);
+
+    private static LoadWork OursWork(string path)
+    {
+        var w = new LoadWork(0, 0, 0, new());
+        Ours(path, root =>
+        {
+            int meshes = 0, vertices = 0, indices = 0;
+            foreach (var f in root.GetComponentsInChildren<MeshFilter>(true))
+            {
+                if (f.sharedMesh is not { } m || GpuResources.MeshOf(m) is not { } h) continue;
+                meshes++; vertices += m.vertexCount; indices += h.subMeshCount.Sum();
+            }
+            w = new LoadWork(meshes, vertices, indices, new());
+            foreach (var t in Textures(root)) if (GpuResources.TextureId(t) != 0) w.textures.Add((t.width, t.height, 1));
+        });
+        return w;
+    }
+
+    /// <summary>Our load up to raylib's point: the tree built, every mesh and texture uploaded.</summary>
+    private static double Ours(string path, Action<SceneObject>? inspect)
     {
         var sw = Stopwatch.StartNew();
         var root = GltfLoader.Load(path);
+        foreach (var f in root.GetComponentsInChildren<MeshFilter>(true))
+            if (f.sharedMesh is { } m) GpuResources.MeshOf(m);
+        foreach (var t in Textures(root)) GpuResources.TextureId(t);
         double ms = sw.Elapsed.TotalMilliseconds;
-        foreach (var mr in root.GetComponentsInChildren<MeshRenderer>(true))
-            foreach (var m in mr.sharedMaterials) m.mainTexture?.Destroy();
+        inspect?.Invoke(root);
+        foreach (var t in Textures(root)) t.Destroy();
+        foreach (var f in root.GetComponentsInChildren<MeshFilter>(true)) f.sharedMesh?.Destroy();
         SceneObject.DestroyImmediate(root);
+        GpuResources.ReleasePending();
         return ms;
+    }
+
+    private static IEnumerable<Zelo.Engine.Texture2D> Textures(SceneObject root)
+    {
+        var seen = new HashSet<Zelo.Engine.Texture2D>();
+        foreach (var mr in root.GetComponentsInChildren<MeshRenderer>(true))
+            foreach (var m in mr.sharedMaterials)
+                foreach (var name in new[] { "_MainTex", "_MetallicGlossMap", "_BumpMap", "_OcclusionMap", "_EmissionMap" })
+                    if (m.GetTexture(name) is Zelo.Engine.Texture2D t && seen.Add(t)) yield return t;
     }
 
     private static double Theirs(string path)
@@ -101,6 +156,30 @@ public sealed class GltfBench : IBenchmark
         return ms;
     }
 
+    private static unsafe LoadWork TheirsWork(string path)
+    {
+        var model = Raylib.LoadModel(path);
+        int vertices = 0, indices = 0;
+        for (int i = 0; i < model.MeshCount; i++)
+        {
+            var m = model.Meshes[i];
+            if (m.VaoId == 0) continue;
+            vertices += m.VertexCount;
+            indices += m.Indices != null ? m.TriangleCount * 3 : 0;
+        }
+        var w = new LoadWork(model.MeshCount, vertices, indices, new());
+        uint defaultTex = Rlgl.GetTextureIdDefault();
+        var seen = new HashSet<uint>();
+        for (int i = 0; i < model.MaterialCount; i++)
+            for (int k = 0; k < 12; k++)
+            {
+                var t = model.Materials[i].Maps[k].Texture;
+                if (t.Id != 0 && t.Id != defaultTex && seen.Add(t.Id)) w.textures.Add((t.Width, t.Height, t.Mipmaps));
+            }
+        Raylib.UnloadModel(model);
+        return w;
+    }
+
     private static double DracoDecoderMs(string drc, string ply)
     {
         var output = RunTool("draco_decoder", "-i", drc, "-o", ply);
@@ -109,7 +188,8 @@ public sealed class GltfBench : IBenchmark
         return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
-    private static string RunTool(string file, params string[] args)
+    /// <summary>Runs a command-line tool to its end; its output, or an exception naming it when it fails.</summary>
+    internal static string RunTool(string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);

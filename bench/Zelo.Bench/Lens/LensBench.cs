@@ -24,8 +24,8 @@ public sealed class LensBench : IBenchmark
 
     public int Run(string[] args)
     {
-        int rounds = Option(args, "--rounds", 12), frames = Option(args, "--frames", 90);
-        string? shots = OptionText(args, "--shots");
+        int rounds = BenchArgs.Int(args, "--rounds", 12), frames = BenchArgs.Int(args, "--frames", 90);
+        string? shots = BenchArgs.Text(args, "--shots");
         using var xvfb = VirtualDisplay.EnsureOpen();
         string dir = Path.Combine(Path.GetTempPath(), "zelo-bench-lens-" + Environment.ProcessId);
         try
@@ -134,17 +134,5 @@ public sealed class LensBench : IBenchmark
             ? $"  holds 60 Hz: p99 {P99(playing):0.00} ms within {frame60:0.00} ms"
             : $"  does not hold 60 Hz at p99: {P99(playing):0.00} ms over {frame60:0.00} ms");
         return inStep ? 0 : 1;
-    }
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
-    }
-
-    static string? OptionText(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

@@ -61,6 +61,30 @@ public sealed class MeasureBench : IBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"\n{cases} heads: {failed} not measured; pd within ±1 mm {pdOk}/{measured} (mean |err| {pdErrSum / Math.Max(1, measured):0.00} mm), width within ±3 mm {widthOk}/{measured} (mean |err| {widthErrSum / Math.Max(1, measured):0.00} mm), shape right {shapeOk}/{measured}; median request {ms.Order().ElementAt(ms.Count / 2):0} ms"));
 
+        // Off the camera's axis by a fifth of the distance (the head facing the camera's axis, so seen
+        // 11° from the side): perspective, not a turn.
+        Console.WriteLine("\noff the camera's axis (by a fifth of the distance, facing the axis):");
+        int offCases = 0, offPdOk = 0, offWidthOk = 0, offShapeOk = 0;
+        foreach (var spec in new[] { "oval", "square", "heart", "oval,pd=58" })
+        {
+            var head = SyntheticHead.Shared().WithShape(HeadShape.Parse(spec));
+            foreach (float cm in new[] { 40f, 60f, 80f })
+                foreach (float side in new[] { 1f, -1f })
+                {
+                    var r = await MeasureAsync(http, services.MeasurementBaseUrl, head, 0, cm, side * cm / 5);
+                    offCases++;
+                    string err = r.GetProperty("err_msg").GetString()!;
+                    if (err.Length > 0) { Console.WriteLine($"{spec,-26} {side * cm / 5,4:0} {cm,3:0} | {err}"); continue; }
+                    double pe = r.GetProperty("pd").GetDouble() - head.PupillaryDistanceMm, we = r.GetProperty("fitment_width").GetDouble() - head.FaceWidthMm;
+                    string shape = r.GetProperty("faceshape").GetString()!;
+                    bool shapeRight = spec.Contains('=') || shape == head.Shape.Shape.ToString();
+                    offPdOk += Math.Abs(pe) <= 1 ? 1 : 0; offWidthOk += Math.Abs(we) <= 3 ? 1 : 0; offShapeOk += shapeRight ? 1 : 0;
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{spec,-26} {side * cm / 5,4:0} {cm,3:0} | pd {pe,+5:+0.0;-0.0} | width {we,+5:+0.0;-0.0} | {shape}{(shapeRight ? "" : " (WRONG, " + head.Shape.Shape + ")")}"));
+                }
+        }
+        Console.WriteLine($"{offCases} heads off the axis: pd within ±1 mm {offPdOk}, width within ±3 mm {offWidthOk}, shape right {offShapeOk}");
+
         Console.WriteLine("\nsample photos (every face found, largest first):");
         var files = MeasurementModelFiles.Locate();
         using (var measurer = new FaceMeasurer(files))
@@ -117,9 +141,9 @@ public sealed class MeasureBench : IBenchmark
         finally { File.Delete(file); }
     }
 
-    static async Task<JsonElement> MeasureAsync(HttpClient http, string baseUrl, SyntheticHead head, float yaw, float cm)
+    static async Task<JsonElement> MeasureAsync(HttpClient http, string baseUrl, SyntheticHead head, float yaw, float cm, float offsetCm = 0)
     {
-        using var rgba = SyntheticHead.RenderStill(head, new HeadPose(new Vector3(0, yaw, 0), new Vector3(0, 0, cm)), 1280, 720);
+        using var rgba = SyntheticHead.RenderStill(head, new HeadPose(new Vector3(0, yaw, 0), new Vector3(offsetCm, 0, cm)), 1280, 720);
         SyntheticHead.AddSensorNoise(rgba, 2.0f, 1);
         using var bgr = new Mat();
         Cv2.CvtColor(rgba, bgr, ColorConversionCodes.RGBA2BGR);

@@ -18,6 +18,10 @@ namespace Zelo.Bench.Rendering;
 /// One try-on-like frame — a 1280 × 720 video upload behind everything, a 20 000-triangle mesh in
 /// three materials, a few lines of text — drawn by the engine and by a bare Raylib-cs program
 /// with the same shader, in the same window, alternating. Reports the median of the per-round ratios.
+/// Both sides must do the same work for the ratio to mean anything: the same buffers cleared (colour,
+/// depth and stencil), the same opaque, bilinear video quad, back faces culled and no blending on the
+/// mesh, the same glyph atlas and text positions. The driver's pipeline statistics of one frame of each
+/// side, the draws and uploads each issues and a pixel comparison are printed beside the ratio as the proof.
 /// </summary>
 public sealed unsafe class RenderBench : IBenchmark
 {
@@ -36,52 +40,126 @@ public sealed unsafe class RenderBench : IBenchmark
         window.pollInput = false;
         var mesh = BenchMesh();
         var video = new Texture2D(W, H);
+        // An opaque picture, as a camera's is.
+        var vpx = video.GetRawTextureData();
+        for (int i = 3; i < vpx.Length; i += 4) vpx[i] = 255;
         var ours = new OurScene(mesh, video);
         var peer = new PeerScene(window, mesh, video);
 
         // Warm-up: shaders, atlases, uploads.
         for (int i = 0; i < 20; i++) { ours.Frame(window); peer.Frame(); }
+        // The same frame of each side, compared pixel by pixel.
+        var shotOurs = ours.Frame(window, capture: true)!;
+        var shotPeer = new Texture2D(W, H);
+        peer.Frame(shotPeer);
+        double differing = DifferingPixels(shotOurs, shotPeer);
         int shots = Array.IndexOf(args, "--shots");
         if (shots >= 0 && shots + 1 < args.Length)
         {
             Directory.CreateDirectory(args[shots + 1]);
-            File.WriteAllBytes(Path.Combine(args[shots + 1], "render-bench-engine.png"), window.RunFrameAndCapture(1f / 60f).EncodeToPNG());
-            var t = new Texture2D(W, H);
-            peer.Frame(t);
-            File.WriteAllBytes(Path.Combine(args[shots + 1], "render-bench-raylib.png"), t.EncodeToPNG());
+            File.WriteAllBytes(Path.Combine(args[shots + 1], "render-bench-engine.png"), shotOurs.EncodeToPNG());
+            File.WriteAllBytes(Path.Combine(args[shots + 1], "render-bench-raylib.png"), shotPeer.EncodeToPNG());
         }
 
+        var (workOurs, workPeer) = CountWork(window, ours, peer);
+
+        // Each round times the engine, raylib and raylib again, in a rotating order so neither side
+        // always follows the other; raylib against itself is the noise floor of the ratio.
         var ratios = new List<double>();
+        var control = new List<double>();
         double oursTotal = 0, peerTotal = 0;
         long allocated = 0;
         var sw = new Stopwatch();
+        var ms = new double[3];
+        var cpuMain = new double[3]; var cpuAll = new double[3];
+        var proc = Process.GetCurrentProcess();
         for (int round = 0; round < rounds; round++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            for (int i = 0; i < framesPerRound; i++) ours.Frame(window);
-            Gl.glFinish();
-            double a = sw.Elapsed.TotalMilliseconds / framesPerRound;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            sw.Restart();
-            for (int i = 0; i < framesPerRound; i++) peer.Frame();
-            Gl.glFinish();
-            double b = sw.Elapsed.TotalMilliseconds / framesPerRound;
-            ratios.Add(a / b);
-            oursTotal += a; peerTotal += b;
+            for (int k = 0; k < 3; k++)
+            {
+                int side = (round + k) % 3;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                double t0 = ThreadCpuMs(); proc.Refresh(); double p0 = proc.TotalProcessorTime.TotalMilliseconds;
+                sw.Restart();
+                if (side == 0) for (int i = 0; i < framesPerRound; i++) ours.Frame(window);
+                else for (int i = 0; i < framesPerRound; i++) peer.Frame();
+                Gl.glFinish();
+                ms[side] = sw.Elapsed.TotalMilliseconds / framesPerRound;
+                cpuMain[side] += (ThreadCpuMs() - t0) / framesPerRound; proc.Refresh(); cpuAll[side] += (proc.TotalProcessorTime.TotalMilliseconds - p0) / framesPerRound;
+                if (side == 0) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            ratios.Add(ms[0] / ms[1]);
+            control.Add(ms[2] / ms[1]);
+            oursTotal += ms[0]; peerTotal += ms[1];
         }
+        control.Sort();
         ratios.Sort();
         double median = ratios[ratios.Count / 2];
-        Console.WriteLine($"render: {rounds} rounds × {framesPerRound} frames, 1280x720 upload + {mesh.triangleCount} triangles in 3 materials + {Lines.Length} text lines");
+        Console.WriteLine($"render: {rounds} rounds × {framesPerRound} frames, 1280x720 upload + {mesh.triangleCount} triangles in 3 materials + {Lines.Length} text lines; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
         Console.WriteLine($"  engine frame   {oursTotal / rounds,7:0.00} ms (mean)");
         Console.WriteLine($"  bare raylib    {peerTotal / rounds,7:0.00} ms (mean)");
         Console.WriteLine($"  ratio median   {median:0.000}  (p10 {ratios[ratios.Count / 10]:0.000}, p90 {ratios[ratios.Count * 9 / 10]:0.000}); goal <= 1.25");
+        Console.WriteLine($"  raylib/raylib  {control[control.Count / 2]:0.000}  (p10 {control[control.Count / 10]:0.000}, p90 {control[control.Count * 9 / 10]:0.000}): the same program timed twice, the noise floor");
+        Console.WriteLine("  cpu a frame      main thread  all threads (Mesa's rasteriser included)");
+        Console.WriteLine($"    engine         {cpuMain[0] / rounds,8:0.00} ms  {cpuAll[0] / rounds,8:0.00} ms");
+        Console.WriteLine($"    bare raylib    {cpuMain[1] / rounds,8:0.00} ms  {cpuAll[1] / rounds,8:0.00} ms");
         Console.WriteLine($"  managed allocation per engine frame: {allocated / (double)(rounds * framesPerRound):0} bytes");
+        Console.WriteLine("  work of one frame (both: colour, depth and stencil cleared; video opaque, bilinear; mesh culled, unblended)");
+        Console.WriteLine("                               engine     raylib");
+        foreach (var (name, a, b) in workOurs.Zip(workPeer, (a, b) => (a.name, a.value, b.value)))
+            Console.WriteLine($"    {name,-24} {Count(a),9} {Count(b),10}{(a == b || a < 0 || b < 0 ? "" : "  DIFFERS")}");
+        Console.WriteLine($"    pixels differing (> 16 of 255) {differing:P2}");
+        bool same = workOurs.Zip(workPeer).All(p => p.First.value == p.Second.value || p.First.value < 0 || p.Second.value < 0);
+        Console.WriteLine(same ? "  both sides do the same work" : "  the sides do NOT do the same work: the ratio proves nothing");
         peer.Dispose();
         return median <= 1.25 ? 0 : 1;
     }
 
+    private static double DifferingPixels(Texture2D a, Texture2D b)
+    {
+        var pa = a.GetRawTextureData(); var pb = b.GetRawTextureData();
+        if (a.width != b.width || a.height != b.height) return 1;
+        int n = 0;
+        for (int i = 0; i < pa.Length; i += 4)
+            if (Math.Abs(pa[i] - pb[i]) > 16 || Math.Abs(pa[i + 1] - pb[i + 1]) > 16 || Math.Abs(pa[i + 2] - pb[i + 2]) > 16) n++;
+        return n / (double)(a.width * a.height);
+    }
 
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct Rusage { public long utimeS, utimeUs, stimeS, stimeUs; public fixed long rest[14]; }
+    [System.Runtime.InteropServices.DllImport("libc")] private static extern int getrusage(int who, out Rusage usage);
+
+    /// <summary>CPU time of the calling thread (RUSAGE_THREAD).</summary>
+    private static double ThreadCpuMs()
+    {
+        getrusage(1, out var u);
+        return (u.utimeS + u.stimeS) * 1e3 + (u.utimeUs + u.stimeUs) / 1e3;
+    }
+
+    private static string Count(long v) => v < 0 ? "n/a" : v.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// One frame of each side under the driver's counters, with the draws and uploads each issues:
+    /// the engine's from its renderer and texture cache, the bare program's by construction.
+    /// </summary>
+    private static (List<(string name, long value)> ours, List<(string name, long value)> peer) CountWork(EngineWindow window, OurScene ours, PeerScene peer)
+    {
+        using var gpu = new GpuWork();
+        int creates = GpuResources.textureCreates, updates = GpuResources.textureUpdates;
+        gpu.Begin();
+        ours.Frame(window);
+        var o = gpu.End();
+        int oursUploads = GpuResources.textureCreates - creates + GpuResources.textureUpdates - updates;
+        int oursDraws3D = window.renderer.drawCalls;
+        gpu.Begin();
+        peer.Frame();
+        var p = gpu.End();
+        int glyphs = Lines.Sum(l => l.Count(c => c != ' '));
+        var a = new List<(string, long)> { ("3D draw calls", oursDraws3D), ("texture uploads", oursUploads), ("glyph quads (rlgl batch)", glyphs) };
+        var b = new List<(string, long)> { ("3D draw calls", PeerScene.Draws3D), ("texture uploads", PeerScene.Uploads), ("glyph quads (rlgl batch)", glyphs) };
+        for (int i = 0; i < GpuWork.Counters.Length; i++) { a.Add((GpuWork.Counters[i].name, o[i])); b.Add((GpuWork.Counters[i].name, p[i])); }
+        return (a, b);
+    }
 
     /// <summary>A sphere of 20 000 triangles cut into three sub-meshes (frame front, temples, lenses).</summary>
     private static Mesh BenchMesh()
@@ -117,7 +195,9 @@ public sealed unsafe class RenderBench : IBenchmark
     {
         var px = video.GetRawTextureData();
         int row = frame % H;
-        px.Slice(row * W * 4, W * 4).Fill((byte)(frame * 7));
+        var line = px.Slice(row * W * 4, W * 4);
+        line.Fill((byte)(frame * 7));
+        for (int i = 3; i < line.Length; i += 4) line[i] = 255;
     }
 
     private static readonly Color[] Colors = { new(0.85f, 0.7f, 0.3f), new(0.2f, 0.2f, 0.22f), new(0.6f, 0.75f, 0.9f) };
@@ -153,11 +233,13 @@ public sealed unsafe class RenderBench : IBenchmark
             new SceneObject("text").AddComponent<TextPainter>();
         }
 
-        public void Frame(EngineWindow w)
+        public Texture2D? Frame(EngineWindow w, bool capture = false)
         {
             Touch(_video, _frame++);
             _video.Apply();
+            if (capture) return w.RunFrameAndCapture(1f / 60f);
             w.RunFrame(1f / 60f);
+            return null;
         }
 
         private static Mesh Quad()
@@ -182,15 +264,22 @@ public sealed unsafe class RenderBench : IBenchmark
         }
     }
 
-    /// <summary>The same picture with raylib's own calls: UpdateTexture, DrawTexturePro, DrawMesh, DrawTextEx.</summary>
+    /// <summary>
+    /// The same picture with raylib's own calls: UpdateTexture, DrawTexturePro, DrawMesh, DrawTextEx,
+    /// in the state the engine draws each part: the video opaque and filtered bilinearly, the mesh
+    /// with back faces culled and blending off, the text from an atlas of the same glyphs, filtered the same.
+    /// </summary>
     private sealed class PeerScene : IDisposable
     {
+        /// <summary>What one frame issues: the video quad and three meshes; one video upload.</summary>
+        public const int Draws3D = 4, Uploads = 1;
         private readonly Texture2D _video;
         private readonly RL.Texture2D _tex;
         private readonly RL.Mesh[] _meshes = new RL.Mesh[3];
         private readonly RL.Material[] _mats = new RL.Material[3];
         private readonly RL.Shader _shader;
         private readonly RL.Font _font;
+        private readonly int _colorLoc, _metallicLoc;
         private int _frame;
 
         public PeerScene(EngineWindow w, Mesh mesh, Texture2D video)
@@ -201,6 +290,8 @@ public sealed unsafe class RenderBench : IBenchmark
                 var img = new Image { Data = p, Width = W, Height = H, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 _tex = Raylib.LoadTextureFromImage(img);
             }
+            Raylib.SetTextureFilter(_tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_tex, TextureWrap.Clamp);
             // Same lighting program as the engine's: the model is placed in world space (u_model = identity) so raylib's mvp is the view-projection.
             _shader = Raylib.LoadShaderFromMemory(ShaderLibrary.Source("lit.vs"), ShaderLibrary.Source("lit.fs"));
             _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "u_viewProj");
@@ -213,6 +304,9 @@ public sealed unsafe class RenderBench : IBenchmark
             Raylib.SetShaderValueMatrix(_shader, Raylib.GetShaderLocation(_shader, "u_model"), Matrix4x4.Identity);
             Raylib.SetShaderValueMatrix(_shader, Raylib.GetShaderLocation(_shader, "u_normalMatrix"), Matrix4x4.Identity);
             SetF("_Alpha", 1); SetF("_Roughness", 0.35f);
+            // Looked up once, as the engine's shader cache does.
+            _colorLoc = Raylib.GetShaderLocation(_shader, "_Color");
+            _metallicLoc = Raylib.GetShaderLocation(_shader, "_Metallic");
             Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "_MainTex_ST"), new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
             for (int s = 0; s < 3; s++)
             {
@@ -220,8 +314,9 @@ public sealed unsafe class RenderBench : IBenchmark
                 _mats[s] = Raylib.LoadMaterialDefault();
                 _mats[s].Shader = _shader;
             }
-            var cps = Enumerable.Range(32, 95).Concat(string.Concat(Lines).Select(c => (int)c)).Distinct().ToArray();
+            var cps = RaylibDraw2D.Codepoints;
             _font = Raylib.LoadFontEx(Font.Default.path, 28, cps, cps.Length);
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         }
 
         private void SetV3(string n, Vector3 v) => Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, n), v, ShaderUniformDataType.Vec3);
@@ -256,19 +351,35 @@ public sealed unsafe class RenderBench : IBenchmark
             fixed (byte* p = _video.GetRawTextureData()) Raylib.UpdateTexture(_tex, p);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RL.Color.Black);
-            Raylib.DrawTexturePro(_tex, new Rectangle(0, 0, W, H), new Rectangle(0, 0, W, H), Vector2.Zero, 0, RL.Color.White);
+            // The engine clears the stencil too (the UI's masks use it). Mesa clears depth and stencil
+            // together in one store, but depth alone by keeping the stencil bits of every sample: leaving
+            // this out costs the bare program a read-modify-write of the whole depth buffer per frame.
+            Gl.glClearStencil(0);
+            Gl.glClear(Gl.STENCIL_BUFFER_BIT);
+            // The video is opaque: no blending, as the engine draws it.
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(_tex, new Rectangle(0, 0, W, -H), new Rectangle(0, 0, W, H), Vector2.Zero, 0, RL.Color.White);
+            Rlgl.DrawRenderBatchActive();
             var cam = new Camera3D(Vector3.Zero, new Vector3(0, 0, -1), Vector3.UnitY, 60, CameraProjection.Perspective);
             Raylib.BeginMode3D(cam);
+            // Opaque materials: back faces culled, nothing blended.
+            Rlgl.EnableBackfaceCulling();
             for (int s = 0; s < 3; s++)
             {
                 var c = Colors[s];
-                Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "_Color"), new Vector4(c.r, c.g, c.b, 1), ShaderUniformDataType.Vec4);
-                Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "_Metallic"), s == 0 ? 1f : 0f, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(_shader, _colorLoc, new Vector4(c.r, c.g, c.b, 1), ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(_shader, _metallicLoc, s == 0 ? 1f : 0f, ShaderUniformDataType.Float);
                 Raylib.DrawMesh(_meshes[s], _mats[s], Matrix4x4.Identity);
             }
             Raylib.EndMode3D();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.EnableColorBlend();
+            // Where the engine puts a 28-pixel line whose box starts at y (bottom-left origin): its glyphs centred in a 34-pixel box.
             for (int i = 0; i < Lines.Length; i++)
-                Raylib.DrawTextEx(_font, Lines[i], new Vector2(40, 80 + i * 40 - 28), 28, 0, RL.Color.White);
+            {
+                float y = H - 80 - i * 40, lh = RaylibDraw2D.LineHeight(28);
+                Raylib.DrawTextEx(_font, Lines[i], new Vector2(40, MathF.Round(H - (y + lh) + (lh - 28) / 2)), 28, 0, RL.Color.White);
+            }
             if (readInto is not null)
             {
                 Rlgl.DrawRenderBatchActive();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
@@ -39,42 +38,33 @@ public sealed class ProductListLoad : IBenchmark
         return RunAsync(clients, seconds, only).GetAwaiter().GetResult();
     }
 
-    private sealed record Result(string Name, long Requests, long Errors, double Seconds, double P50, double P99, double Max)
-    {
-        public double Rps => Requests / Seconds;
-    }
-
     private static async Task<int> RunAsync(int clients, int seconds, string only)
     {
         string dir = Path.Combine(Path.GetTempPath(), "zelo-bench-services-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var results = new List<Result>();
+            var results = new List<HttpLoad.Result>();
             WriteMix? writes = null;
             await using (var services = await LocalServices.StartAsync(new ServicesOptions { DataDir = dir, GenerateContent = false }))
             {
                 using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
                 using var http = new HttpClient(handler);
                 Console.WriteLine($"{clients} clients, {seconds} s per phase, loopback only");
-                results.Add(await Phase("peer: fixed 64-byte file", clients, seconds, async (_, _, client) =>
+                results.Add(await HttpLoad.Phase("peer: fixed 64-byte file", clients, seconds, async (_, _) =>
                 {
-                    using var r = await client.GetAsync(services.FileHostBaseUrl + "fixture/bytes/64");
+                    using var r = await http.GetAsync(services.FileHostBaseUrl + "fixture/bytes/64");
                     await r.Content.ReadAsByteArrayAsync();
                     return r.IsSuccessStatusCode;
-                }, http));
+                }));
                 if (only is "all" or "list") results.Add(await ListPhase(services, http, clients, seconds));
                 if (only is "all" or "writes")
                 {
                     writes = await WriteMix.CreateAsync(services, clients);
-                    results.Add(await Phase("shop: wishlist + compare writes", clients, seconds, writes.SendAsync, http));
+                    results.Add(await HttpLoad.Phase("shop: wishlist + compare writes", clients, seconds, (k, _) => writes.SendAsync(k, http)));
                 }
             }
 
-            foreach (var r in results)
-                Console.WriteLine($"{r.Name,-32} {r.Rps,9:0} req/s   p50 {r.P50,6:0.00} ms   p99 {r.P99,6:0.00} ms   max {r.Max,7:0.0} ms   errors {r.Errors}");
-            var peer = results[0];
-            foreach (var r in results.Skip(1))
-                Console.WriteLine($"{r.Name} / peer: {r.Rps / peer.Rps:0.00} of the throughput, p99 {r.P99 / Math.Max(peer.P99, 1e-6):0.00}x");
+            HttpLoad.Report(results);
             int lost = 0;
             if (writes is not null)
             {
@@ -91,7 +81,7 @@ public sealed class ProductListLoad : IBenchmark
         }
     }
 
-    private static async Task<Result> ListPhase(LocalServices services, HttpClient http, int clients, int seconds)
+    private static async Task<HttpLoad.Result> ListPhase(LocalServices services, HttpClient http, int clients, int seconds)
     {
         var c = services.DemoCustomers[0];
         var login = await http.PostAsync(services.ShopBaseUrl + "V1/integration/customer/token",
@@ -99,12 +89,12 @@ public sealed class ProductListLoad : IBenchmark
         string token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
         services.Store.AddWish(c.Id, services.Catalogue[0].EntityId);
         var bodies = Bodies().ToArray();
-        return await Phase("shop: product list", clients, seconds, async (_, i, client) =>
+        return await HttpLoad.Phase("shop: product list", clients, seconds, async (_, i) =>
         {
-            using var r = await Post(client, services.ShopBaseUrl + "V2/orval-mobileapi/getvtoproductlist", token, bodies[i % bodies.Length]);
+            using var r = await Post(http, services.ShopBaseUrl + "V2/orval-mobileapi/getvtoproductlist", token, bodies[i % bodies.Length]);
             await r.Content.ReadAsByteArrayAsync();
             return r.IsSuccessStatusCode;
-        }, http);
+        });
     }
 
     private static async Task<HttpResponseMessage> Post(HttpClient client, string url, string token, string body)
@@ -151,7 +141,7 @@ public sealed class ProductListLoad : IBenchmark
             return new WriteMix(services, customers);
         }
 
-        public async Task<bool> SendAsync(int client, int _, HttpClient http)
+        public async Task<bool> SendAsync(int client, HttpClient http)
         {
             var (customer, token) = _customers[client];
             int step = _step[client]++;
@@ -207,36 +197,5 @@ public sealed class ProductListLoad : IBenchmark
                 yield return $$"""{"type":"{{type}}","page":{{page}},"min_price":"500","max_price":"3000","filters":[{"attribute_code":"frame_front_shape","attribute_value":"{{Shape("Aviator")}},{{Shape("Round")}},{{Shape("Square")}}"}],"sort_by":[]}""";
                 yield return $$"""{"type":"{{type}}","page":1,"min_price":"2000","max_price":"","filters":[{"attribute_code":"frame_size","attribute_value":"{{Attributes.OptionId("frame_size", "Medium")}}"}],"sort_by":[]}""";
             }
-    }
-
-    private static async Task<Result> Phase(string name, int clients, int seconds, Func<int, int, HttpClient, Task<bool>> send, HttpClient http)
-    {
-        // Warm the connections and the JIT first; the measured window follows.
-        var warm = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(async k => { int i = k; while (warm.Elapsed < TimeSpan.FromSeconds(1)) await send(k, i++, http); }));
-
-        const long MaxRequests = 5_000_000;
-        long requests = 0, errors = 0;
-        var latencies = new List<double>[clients];
-        var clock = Stopwatch.StartNew();
-        var end = TimeSpan.FromSeconds(seconds);
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(k => Task.Run(async () =>
-        {
-            var mine = latencies[k] = new List<double>(1 << 16);
-            int i = k;
-            while (clock.Elapsed < end && Interlocked.Increment(ref requests) <= MaxRequests)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                bool ok;
-                try { ok = await send(k, i++, http); }
-                catch (HttpRequestException) { ok = false; }
-                mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                if (!ok) Interlocked.Increment(ref errors);
-            }
-        })));
-        double elapsed = clock.Elapsed.TotalSeconds;
-        var all = latencies.SelectMany(l => l).OrderBy(x => x).ToArray();
-        double P(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-        return new Result(name, all.Length, errors, elapsed, P(0.5), P(0.99), all.Length == 0 ? 0 : all[^1]);
     }
 }

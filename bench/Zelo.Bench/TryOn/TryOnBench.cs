@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Zelo.Engine;
 using Zelo.Engine.Rendering.Backend;
@@ -23,8 +22,8 @@ public sealed class TryOnBench : IBenchmark
 
     public int Run(string[] args)
     {
-        int rounds = Option(args, "--rounds", 10), frames = Option(args, "--frames", 30), seconds = Option(args, "--seconds", 60);
-        string? shots = OptionText(args, "--shots");
+        int rounds = BenchArgs.Int(args, "--rounds", 10), frames = BenchArgs.Int(args, "--frames", 30), seconds = BenchArgs.Int(args, "--seconds", 60);
+        string? shots = BenchArgs.Text(args, "--shots");
         using var xvfb = VirtualDisplay.EnsureOpen();
         xzimgAugmentedFace.CheckModels();
         VideoCaptureAPI.Source = CameraSource.Sample;
@@ -139,18 +138,6 @@ public sealed class TryOnBench : IBenchmark
     {
         if (!GlbCacher.CheckIfGlbExists(sku)) GlbLoader.LoadOfflineGlbFromResourcesFolder(sku, "");
         GlbCacher.OnProductClicked(sku);
-    }
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
-    }
-
-    static string? OptionText(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
 

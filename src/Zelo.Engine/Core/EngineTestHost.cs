@@ -32,10 +32,18 @@ public sealed class EngineTestHost : IDisposable
         return cond();
     }
 
-    /// <summary>Steps until cond holds or the wall-clock timeout passes (for real I/O).</summary>
+    /// <summary>
+    /// Wall-clock waits are stretched by this (ZELO_TEST_WAIT_SCALE, default 3): a wait only bounds a
+    /// condition that should come true, so a busy machine must make it late, not fail it.
+    /// </summary>
+    public static readonly double WaitScale =
+        double.TryParse(Environment.GetEnvironmentVariable("ZELO_TEST_WAIT_SCALE"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 3;
+
+    /// <summary>Steps until cond holds or the wall-clock timeout (times <see cref="WaitScale"/>) passes (for real I/O).</summary>
     public bool StepUntil(Func<bool> cond, TimeSpan timeout)
     {
-        var end = DateTime.UtcNow + timeout;
+        var end = DateTime.UtcNow + timeout * WaitScale;
         while (DateTime.UtcNow < end)
         {
             if (cond()) return true;

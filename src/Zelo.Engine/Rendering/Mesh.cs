@@ -57,13 +57,32 @@ public sealed class Mesh
     {
         if (subMesh < 0 || subMesh >= _subMeshes.Count) throw new ArgumentOutOfRangeException(nameof(subMesh));
         if (indices.Length % 3 != 0) throw new ArgumentException("index count is not a multiple of 3");
-        foreach (var i in indices)
-            if ((uint)i >= (uint)vertices.Length) throw new ArgumentException($"index {i} beyond the {vertices.Length} vertices");
+        int bad = FirstIndexAtOrPast(indices, vertices.Length);
+        if (bad >= 0) throw new ArgumentException($"index {indices[bad]} beyond the {vertices.Length} vertices");
         _subMeshes[subMesh] = indices;
         version++;
     }
 
     public int[] GetTriangles(int subMesh) => _subMeshes[subMesh];
+
+    /// <summary>Where the first index that is negative or not below <paramref name="count"/> sits; -1 when there is none.</summary>
+    public static int FirstIndexAtOrPast(ReadOnlySpan<int> indices, int count)
+    {
+        // Compared as unsigned, a negative index is past every count.
+        var u = System.Runtime.InteropServices.MemoryMarshal.Cast<int, uint>(indices);
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && u.Length >= Vector<uint>.Count)
+        {
+            var limit = new Vector<uint>((uint)Math.Max(0, count));
+            var vs = System.Runtime.InteropServices.MemoryMarshal.Cast<uint, Vector<uint>>(u);
+            for (int k = 0; k < vs.Length; k++)
+                if (Vector.GreaterThanOrEqualAny(vs[k], limit)) { i = k * Vector<uint>.Count; goto scalar; }
+            i = vs.Length * Vector<uint>.Count;
+        }
+        scalar:
+        for (; i < u.Length; i++) if (u[i] >= (uint)Math.Max(0, count)) return i;
+        return -1;
+    }
 
     public int triangleCount => _subMeshes.Sum(s => s.Length) / 3;
 

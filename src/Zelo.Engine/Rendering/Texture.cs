@@ -156,6 +156,13 @@ public sealed class Texture2D : Texture
         return FromDecoded(px, w, h);
     }
 
+    /// <summary>As <see cref="Decode(byte[], out string?)"/>, from bytes held elsewhere (read during the call only).</summary>
+    public static Texture2D? Decode(ReadOnlySpan<byte> data, out string? error)
+    {
+        var px = ImageDecoder.DecodeRgba(data, out int w, out int h, out error);
+        return px is null ? null : FromDecoded(px, w, h);
+    }
+
     /// <summary>A texture over pixels <see cref="ImageDecoder.DecodeRgba"/> gave (kept, not copied).</summary>
     internal static Texture2D FromDecoded(byte[] rgbaBottomUp, int w, int h)
     {

@@ -201,7 +201,8 @@ public sealed class SyntheticHead
         {
             if (_shared is not null) return _shared;
             var files = FaceModelFiles.Locate(modelsDirectory);
-            using var lm = new FaceLandmarker(files);
+            // The landmarks the head's texture has always been laid out from.
+            using var lm = new FaceLandmarker(files) { AveragedDetectorInput = true };
             return _shared = Create(lm, files.SamplePhoto(3));
         }
     }

@@ -22,7 +22,15 @@ internal sealed class BlazeFaceDetector : IDisposable
     readonly Vector2[] _anchors = BuildAnchors();
     readonly Mat _letterbox = new(Size, Size, MatType.CV_8UC3);
     readonly Mat _scores = new(), _boxes = new();
+    readonly Mat _affine = new(2, 3, MatType.CV_64F);
     readonly string[] _outNames = ["classificators", "regressors"];
+
+    /// <summary>
+    /// Shrink the image for the model by averaging (an area resize) instead of MediaPipe's bilinear
+    /// sampling: on faces small in a large image the boxes then differ from MediaPipe's, though the
+    /// landmarks that follow are as close to the truth on the synthetic heads.
+    /// </summary>
+    public bool AveragedShrink { get; set; }
 
     public BlazeFaceDetector(string modelPath)
     {
@@ -66,15 +74,36 @@ internal sealed class BlazeFaceDetector : IDisposable
     }
 
     /// <summary>Faces in an RGB image (8-bit, 3 channels), best first.</summary>
+    /// <remarks>
+    /// The 128 × 128 input is sampled from the image as MediaPipe's graph samples it: the image's long
+    /// side fitted, centred, zeros around, each input pixel the bilinear sample at its centre. An
+    /// averaging shrink (an area resize) shows the model another picture: on large photos its boxes
+    /// and eye lines, and so the landmark regions, then drift from MediaPipe's.
+    /// </remarks>
     public unsafe List<FaceDetection> Detect(Mat rgb)
     {
         int w = rgb.Width, h = rgb.Height;
-        float scale = (float)Size / Math.Max(w, h);
-        int rw = Math.Max(1, (int)MathF.Round(w * scale)), rh = Math.Max(1, (int)MathF.Round(h * scale));
-        int padX = (Size - rw) / 2, padY = (Size - rh) / 2;
-        _letterbox.SetTo(Scalar.All(0));
-        using (var roi = new Mat(_letterbox, new Rect(padX, padY, rw, rh)))
-            Cv2.Resize(rgb, roi, new OpenCvSharp.Size(rw, rh), 0, 0, InterpolationFlags.Area);
+        float side = Math.Max(w, h), step = side / Size;
+        // Input pixel i (centre at i + 0.5 of the fitted square) → image pixel (centres at integers).
+        float left = (w - side) / 2, top = (h - side) / 2;
+        if (AveragedShrink)
+        {
+            // Whole pixels: the resized image placed in the square with the padding rounded down.
+            int rw = Math.Max(1, (int)MathF.Round(w / step)), rh = Math.Max(1, (int)MathF.Round(h / step));
+            int padX = (Size - rw) / 2, padY = (Size - rh) / 2;
+            _letterbox.SetTo(Scalar.All(0));
+            using (var roi = new Mat(_letterbox, new Rect(padX, padY, rw, rh)))
+                Cv2.Resize(rgb, roi, new OpenCvSharp.Size(rw, rh), 0, 0, InterpolationFlags.Area);
+            left = -padX * step; top = -padY * step;
+        }
+        else
+        {
+            double* m = (double*)_affine.DataPointer;
+            m[0] = step; m[1] = 0; m[2] = left + 0.5 * step - 0.5;
+            m[3] = 0; m[4] = step; m[5] = top + 0.5 * step - 0.5;
+            Cv2.WarpAffine(rgb, _letterbox, _affine, new OpenCvSharp.Size(Size, Size),
+                InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+        }
         using var blob = CvDnn.BlobFromImage(_letterbox, 1 / 127.5, new OpenCvSharp.Size(Size, Size),
             new Scalar(127.5, 127.5, 127.5), swapRB: false, crop: false);
         _net.SetInput(blob);
@@ -89,13 +118,13 @@ internal sealed class BlazeFaceDetector : IDisposable
             if (score < MinScore) continue;
             float* r = bx + i * Coords;
             var an = _anchors[i];
-            // Letterbox pixels → source pixels (pixel centres at integers).
-            Vector2 ToSrc(float nx, float ny) => new((nx * Size - padX) / scale - 0.5f, (ny * Size - padY) / scale - 0.5f);
+            // Fitted square (0..1) → image pixels (pixel centres at integers).
+            Vector2 ToSrc(float nx, float ny) => new(left + nx * side - 0.5f, top + ny * side - 0.5f);
             float cx = r[0] / Size + an.X, cy = r[1] / Size + an.Y, bw = r[2] / Size, bh = r[3] / Size;
             var kps = new Vector2[6];
             for (int k = 0; k < 6; k++) kps[k] = ToSrc(r[4 + 2 * k] / Size + an.X, r[5 + 2 * k] / Size + an.Y);
             var c = ToSrc(cx, cy);
-            float pw = bw * Size / scale, ph = bh * Size / scale;
+            float pw = bw * side, ph = bh * side;
             if (!(pw > 1 && ph > 1) || !float.IsFinite(c.X) || !float.IsFinite(c.Y)) continue;
             raw.Add(new FaceDetection(c.X - pw / 2, c.Y - ph / 2, pw, ph, score, kps));
         }
@@ -134,5 +163,5 @@ internal sealed class BlazeFaceDetector : IDisposable
         return union > 0 ? inter / union : 0;
     }
 
-    public void Dispose() { _net.Dispose(); _letterbox.Dispose(); _scores.Dispose(); _boxes.Dispose(); }
+    public void Dispose() { _net.Dispose(); _letterbox.Dispose(); _scores.Dispose(); _boxes.Dispose(); _affine.Dispose(); }
 }

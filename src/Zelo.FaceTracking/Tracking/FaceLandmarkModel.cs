@@ -92,8 +92,10 @@ internal sealed class FaceLandmarkModel : IDisposable
             _lastImageIn = InputArray.Create(rgb);
             _lastImage = rgb;
         }
+        // Beyond the image's edge the crop repeats it, as MediaPipe's graph does (a black border would
+        // be a different face to the model).
         Cv2.WarpAffine(_lastImageIn!, _crop, _affineIn, new OpenCvSharp.Size(Size, Size),
-            InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+            InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
         DnnCalls.FillBlob(_crop, _blob, 0f, 1 / 255f);
         _calls.Forward(_blob);
         float* l = (float*)_landmarks.DataPointer;

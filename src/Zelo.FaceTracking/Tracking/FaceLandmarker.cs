@@ -15,6 +15,8 @@ public sealed class FaceLandmarker : IDisposable
     public CanonicalFaceGeometry Geometry { get; }
     /// <summary>Run the landmark model a second time on the region its own landmarks give (on by default).</summary>
     public bool Refine { get; set; } = true;
+    /// <summary>The detector's input shrunk by averaging rather than sampled as MediaPipe samples it (<see cref="BlazeFaceDetector.AveragedShrink"/>); off by default.</summary>
+    public bool AveragedDetectorInput { get => Detector.AveragedShrink; set => Detector.AveragedShrink = value; }
 
     public FaceLandmarker(FaceModelFiles? files = null)
     {

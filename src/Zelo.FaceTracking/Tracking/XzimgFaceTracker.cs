@@ -6,8 +6,8 @@ namespace Zelo.FaceTracking;
 
 /// <summary>
 /// The face tracker behind the library's entry points: detection when no face is followed, the
-/// landmark model on a region that follows the face, solvePnP head pose against the canonical
-/// face, One Euro filtering of landmarks and pose. Everything runs at the processing size.
+/// landmark model on a region that follows the face, head pose against the canonical face
+/// (<see cref="HeadPoseSolver"/>), One Euro filtering of landmarks and pose. Everything runs at the processing size.
 /// Calls are expected from one thread at a time.
 /// </summary>
 public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
@@ -18,22 +18,19 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
 
     readonly string? _modelsDirectory;
     FaceLandmarker? _models;
-    Mat? _objectPoints;
+    HeadPoseSolver? _pose;
     readonly Mat _proc = new(), _rgb = new(), _upright = new();
     // For faces too small to find at the processing size: the centre of the image at twice its scale.
     readonly Mat _zoomProc = new(), _zoomRgb = new(), _zoomUpright = new();
     int _missed;
-    readonly Mat _camera = new(3, 3, MatType.CV_64F), _noDistortion = new();
-    readonly Mat _rvec = new(3, 1, MatType.CV_64F), _tvec = new(3, 1, MatType.CV_64F), _rmat = new(3, 3, MatType.CV_64F);
     readonly Vector3[] _pts = new Vector3[FaceLandmarkModel.Points];
-    // Every other landmark goes into the pose: as accurate as all of them, at half the cost.
-    const int PoseStride = 2;
-    readonly Point2f[] _imagePoints = new Point2f[(FaceLandmarkModel.Points + PoseStride - 1) / PoseStride];
+    readonly int[] _poseIndices = PoseLandmarks.Indices;
+    readonly Vector2[] _posePts = new Vector2[PoseLandmarks.Indices.Length];
+    readonly float[] _poseDepth = new float[PoseLandmarks.Indices.Length];
     readonly double[] _flat = new double[FaceLandmarkModel.Points * 2];
     // A followed face costs next to no garbage: the camera image's header is kept while the buffer
     // stays the same, OpenCV's input wrappers are made once (its output wrappers end with each
     // call, the only allocation left), and the landmarks record is reused.
-    readonly Mat _imagePointsMat;
     readonly CvArgs _args;
     Mat? _src;
     InputArray? _srcIn;
@@ -49,7 +46,7 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
     int _calibWidth = 320, _calibHeight = 240;
     FaceRegion? _region;
     int _regionRotate;
-    bool _hasPose, _paused;
+    bool _paused;
     double _lastTime = double.NaN;
     int _lastStatus;
     xmgRigidFaceData _lastData;
@@ -67,7 +64,6 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
     public XzimgFaceTracker(string? modelsDirectory = null)
     {
         _modelsDirectory = modelsDirectory;
-        _imagePointsMat = Mat.FromPixelData(_imagePoints.Length, 1, MatType.CV_32FC2, _imagePoints);
         _args = new CvArgs(this);
         var sw = Stopwatch.StartNew();
         Clock = () => sw.Elapsed.TotalSeconds;
@@ -84,14 +80,7 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
         // on four, 11.4 on all fifteen of the build machine).
         Cv2.SetNumThreads(1);
         var models = new FaceLandmarker(FaceModelFiles.Locate(_modelsDirectory));
-        var obj = new Mat(_imagePoints.Length, 1, MatType.CV_32FC3);
-        for (int k = 0; k < _imagePoints.Length; k++)
-        {
-            var v = models.Geometry.Vertices[k * PoseStride];
-            obj.Set(k, 0, new Vec3f(v.X, v.Y, v.Z));
-        }
-        _objectPoints = obj;
-        _args.ObjectIn = InputArray.Create(obj);
+        _pose = PoseLandmarks.Solver(models.Geometry);
         _models = models;
         ResetState();
     }
@@ -110,7 +99,7 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
             return;
         }
         _fovx = fovx; _calibWidth = processingWidth; _calibHeight = processingHeight;
-        _hasPose = false;
+        _pose?.Reset();
     }
 
     public int xzimgCamera_getImage(IntPtr rgba_frame) => Camera()?.GetImage(rgba_frame) ?? 0;
@@ -124,17 +113,14 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
     {
         _models?.Dispose();
         _models = null;
-        _args.ObjectIn?.Dispose();
-        _args.ObjectIn = null;
-        _objectPoints?.Dispose();
-        _objectPoints = null;
+        _pose = null;
         ResetState();
     }
 
     void ResetState()
     {
         _region = null;
-        _hasPose = false;
+        _pose?.Reset();
         _pointFilter.Reset();
         _positionFilter.Reset();
         _rotationFilter.Reset();
@@ -191,7 +177,7 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
             if (det is null) return Lost(ref rigidData);
             score = _models.Landmarks.Run(_src!, FaceRegion.FromDetection(det.Value), _pts, toSource);
             if (score < TrackScore) return Lost(ref rigidData);
-            if (!followed) { _pointFilter.Reset(); _positionFilter.Reset(); _rotationFilter.Reset(); _hasPose = false; }
+            if (!followed) { _pointFilter.Reset(); _positionFilter.Reset(); _rotationFilter.Reset(); _pose!.Reset(); }
         }
         _region = FaceRegion.FromLandmarks(_pts);
         _regionRotate = rotate;
@@ -212,15 +198,20 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
         }
         double faceSize = _region.Value.Size / 1.5;
         if (Filtering) _pointFilter.Filter(_flat, dt, faceSize);
-        for (int k = 0; k < _imagePoints.Length; k++)
-            _imagePoints[k] = new Point2f((float)_flat[2 * k * PoseStride], (float)_flat[2 * k * PoseStride + 1]);
+        for (int k = 0; k < _poseIndices.Length; k++)
+        {
+            int i = _poseIndices[k];
+            _posePts[k] = new Vector2((float)_flat[2 * i], (float)_flat[2 * i + 1]);
+            _poseDepth[k] = _pts[i].Z;
+        }
 
         if (!SolvePose(pw, ph)) return Lost(ref rigidData);
 
         // Pose filter on (t, q) with the quaternion kept in one hemisphere.
         Span<double> r = stackalloc double[9];
         Span<double> t = stackalloc double[3];
-        RotationAndTranslation(r, t);
+        _pose!.Rotation.CopyTo(r);
+        _pose.Translation.CopyTo(t);
         PoseConvention.SceneRotation(r, r);
         var q = PoseConvention.ToQuaternion(r);
         if (Quaternion.Dot(q, _lastQ) < 0) q = -q;
@@ -276,38 +267,13 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
         return best;
     }
 
-    unsafe bool SolvePose(int pw, int ph)
+    bool SolvePose(int pw, int ph)
     {
         // Intrinsics from the calibration (horizontal field of view over the processing width),
         // principal point at the image centre in pixel-centre coordinates.
         double fx = _calibWidth / 2.0 / Math.Tan(_fovx / 2) * pw / _calibWidth;
         double fy = fx * ((double)ph / _calibHeight) / ((double)pw / _calibWidth);
-        _camera.SetTo(Scalar.All(0));
-        _camera.Set(0, 0, fx); _camera.Set(1, 1, fy);
-        _camera.Set(0, 2, pw / 2.0 - 0.5); _camera.Set(1, 2, ph / 2.0 - 0.5); _camera.Set(2, 2, 1.0);
-        var a = _args;
-        try
-        {
-            // A new face starts from the global SQPnP solution; a followed one refines the last pose.
-            if (!_hasPose)
-                Cv2.SolvePnP(a.ObjectIn!, a.ImagePointsIn, a.CameraIn, a.NoDistortionIn, _rvec, _tvec, false, SolvePnPMethod.SQPNP);
-            Cv2.SolvePnP(a.ObjectIn!, a.ImagePointsIn, a.CameraIn, a.NoDistortionIn, _rvec, _tvec, true, SolvePnPMethod.Iterative);
-        }
-        catch (OpenCVException) { _hasPose = false; return false; }
-        double tz = _tvec.At<double>(2);
-        if (!(tz > 0) || !double.IsFinite(_rvec.At<double>(0)) || !double.IsFinite(tz)) { _hasPose = false; return false; }
-        _hasPose = true;
-        return true;
-    }
-
-    void RotationAndTranslation(Span<double> r, Span<double> t)
-    {
-        Cv2.Rodrigues(_args.RvecIn, _rmat);
-        for (int i = 0; i < 3; i++)
-        {
-            t[i] = _tvec.At<double>(i);
-            for (int j = 0; j < 3; j++) r[i * 3 + j] = _rmat.At<double>(i, j);
-        }
+        return _pose!.Solve(_posePts, _poseDepth, fx, fy, pw / 2.0 - 0.5, ph / 2.0 - 0.5);
     }
 
     int Lost(ref xmgRigidFaceData rigidData)
@@ -396,22 +362,18 @@ public sealed class XzimgFaceTracker : IFaceTracker, IDisposable
     sealed class CvArgs(XzimgFaceTracker t) : IDisposable
     {
         public readonly InputArray RgbIn = InputArray.Create(t._rgb), ProcIn = InputArray.Create(t._proc);
-        public readonly InputArray ImagePointsIn = InputArray.Create(t._imagePointsMat), CameraIn = InputArray.Create(t._camera), NoDistortionIn = InputArray.Create(t._noDistortion);
-        public readonly InputArray RvecIn = InputArray.Create(t._rvec);
-        public InputArray? ObjectIn;
 
         public void Dispose()
         {
-            foreach (var a in new DisposableObject?[] { RgbIn, ProcIn, ImagePointsIn, CameraIn, NoDistortionIn, RvecIn, ObjectIn })
-                a?.Dispose();
+            RgbIn.Dispose();
+            ProcIn.Dispose();
         }
     }
 
     public void Dispose()
     {
         xzimgReleaseRigidTracking();
-        _args.Dispose(); _srcIn?.Dispose(); _src?.Dispose(); _imagePointsMat.Dispose();
-        _proc.Dispose(); _rgb.Dispose(); _upright.Dispose(); _zoomProc.Dispose(); _zoomRgb.Dispose(); _zoomUpright.Dispose(); _camera.Dispose(); _noDistortion.Dispose();
-        _rvec.Dispose(); _tvec.Dispose(); _rmat.Dispose();
+        _args.Dispose(); _srcIn?.Dispose(); _src?.Dispose();
+        _proc.Dispose(); _rgb.Dispose(); _upright.Dispose(); _zoomProc.Dispose(); _zoomRgb.Dispose(); _zoomUpright.Dispose();
     }
 }

@@ -26,6 +26,7 @@ public sealed record FaceMeasurement
     public double FaceWidthMm { get; init; }
     public string FaceShape { get; init; } = "";
     public FaceProportions Proportions { get; init; }
+    /// <summary>The head's turn and nod from the line of sight to it, degrees.</summary>
     public double YawDegrees { get; init; }
     public double PitchDegrees { get; init; }
     public double RollDegrees { get; init; }
@@ -61,7 +62,10 @@ public sealed class FaceMeasurer : IDisposable
     public const double MinIrisPx = 6;
     public const int JuniorAge = 13;
     public const int TempleRight = 127, TempleLeft = 356;
-    public const float LandmarkDepthScale = 0.87f;
+    /// <summary>The landmark model's depth's say in the head's pose (see where the pose is fitted).</summary>
+    public const float LandmarkDepthWeight = 0.85f;
+    /// <summary>How far the picture is smoothed (Gaussian σ, pixels) before the irises' edges are located.</summary>
+    public const double IrisSmoothingPx = 0.5;
 
     static readonly int[] RightEyeRing = [33, 7, 163, 144, 145, 153, 154, 155, 133, 173, 157, 158, 159, 160, 161, 246];
     static readonly int[] LeftEyeRing = [263, 249, 390, 373, 374, 380, 381, 382, 362, 398, 384, 385, 386, 387, 388, 466];
@@ -81,7 +85,7 @@ public sealed class FaceMeasurer : IDisposable
     public FaceMeasurer(MeasurementModelFiles? files = null)
     {
         files ??= MeasurementModelFiles.Locate();
-        _landmarker = new FaceLandmarker(files.Face);
+        _landmarker = new FaceLandmarker(files.Face) { AveragedDetectorInput = true };
         try
         {
             _iris = new GraphModel(files.IrisPath);
@@ -135,14 +139,23 @@ public sealed class FaceMeasurer : IDisposable
             || face.BoxX + face.BoxWidth > rgb.Width + 0.05f * face.BoxWidth || face.BoxY + face.BoxHeight > rgb.Height + 0.05f * face.BoxHeight)
             return new FaceMeasurement { Error = MeasurementErrors.FaceCut };
 
-        // The landmark model's depth runs deeper than its width (by about 15 %, measured on the synthetic
-        // head at known turns): scaled back before anything uses it.
-        p = p.Select(v => v with { Z = v.Z * LandmarkDepthScale }).ToArray();
-        var (rot, _, _) = FitPose(p);
+        // The face in the camera's frame: each landmark on its pixel's ray, at its depth along the line
+        // of sight through the face (the landmark model looks at the face along that line and gives
+        // depth along it, in the picture's scale). A rigid fit to the picture's points themselves reads
+        // perspective's parallax as a turn: a degree or so at 40 cm, an off-centre face's whole angle of
+        // view. The model's depth also leans into a turn: on its own mean face, rendered at known turns
+        // from 40 to 80 cm, it reads 15° as 16–17°; weighed at LandmarkDepthWeight in the fit, that face's
+        // turn comes out within about 1° (0.5° on average).
+        double focal = rgb.Height / 2.0 / Math.Tan(AssumedVerticalFovDegrees * Math.PI / 360);
+        p = p.Select(v => v with { Z = v.Z * LandmarkDepthWeight }).ToArray();
+        var sight = SightLine(p, focal, rgb.Width, rgb.Height);
+        var (rot, _, _) = FitPose(InCameraFrame(p, sight, focal, rgb.Width, rgb.Height));
         var ex = new Vector3(rot[0], rot[3], rot[6]);
         var ey = new Vector3(rot[1], rot[4], rot[7]);
         var ez = new Vector3(rot[2], rot[5], rot[8]);
-        var forward = -ez;
+        // The turn that hides an eye or a cheek is the one from the line of sight, not from the camera's axis.
+        var sideways = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, sight));
+        var forward = new Vector3(-Vector3.Dot(ez, sideways), -Vector3.Dot(ez, Vector3.Cross(sight, sideways)), -Vector3.Dot(ez, sight));
         double yaw = Math.Atan2(forward.X, -forward.Z) * 180 / Math.PI;
         double pitch = Math.Atan2(-forward.Y, Math.Sqrt(forward.X * forward.X + forward.Z * forward.Z)) * 180 / Math.PI;
         double roll = Math.Atan2(ex.Y, ex.X) * 180 / Math.PI;
@@ -157,28 +170,39 @@ public sealed class FaceMeasurer : IDisposable
 
         using var gray = new Mat();
         Cv2.CvtColor(rgb, gray, ColorConversionCodes.RGB2GRAY);
+        // A small iris' rim spans few pixels, and an aliased or sharpened picture steps it by whole
+        // pixels, which the sub-pixel edge reads as a shifted edge (up to 2 % of a 12 px iris): the
+        // steps are smoothed over half a pixel first.
+        Cv2.GaussianBlur(gray, gray, new OpenCvSharp.Size(0, 0), IrisSmoothingPx);
         var rightModel = Iris(rgb, p[33], p[133], flip: false);
         var leftModel = Iris(rgb, p[362], p[263], flip: true);
         if (rightModel is not { } rm || leftModel is not { } lmo || !InEye(rm, p, RightEyeRing, 33, 133) || !InEye(lmo, p, LeftEyeRing, 362, 263))
             return pose with { Error = MeasurementErrors.IrisNotFound };
         var rightEdge = Edge(gray, rm, p[33], p[133]);
         var leftEdge = Edge(gray, lmo, p[362], p[263]);
-        double focal = rgb.Height / 2.0 / Math.Tan(AssumedVerticalFovDegrees * Math.PI / 360);
 
-        // The pupils lie along the head's x axis: their distance across the head is the seen one over
-        // that axis' foreshortening.
+        // How much farther the left eye is than the right, over the distance: the pupils lie along the
+        // head's x axis.
         var axis = new Vector2(ex.X, ex.Y);
         double depthStep = Vector2.Distance(rm.centre, lmo.centre) / Math.Max(0.5, axis.Length()) * ex.Z / focal;
-        var (irisPx, useRight, useLeft) = IrisScale(rm.diameter, lmo.diameter, rightEdge?.diameter, leftEdge?.diameter, depthStep);
-        var rightCentre = useRight ? rightEdge!.Value.centre : rm.centre;
-        var leftCentre = useLeft ? leftEdge!.Value.centre : lmo.centre;
-        double pdPx = Vector2.Distance(rightCentre, leftCentre) / Math.Max(0.5, axis.Length());
+        // An iris faces the camera, so off the picture's centre line it is seen wider than its depth
+        // alone makes it, by √(1 + (x/f)²) across (x from the centre line): taken off, each eye's width
+        // is the one at its depth.
+        double offRight = OffAxisWidening(rm.centre, focal, rgb.Width), offLeft = OffAxisWidening(lmo.centre, focal, rgb.Width);
+        var (irisPx, useRight, useLeft) = IrisScale(rm.diameter / offRight, lmo.diameter / offLeft, rightEdge?.diameter / offRight, leftEdge?.diameter / offLeft, depthStep);
+        // An eye whose edge made no clean circle of its own still shows part of it: with the radius the
+        // other eye gives (at this eye's depth), that part places its centre better than the model.
+        var rightCentre = useRight ? rightEdge!.Value.centre
+            : useLeft ? Centre(gray, rm, irisPx / (1 - depthStep / 2) * offRight, p[33], p[133]) ?? rm.centre : rm.centre;
+        var leftCentre = useLeft ? leftEdge!.Value.centre
+            : useRight ? Centre(gray, lmo, irisPx / (1 + depthStep / 2) * offLeft, p[362], p[263]) ?? lmo.centre : lmo.centre;
         if (irisPx < MinIrisPx) return pose with { Error = MeasurementErrors.FaceTooSmall, IrisDiameterPx = irisPx };
         double mmPerPx = IrisDiameterMm / irisPx;
         double distance = focal * mmPerPx;
         // A pupil that looks at the camera is seen where its eye's centre is, which lies behind the
-        // iris that gives the scale.
-        double pd = pdPx * mmPerPx * (1 + EyeCentreBehindIrisMm / distance);
+        // iris that gives the scale; the two eyes' centres are mirror images across the head.
+        var unitX = ex / ex.Length();
+        double pd = AcrossHead(rightCentre, leftCentre, unitX, distance + EyeCentreBehindIrisMm, focal, rgb.Width, rgb.Height);
 
         // The width at the temples: where the face's outline crosses the temple row, both sides seen
         // in the picture, taken back to the head's frame (the two edge points are mirror images across
@@ -187,7 +211,6 @@ public sealed class FaceMeasurer : IDisposable
         // in front of it, seen further out: where the canonical face, posed as this head, has it is
         // taken off.
         var eyesAt = Ray((rightCentre + leftCentre) / 2, focal, rgb.Width, rgb.Height) * (float)distance;
-        var unitX = ex / ex.Length();
         (double mm, Vector2 right, Vector2 left) Across(int right, int left, int[] rowRight, int[] rowLeft, double behindMm, double agreement)
         {
             double depth = distance + behindMm * ez.Z / ez.Length();
@@ -336,11 +359,18 @@ public sealed class FaceMeasurer : IDisposable
     }
 
     /// <summary>The iris' circle from its edge in the picture (<see cref="IrisEdge"/>), null where the edge makes no clean circle.</summary>
-    static (Vector2 centre, double diameter)? Edge(Mat gray, (Vector2 centre, double diameter) iris, Vector3 a, Vector3 b)
+    static (Vector2 centre, double diameter)? Edge(Mat gray, (Vector2 centre, double diameter) iris, Vector3 a, Vector3 b) =>
+        IrisEdge.Fit(gray, iris.centre, iris.diameter / 2, EyeAngle(a, b)) is { } f ? (f.centre, 2 * f.radius) : null;
+
+    /// <summary>The iris' centre from its edge in the picture, its diameter known (<see cref="IrisEdge.FitCentre"/>).</summary>
+    static Vector2? Centre(Mat gray, (Vector2 centre, double diameter) iris, double diameter, Vector3 a, Vector3 b) =>
+        IrisEdge.FitCentre(gray, iris.centre, diameter / 2, EyeAngle(a, b));
+
+    /// <summary>The eye line's angle in the picture from its corners, pointing to the picture's right.</summary>
+    static float EyeAngle(Vector3 a, Vector3 b)
     {
         float angle = MathF.Atan2(b.Y - a.Y, b.X - a.X);
-        if (b.X < a.X) angle += MathF.PI;
-        return IrisEdge.Fit(gray, iris.centre, iris.diameter / 2, angle) is { } f ? (f.centre, 2 * f.radius) : null;
+        return b.X < a.X ? angle + MathF.PI : angle;
     }
 
     /// <summary>
@@ -374,9 +404,36 @@ public sealed class FaceMeasurer : IDisposable
 
     static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
 
+    /// <summary>How much wider than at the centre line a disc facing the camera is seen across, at a pixel centre.</summary>
+    static double OffAxisWidening(Vector2 at, double focal, int width)
+    {
+        double x = (at.X - (width - 1) / 2.0) / focal;
+        return Math.Sqrt(1 + x * x);
+    }
+
     /// <summary>The camera ray (z = 1) through a pixel centre, the principal point in the middle of the picture.</summary>
     static Vector3 Ray(Vector2 px, double focal, int width, int height) =>
         new((float)((px.X - (width - 1) / 2.0) / focal), (float)((px.Y - (height - 1) / 2.0) / focal), 1);
+
+    /// <summary>The line of sight (unit, camera axes) through the landmarks' middle.</summary>
+    static Vector3 SightLine(Vector3[] p, double focal, int width, int height)
+    {
+        var mid = Vector2.Zero;
+        foreach (var v in p) mid += Xy(v);
+        return Vector3.Normalize(Ray(mid / p.Length, focal, width, height));
+    }
+
+    /// <summary>
+    /// The landmarks in the camera's frame, in the picture's scale at the face (pixels): each on its
+    /// pixel's ray, its depth taken along the line of sight <paramref name="sight"/> from a point a
+    /// focal length away.
+    /// </summary>
+    static Vector3[] InCameraFrame(Vector3[] p, Vector3 sight, double focal, int width, int height) =>
+        p.Select(v =>
+        {
+            var ray = Ray(Xy(v), focal, width, height);
+            return ray / Vector3.Dot(ray, sight) * (float)(focal + v.Z);
+        }).ToArray();
 
     /// <summary>The canonical face's points within 5 mm of a landmark's height, on its side and outside the eye: its row on the face.</summary>
     static int[] RowOf(Vector3[] canonical, int landmark)

@@ -14,12 +14,64 @@ internal static class IrisEdge
     const double MaxArcDegrees = 28, StepDegrees = 2;
     const int Scale = 16;
 
-    public static unsafe (Vector2 centre, double radius)? Fit(Mat gray, Vector2 centre, double r0, float eyeAngle)
+    /// <summary>The iris' circle from its edge near the model's circle (centre, radius <paramref name="r0"/>, pixels), null where the edge makes no clean circle.</summary>
+    public static (Vector2 centre, double radius)? Fit(Mat gray, Vector2 centre, double r0, float eyeAngle)
     {
         if (!(r0 > 1.5)) return null;
+        var (points, toImage) = EdgePoints(gray, centre, r0, eyeAngle, 0.6, 1.55);
+        int perSide = points.Count(p => p.X > 0);
+        if (perSide < 5 || points.Count - perSide < 5) return null;
+        // Each pass keeps a subset of the last one's points, so this ends: when the points agree with
+        // their circle, or too few are left to refine it further.
+        while (true)
+        {
+            if (FitCircle(points) is not { } f) return null;
+            var kept = points.Where(p => Math.Abs(Vector2.Distance(p, f.centre) - f.radius) < 1.5).ToList();
+            if (kept.Count == points.Count || kept.Count < 10)
+            {
+                double r = f.radius / Scale * r0;
+                if (Math.Abs(r - r0) > 0.3 * r0 || f.centre.Length() > 0.5 * Scale) return null;
+                // The fitted centre, back in the picture (its height is loosely held by arcs near the horizontal).
+                return (toImage(f.centre), r);
+            }
+            points = kept;
+        }
+    }
+
+    /// <summary>
+    /// The centre of an iris whose radius is known (<paramref name="radius"/>, pixels: the other eye's,
+    /// brought to this one's depth), from its edge near the model's centre: one side's arc is enough,
+    /// where a free circle needs both (the other may hide in the eye's corner or under a lid). Null
+    /// where too few edge points agree with a circle of that radius.
+    /// </summary>
+    public static Vector2? FitCentre(Mat gray, Vector2 centre, double radius, float eyeAngle)
+    {
+        if (!(radius > 1.5)) return null;
+        // Around the known radius, allowing for the model's centre being off; not so far in as the pupil.
+        var (points, toImage) = EdgePoints(gray, centre, radius, eyeAngle, 0.65, 1.4);
+        const double r = Scale;
+        while (points.Count >= 6)
+        {
+            var c = FitCentre(points, r);
+            var kept = points.Where(p => Math.Abs(Vector2.Distance(p, c) - r) < 1.5).ToList();
+            if (kept.Count == points.Count)
+                return c.Length() > 0.5 * Scale ? null : toImage(c);
+            points = kept;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The iris' edge points, in a patch along the eye line where <paramref name="r0"/> becomes
+    /// <see cref="Scale"/> pixels and the model's centre is the origin: on rays near the horizontal,
+    /// the strongest dark-to-light step between <paramref name="from"/> and <paramref name="to"/> × r0
+    /// with the white of the eye outside it; with the way back to the picture.
+    /// </summary>
+    static unsafe (List<Vector2> points, Func<Vector2, Vector2> toImage) EdgePoints(Mat gray, Vector2 centre, double r0, float eyeAngle, double from, double to)
+    {
         // An upsampled patch along the eye line: r0 becomes Scale pixels.
         double q = Scale / r0;
-        int n = Scale * 4;
+        int n = (int)Math.Ceiling(Scale * (to + 0.45)) * 2;
         float c = MathF.Cos(eyeAngle), s = MathF.Sin(eyeAngle);
         using var affine = new Mat(2, 3, MatType.CV_64F);
         double k = 1 / q;
@@ -50,12 +102,12 @@ internal static class IrisEdge
             {
                 double th = (baseAngle + deg) * Math.PI / 180, dx = Math.Cos(th), dy = Math.Sin(th);
                 const double step = 0.25;
-                double bestD = 0, bestR = 0;
-                int steps = (int)((1.55 - 0.6) * Scale / step);
+                double bestD = 0;
+                int steps = (int)((to - from) * Scale / step);
                 var d = new double[steps + 1];
                 for (int j = 0; j <= steps; j++)
                 {
-                    double rr = 0.6 * Scale + j * step;
+                    double rr = from * Scale + j * step;
                     d[j] = Sample(mid + dx * (rr + 1.5), mid + dy * (rr + 1.5)) - Sample(mid + dx * (rr - 1.5), mid + dy * (rr - 1.5));
                 }
                 int best = -1;
@@ -65,30 +117,38 @@ internal static class IrisEdge
                 // Sub-pixel: the top of the parabola through the strongest step and its neighbours.
                 double den = d[best - 1] - 2 * d[best] + d[best + 1];
                 double off = Math.Abs(den) > 1e-9 ? Math.Clamp(0.5 * (d[best - 1] - d[best + 1]) / den, -0.5, 0.5) : 0;
-                bestR = 0.6 * Scale + (best + off) * step;
+                double bestR = from * Scale + (best + off) * step;
                 // The outside must be the white of the eye, not a lid or lashes.
                 double inner = Sample(mid + dx * (bestR - 4), mid + dy * (bestR - 4)), outer = Sample(mid + dx * (bestR + 4), mid + dy * (bestR + 4));
                 if (outer - inner < 20) continue;
                 points.Add(new Vector2((float)(dx * bestR), (float)(dy * bestR)));
             }
-        int perSide = points.Count(p => p.X > 0);
-        if (perSide < 5 || points.Count - perSide < 5) return null;
-        for (int pass = 0; pass < 3; pass++)
+        Vector2 ToImage(Vector2 p) => new(centre.X + (c * p.X - s * p.Y) / (float)q, centre.Y + (s * p.X + c * p.Y) / (float)q);
+        return (points, ToImage);
+    }
+
+    /// <summary>The centre of a circle of radius <paramref name="r"/> through points (least squares, Gauss–Newton from the origin).</summary>
+    static Vector2 FitCentre(List<Vector2> pts, double r)
+    {
+        double cx = 0, cy = 0;
+        for (int it = 0; it < 20; it++)
         {
-            var fit = FitCircle(points);
-            if (fit is not { } f) return null;
-            var kept = points.Where(p => Math.Abs(Vector2.Distance(p, f.centre) - f.radius) < 1.5).ToList();
-            if (kept.Count == points.Count || kept.Count < 10)
+            // Residual e = |p − c| − r, its gradient in c is −(p − c)/|p − c|.
+            double a11 = 0, a12 = 0, a22 = 0, b1 = 0, b2 = 0;
+            foreach (var p in pts)
             {
-                double r = f.radius / q;
-                if (Math.Abs(r - r0) > 0.3 * r0 || f.centre.Length() > 0.5 * Scale) return null;
-                // The fitted centre, back in the picture (its height is loosely held by arcs near the horizontal).
-                var at = new Vector2(centre.X + (c * f.centre.X - s * f.centre.Y) / (float)q, centre.Y + (s * f.centre.X + c * f.centre.Y) / (float)q);
-                return (at, r);
+                double dx = p.X - cx, dy = p.Y - cy, len = Math.Sqrt(dx * dx + dy * dy);
+                if (len < 1e-9) continue;
+                double ux = dx / len, uy = dy / len, e = len - r;
+                a11 += ux * ux; a12 += ux * uy; a22 += uy * uy; b1 += ux * e; b2 += uy * e;
             }
-            points = kept;
+            double det = a11 * a22 - a12 * a12;
+            if (Math.Abs(det) < 1e-9) break;
+            double sx = (a22 * b1 - a12 * b2) / det, sy = (a11 * b2 - a12 * b1) / det;
+            cx += sx; cy += sy;
+            if (sx * sx + sy * sy < 1e-8) break;
         }
-        return null;
+        return new Vector2((float)cx, (float)cy);
     }
 
     /// <summary>Least-squares circle through points (Kåsa): centre and radius.</summary>

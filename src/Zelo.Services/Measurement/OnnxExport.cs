@@ -384,25 +384,18 @@ public static class OnnxExport
             return w.ToArray();
         }
 
-        public static byte[] Tensor(string name, int[] dims, float[] values)
-        {
-            var w = new Writer();
-            foreach (var d in dims) w.Varint(1, (ulong)d);
-            w.Varint(2, FloatType);
-            w.Bytes(8, Encoding.UTF8.GetBytes(name));
-            var raw = new byte[values.Length * 4];
-            Buffer.BlockCopy(values, 0, raw, 0, raw.Length);
-            w.Bytes(9, raw);
-            return w.ToArray();
-        }
+        public static byte[] Tensor(string name, int[] dims, float[] values) => Tensor(name, dims, FloatType, values);
 
-        public static byte[] TensorInt64(string name, int[] dims, long[] values)
+        public static byte[] TensorInt64(string name, int[] dims, long[] values) => Tensor(name, dims, Int64Type, values);
+
+        /// <summary>A tensor of an element type with its values as raw little-endian bytes.</summary>
+        private static byte[] Tensor(string name, int[] dims, ulong type, Array values)
         {
             var w = new Writer();
             foreach (var d in dims) w.Varint(1, (ulong)d);
-            w.Varint(2, Int64Type);
+            w.Varint(2, type);
             w.Bytes(8, Encoding.UTF8.GetBytes(name));
-            var raw = new byte[values.Length * 8];
+            var raw = new byte[Buffer.ByteLength(values)];
             Buffer.BlockCopy(values, 0, raw, 0, raw.Length);
             w.Bytes(9, raw);
             return w.ToArray();

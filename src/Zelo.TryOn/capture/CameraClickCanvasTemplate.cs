@@ -239,7 +239,7 @@ namespace zelo.ui
         public void SetProduct(string name, string sku, int price)
         {
             if (title) title!.text = name;
-            _detail = price > 0 ? sku + " · " + VTOPage.PriceText(price).TrimEnd() : sku;
+            _detail = price > 0 ? sku + " · " + VTOPage.Price(price) : sku;
             if (state != State.Failed && detail) detail!.text = _detail;
         }
 

@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Numerics;
 using Zelo.Engine;
 using Zelo.Engine.UI;
 using zelo.Northway;
@@ -29,8 +27,9 @@ namespace zelo.ui
             this.id = id;
             this.product = product;
             if (_name) _name!.text = product.name;
-            if (_price) _price!.text = "Rs. " + product.final_price;
-            StartCoroutine(LoadPicture(product.image));
+            if (_price) _price!.text = VTOPage.Price(product.final_price);
+            // The tile's tint shows whether it is selected, so the picture keeps it.
+            StartCoroutine(ShopPicture.Load(_itemSprite, product.image, ownColours: false));
         }
 
         public void changeColorSelected() => Tint(_selectedColor);
@@ -50,18 +49,6 @@ namespace zelo.ui
         {
             if (_itemSprite) _itemSprite!.color = c;
             if (ButtonImage is { } b) b.color = c;
-        }
-
-        private IEnumerator LoadPicture(string url)
-        {
-            // An empty or unusable address keeps the template's picture.
-            if (string.IsNullOrWhiteSpace(url)) yield break;
-            using var request = WebRequest.GetTexture(url);
-            yield return request.SendWebRequest();
-            if (request.result != WebRequest.Result.Success) yield break;
-            var texture = DownloadHandlerTexture.GetContent(request);
-            if (texture is null || !_itemSprite) yield break;
-            _itemSprite!.overrideSprite = Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f));
         }
     }
 }

@@ -70,7 +70,7 @@ namespace zelo.ui
 
         private IEnumerator LoadThen(string url)
         {
-            yield return Pictures.Load(_itemIcon!, url);
+            yield return ShopPicture.Load(_itemIcon!, url);
             if (_pendingIcon == url) _pendingIcon = null;
         }
 
@@ -109,7 +109,7 @@ namespace zelo.ui
             _id = id;
             if (_shapeName) _shapeName!.text = option.label;
             if (_frameCount) _frameCount!.text = option.count + " frames";
-            if (_itemSprite && !string.IsNullOrWhiteSpace(option.icon)) StartCoroutine(Pictures.Load(_itemSprite!, option.icon));
+            if (_itemSprite && !string.IsNullOrWhiteSpace(option.icon)) StartCoroutine(ShopPicture.Load(_itemSprite!, option.icon));
             ShowMark();
         }
 
@@ -121,25 +121,5 @@ namespace zelo.ui
         }
 
         private void ShowMark() => _radioItem?.SetActive(_isItemSelected);
-    }
-
-    /// <summary>Pictures of the shop shown in place of a template's own: a failed download leaves the template's picture.</summary>
-    internal static class Pictures
-    {
-        public static IEnumerator Load(Image target, string url)
-        {
-            using var request = WebRequest.GetTexture(url);
-            yield return request.SendWebRequest();
-            if (request.result != WebRequest.Result.Success)
-            {
-                Log.Info(url + " - " + request.error);
-                yield break;
-            }
-            var texture = DownloadHandlerTexture.GetContent(request);
-            if (texture is null || !target) yield break;
-            target.overrideSprite = Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), new System.Numerics.Vector2(0.5f, 0.5f));
-            // The template's stand-in is a tinted glyph; the shop's picture shows in its own colours.
-            target.color = Color.white;
-        }
     }
 }

@@ -349,8 +349,11 @@ namespace zelo.ui
         public static string FrameShapeText(GetVTOProductDetailsResponse details) =>
             details.custom_attributes_others.LastOrDefault(a => a.attribute_code == "frame_front_shape_label")?.attribute_text ?? "";
 
-        /// <summary>The price text: the final price with a trailing blank.</summary>
-        public static string PriceText(int finalPrice) => "Rs. " + finalPrice.ToString(CultureInfo.InvariantCulture) + " ";
+        /// <summary>The module's one way of writing a price: "Rs. 2499", whole rupees without grouping.</summary>
+        public static string Price(int rupees) => "Rs. " + rupees.ToString(CultureInfo.InvariantCulture);
+
+        /// <summary>The product card's price text: the final price with a trailing blank.</summary>
+        public static string PriceText(int finalPrice) => Price(finalPrice) + " ";
 
         /// <summary>The discount text, rounded half to even; "" when there is no discount.</summary>
         public static string OfferText(int price, int finalPrice)

@@ -1,6 +1,5 @@
 using Zelo.Engine;
 using Zelo.Engine.UI;
-using Zelo.TryOn.Lenses;
 using zelo.ui;
 
 namespace Zelo.Ui

@@ -45,6 +45,7 @@ public partial class AppStart
             GiveUp(skuId);
             return;
         }
+        ModelPipeline.Mark("query", skuId);
         var url = ModelSettings.descriptorUrl + DescriptorQuery(ModelSettings.organizationId, skuId);
         APICallsHandler.GetProductBySKU_ID(this, url, ModelSettings.assetApiKey,
             text => OnDescriptor(skuId, text), _ => GiveUp(skuId), AppData.isPrintLogs);
@@ -52,6 +53,7 @@ public partial class AppStart
 
     internal void OnDescriptor(string skuId, string text)
     {
+        ModelPipeline.Mark("descriptor", skuId);
         GetProductBySkuidResponseList descriptor;
         try
         {
@@ -66,6 +68,7 @@ public partial class AppStart
             return;
         }
 
+        ModelPipeline.Mark("parsed", skuId);
         if (descriptor.errorCode == 906 || string.IsNullOrEmpty(descriptor.componentDetails?.skuId))
         {
             GlbLoader.LoadOnlineGlbByUrlAndShow(ModelSettings.singleModelBaseUrl + singleModelPath + skuId + ".glb", skuId, "");
@@ -84,6 +87,7 @@ public partial class AppStart
             var task = GlbLoader.DownloadAndSaveGlbInPersistentPath(this, c, OnComponentGlbLoaded, OnGlbDownloadError);
             if (task is not null) tasks.Add(task);
         }
+        ModelPipeline.Mark("requested", skuId);
         StartCoroutine(FinishWhenDownloadsEnd(preassembledSku, tasks));
     }
 
@@ -132,6 +136,7 @@ public partial class AppStart
 
     public void OnAssemblyDone()
     {
+        ModelPipeline.Mark("assembled", preassembledSku ? preassembledSku!.name : "");
         if (preassembledSku) OnAssembledSkuLoaded?.Invoke(preassembledSku!);
     }
 

@@ -134,12 +134,21 @@ public class GlbLoader : Behaviour
     }
 
     // A file that exists is complete: a failure mid-write leaves only a temporary name behind.
-    // No flush to the disk: these are caches, fetched again when lost.
+    // No flush to the disk: these are caches, fetched again when lost. Each write has its own
+    // temporary name, so two writes of one file (a superseded frame's and the next) cannot mix.
     private static void WriteAtomically(string path, byte[] bytes)
     {
-        var tmp = path + ".part";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, true);
+        var tmp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
+        try
+        {
+            File.WriteAllBytes(tmp, bytes);
+            File.Move(tmp, path, true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     public static void LoadOfflineGlbEncrypted(string skuId, string folder)
@@ -288,6 +297,7 @@ public class GlbLoader : Behaviour
 
     private static void Announce(GlbGlassesWithTemples handle, string skuId)
     {
+        ModelPipeline.Mark("announced", skuId);
         OnGltfLoadedComplete?.Invoke(skuId);
         OnGltfObjectLoadedComplete?.Invoke(handle);
     }
@@ -313,7 +323,9 @@ public class GlbLoader : Behaviour
             onError?.Invoke(why + "\n" + url + "\n");
             yield break;
         }
-        using var request = WebRequest.Get(url);
+        var path = Path.Combine(Application.persistentDataPath, name + ".glb");
+        var body = new ComponentBody(path, name);
+        using var request = new WebRequest(url, WebRequest.kHttpVerbGET, body);
         request.bodyKind = WebRequest.BodyKind.Model;
         request.SetRequestHeader("Content-Type", "application/json");
         request.SetRequestHeader("Accept-Language", "en");
@@ -328,25 +340,24 @@ public class GlbLoader : Behaviour
             }
             yield break;
         }
-        var bytes = request.downloadHandler?.data ?? Array.Empty<byte>();
-        var path = Path.Combine(Application.persistentDataPath, name + ".glb");
-        try { WriteAtomically(path, bytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        ModelPipeline.Mark("downloaded", name);
+        if (body.writeFault is { } failed)
         {
-            Log.Error("cannot write " + path + ": " + e.Message);
-            onError?.Invoke(e.Message + "\n" + url + "\n");
+            var why = failed is IOException or UnauthorizedAccessException ? failed.Message : failed.ToString();
+            Log.Error("cannot write " + path + ": " + why);
+            onError?.Invoke(why + "\n" + url + "\n");
             yield break;
         }
         yield return new WaitForEndOfFrame();
-        if (bytes.Length <= MinComponentBytes)
+        if (body.loading is null)
         {
             onLoaded?.Invoke(null);
             Log.Info("new Data failed");
             yield break;
         }
+        ModelPipeline.Mark("load", name);
         SceneObject root;
-        // The bytes just written are the file's content: no need to read them back.
-        try { root = GltfLoader.Load(bytes, name); }
+        try { root = body.loading.Finish(); }
         catch (GltfLoadException e)
         {
             // Counted like a too-small file, so the frame is still assembled from the rest.
@@ -354,12 +365,39 @@ public class GlbLoader : Behaviour
             onLoaded?.Invoke(null);
             yield break;
         }
+        ModelPipeline.Mark("loaded", name);
         var glb = root.AddComponent<ComponentGlb>();
         glb.componentId = component!.selectedComponent?.componentId ?? "";
         glb.components = component;
         yield return new WaitForEndOfFrame();
+        ModelPipeline.Mark("arrived", name);
         onLoaded?.Invoke(glb);
         Log.Info("new Data =============");
+    }
+
+    /// <summary>
+    /// A component's body, taken in where it arrives, off the main thread: the file is written there
+    /// and the model read there (a body of 2000 bytes or less is no model), so the task that waits for
+    /// the download finds both done, or well under way.
+    /// </summary>
+    private sealed class ComponentBody(string path, string name) : DownloadHandler
+    {
+        public Exception? writeFault { get; private set; }
+        public GltfLoading? loading { get; private set; }
+
+        protected override string? Process(byte[] body)
+        {
+            try { WriteAtomically(path, body); }
+            catch (Exception e) { writeFault = e; return null; }
+            if (body.Length > MinComponentBytes)
+            {
+                ModelPipeline.Mark("read", name);
+                loading = GltfLoader.BeginLoad(body, name);
+                loading.ReadNow();
+                ModelPipeline.Mark("read done", name);
+            }
+            return null;
+        }
     }
 
     public static void LoadTextureFromUrl(Behaviour host, string url, Material material, Action<bool> callback)

@@ -23,6 +23,7 @@ public class PreassembledSku : Behaviour
 
     public void AssembleSku()
     {
+        ModelPipeline.Mark("assembling", name);
         componentGlbs.RemoveAll(c => !c);
         foreach (var c in componentGlbs) c.EnsureScanned();
 
@@ -44,6 +45,7 @@ public class PreassembledSku : Behaviour
         TransformPositionY((float)t.positionY);
         TransformPositionZ((float)t.positionZ);
 
+        ModelPipeline.Mark("assembled in place", name);
         StartCoroutine(OnAssemblyDoneCheckTextures());
     }
 
@@ -105,6 +107,7 @@ public class PreassembledSku : Behaviour
             if (detail.hasTexture && !string.IsNullOrEmpty(tex.textureUrl))
             {
                 textureCount++;
+                ModelPipeline.Mark("texture", tex.textureUrl);
                 GlbLoader.LoadTextureFromUrl(this, tex.textureUrl, material, OnTextureDownloaded);
             }
         }

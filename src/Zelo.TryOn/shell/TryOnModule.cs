@@ -1,4 +1,3 @@
-using Zelo.app;
 using Zelo.Engine;
 using Zelo.TryOn.Platform;
 

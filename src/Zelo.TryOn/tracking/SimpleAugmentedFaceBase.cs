@@ -1,6 +1,5 @@
 using System.Collections;
 using Zelo.Engine;
-using Zelo.FaceTracking;
 using zelo.ui;
 
 public enum GlassesType

@@ -136,7 +136,7 @@ namespace zelo.ui
         public static int PriceAt(float fraction) =>
             (int)(MathF.Round((PriceFloor + Math.Clamp(fraction, 0, 1) * (PriceCeiling - PriceFloor)) / 50f) * 50);
 
-        public static string Rupees(int value) => "Rs. " + value.ToString("#,0", CultureInfo.InvariantCulture);
+        public static string Rupees(int value) => VTOPage.Price(value);
 
         /// <summary>Shows the slider's range as prices.</summary>
         private sealed class RangeReadout : Behaviour

@@ -37,7 +37,7 @@ namespace zelo.ui
                 p.lens_height, p.collection, p.frame_front_shape_label, p.lens_shape };
             var texts = RowTexts;
             for (int i = 0; i < texts.Length; i++) Set(texts[i], values[i]);
-            StartCoroutine(WishlistRequests.LoadPicture(_productImage, p.image));
+            StartCoroutine(ShopPicture.Load(_productImage, p.image));
         }
 
         // An empty cell shows a dash, so a missing value reads as missing and not as a gap in the table.

@@ -37,7 +37,7 @@ namespace zelo.ui
             if (_itemCategory) _itemCategory!.text = p.product_category;
             productType = p.product_category;
             ShowMark(false);
-            StartCoroutine(WishlistRequests.LoadPicture(_itemImage, p.thumbnail));
+            StartCoroutine(ShopPicture.Load(_itemImage, p.thumbnail));
         }
 
         public void addToCompareList()

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Zelo.app;
 using Zelo.Engine;
 using Zelo.Engine.UI;
@@ -140,7 +139,7 @@ namespace zelo.ui
         public static int SellingPrice(WishListProduct p) => p.final_price > 0 ? p.final_price : p.price;
 
         /// <summary>The price in the module's one format, as the catalogue shows it.</summary>
-        public static string PriceText(int rupees) => VTOPage.PriceText(rupees).TrimEnd();
+        public static string PriceText(int rupees) => VTOPage.Price(rupees);
 
         /// <summary>The price text of a comparison answer, where the shop sends the price as text.</summary>
         public static string PriceText(string rupees) =>
@@ -151,25 +150,5 @@ namespace zelo.ui
 
         /// <summary>Frame type, a bullet, frame size; the bullet stays when either is empty.</summary>
         public static string Description(WishListProduct p) => p.frame_type + " \u2022 " + p.frame_size;
-
-        /// <summary>
-        /// Downloads a picture into an image's override, shown in its own colours (the placeholder before it may be
-        /// tinted); a failed download leaves the image as it was.
-        /// </summary>
-        public static IEnumerator LoadPicture(Image? target, string url)
-        {
-            if (target is null || string.IsNullOrWhiteSpace(url)) yield break;
-            using var request = WebRequest.GetTexture(url);
-            yield return request.SendWebRequest();
-            if (request.result != WebRequest.Result.Success)
-            {
-                Log.Info(url + " - " + request.error);
-                yield break;
-            }
-            var texture = DownloadHandlerTexture.GetContent(request);
-            if (texture is null || !target) yield break;
-            target.overrideSprite = Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f));
-            target.color = Color.white;
-        }
     }
 }

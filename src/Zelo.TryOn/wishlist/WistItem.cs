@@ -30,7 +30,7 @@ namespace zelo.ui
         {
             _wishItem = wishItem;
             WishlistRequests.ShowProduct(wishItem.product, _itemName, _itemPrice, _itemOffer, _itemDiscription);
-            StartCoroutine(WishlistRequests.LoadPicture(_itemImage, wishItem.product.thumbnail));
+            StartCoroutine(ShopPicture.Load(_itemImage, wishItem.product.thumbnail));
         }
 
         public void removeItem() => removeItemClicked?.Invoke(_wishItem);

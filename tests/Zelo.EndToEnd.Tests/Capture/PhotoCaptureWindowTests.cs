@@ -47,7 +47,7 @@ public sealed class PhotoCaptureWindowTests(WindowFixture fx, ITestOutputHelper 
             .Select(c => services.Catalogue.First(p => p.ListingType == "eyeglasses" && p.Colour == c)).ToArray();
         string skus = string.Join(",", chosen.Select(p => p.Sku));
 
-        var app = Launch(new LaunchRequest { pageCode = 6, skus = skus }, "data");
+        var app = Launch(new LaunchRequest { pageCode = 6, skus = skus }, "sample", holdTracker: true);
 
         CameraClickCanvas? Page() => SceneObject.FindObjectsOfType<CameraClickCanvas>().FirstOrDefault(p => p && p.sceneObject.activeInHierarchy);
         Assert.True(StepUntil(() => Page() is { } p && p._rows.Take(3).All(r => r.title!.text.Contains(' ')), 30),
@@ -136,7 +136,7 @@ public sealed class PhotoCaptureWindowTests(WindowFixture fx, ITestOutputHelper 
         var login = await new ShopClient(services.ShopBaseUrl).LoginAsync(shopper.Email, shopper.Password);
         var saved = services.Catalogue.Where(p => p.ListingType == "eyeglasses").Take(2).ToArray();
         foreach (var p in saved) await services.Store.AddWishAsync(shopper.Id, p.EntityId);
-        var app = Launch(new LaunchRequest { pageCode = 2, category = "eyeglasses" }, "compare", customerToken: login!.Value.token);
+        var app = Launch(new LaunchRequest { pageCode = 2, category = "eyeglasses" }, "sample", "compare", customerToken: login!.Value.token, holdTracker: true);
 
         const string Ui = "ZeloTryOn/UICanvas/UIContainer/";
         void Click(string path) => fx.Click(fx.OnWindowThread(() => SceneObject.Find(Ui + path) ?? throw new InvalidOperationException("no object " + path)));
@@ -167,7 +167,7 @@ public sealed class PhotoCaptureWindowTests(WindowFixture fx, ITestOutputHelper 
     [WindowFact]
     public void A_list_whose_frames_cannot_be_put_on_says_so_and_offers_to_try_again()
     {
-        var app = Launch(new LaunchRequest { pageCode = 6, skus = "NO-SUCH-1,NO-SUCH-2" }, "data-none");
+        var app = Launch(new LaunchRequest { pageCode = 6, skus = "NO-SUCH-1,NO-SUCH-2" }, "sample", "data-none", holdTracker: true);
         Assert.True(StepUntil(() => SceneObject.FindObjectsOfType<CameraClickCanvas>().Any(p => p && p._capture!.sceneObject.activeInHierarchy), 20));
         var page = fx.OnWindowThread(() => SceneObject.FindObjectsOfType<CameraClickCanvas>().First(p => p));
         fx.Click(page._capture!.sceneObject);

@@ -1,9 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Xunit.Abstractions;
 using Zelo.app;
 using Zelo.EndToEnd.Tests.Support;
@@ -24,23 +18,13 @@ namespace Zelo.EndToEnd.Tests.Capture;
 public sealed class QuickTryOnWindowTests(WindowFixture fx, ITestOutputHelper output) : ShopAppWindowTest(fx, "quicktryon")
 {
     const string Measurement = """{"gender":"Female","pd":61.8,"fitment_width":126.4,"err_msg":"","faceshape":"Round"}""";
-    WebApplication _stub = null!;
+    RecordingServer _stub = null!;
 
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        var b = WebApplication.CreateSlimBuilder();
-        b.Logging.ClearProviders();
-        b.WebHost.UseUrls("http://127.0.0.1:0");
-        b.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 64 * 1024 * 1024);
-        _stub = b.Build();
-        _stub.Run(async ctx =>
-        {
-            await ctx.Request.Body.CopyToAsync(Stream.Null);
-            ctx.Response.ContentType = "application/json";
-            await ctx.Response.WriteAsync(Measurement);
-        });
-        await _stub.StartAsync();
+        _stub = new RecordingServer();
+        _stub.answers["/rest/" + FaceScan.MeasurementPath] = (200, Measurement);
     }
 
     public override async Task DisposeAsync()
@@ -55,8 +39,7 @@ public sealed class QuickTryOnWindowTests(WindowFixture fx, ITestOutputHelper ou
     [WindowFact]
     public void A_second_visit_after_a_scan_keeps_one_recommendation_in_the_filters()
     {
-        string measurementUrl = ((IServer)_stub.Services.GetService(typeof(IServer))!).Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/') + "/";
-        var app = Launch(new LaunchRequest { pageCode = 5 }, "again", s => s.MeasurementBaseUrl = measurementUrl);
+        var app = Launch(new LaunchRequest { pageCode = 5 }, "sample", "again", s => s.MeasurementBaseUrl = _stub.baseUrl, holdTracker: true);
         Assert.True(StepUntil(() => Shown<FaceScan>() is not null && TryOnModule.scene?.tryOnScene is { } s && s.faceObject.activeInHierarchy, 30),
             "the face scan never saw the sample head");
         var scan = fx.OnWindowThread(() => Shown<FaceScan>()!);
@@ -87,7 +70,7 @@ public sealed class QuickTryOnWindowTests(WindowFixture fx, ITestOutputHelper ou
     public void A_shop_that_refuses_leaves_no_spinner_over_the_panel_and_close_works()
     {
         // A shop that is not there: a closed port on this machine refuses the admin token at once.
-        var app = Launch(new LaunchRequest { pageCode = 7 }, "down", s => s.ProductionBaseURL = s.DevBaseURL = "http://127.0.0.1:9/rest/");
+        var app = Launch(new LaunchRequest { pageCode = 7 }, "sample", "down", s => s.ProductionBaseURL = s.DevBaseURL = "http://127.0.0.1:9/rest/");
         Assert.True(StepUntil(() => Shown<TryOnPanel>() is not null && !AppData._IsLoader, 5), "the spinner waited for a token the shop had refused");
         fx.Step(10, 1f / 30);
         fx.Save(fx.StepAndCapture(), "quicktryon-shop-down");
@@ -98,8 +81,7 @@ public sealed class QuickTryOnWindowTests(WindowFixture fx, ITestOutputHelper ou
     [WindowFact]
     public void Back_from_the_scan_shows_prices_for_the_face_and_eyeglasses_open_its_catalogue_at_that_price()
     {
-        string measurementUrl = ((IServer)_stub.Services.GetService(typeof(IServer))!).Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/') + "/";
-        var app = Launch(new LaunchRequest { pageCode = 5 }, "data", s => s.MeasurementBaseUrl = measurementUrl);
+        var app = Launch(new LaunchRequest { pageCode = 5 }, "sample", configure: s => s.MeasurementBaseUrl = _stub.baseUrl, holdTracker: true);
         Assert.True(StepUntil(() => Shown<FaceScan>() is not null && TryOnModule.scene?.tryOnScene is { } s && s.faceObject.activeInHierarchy, 30),
             "the face scan never saw the sample head");
 

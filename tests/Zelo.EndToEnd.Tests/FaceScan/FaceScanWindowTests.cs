@@ -1,12 +1,9 @@
-using System.Numerics;
 using Xunit.Abstractions;
 using Zelo.app;
 using Zelo.EndToEnd.Tests.Support;
 using Zelo.Engine;
 using Zelo.Engine.UI;
-using Zelo.FaceTracking;
 using Zelo.Host;
-using Zelo.Services.Hosting;
 using Zelo.TryOn;
 using zelo.ui;
 
@@ -19,46 +16,8 @@ namespace Zelo.EndToEnd.Tests.FaceScanWindow;
 /// says how the frame fits.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class FaceScanWindowTests(WindowFixture fx, ITestOutputHelper output) : IAsyncLifetime
+public sealed class FaceScanWindowTests(WindowFixture fx, ITestOutputHelper output) : ShopAppWindowTest(fx, "facescan")
 {
-    LocalServices _services = null!;
-    readonly CameraSource _previousSource = VideoCaptureAPI.Source;
-    readonly IFaceTracker _previousTracker = xzimgAugmentedFace.Tracker;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-e2e-facescan", Guid.NewGuid().ToString("N"));
-
-    static string ContentDir
-    {
-        get
-        {
-            var root = Environment.GetEnvironmentVariable("ZELO_TEST_DATA_ROOT");
-            return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "zelo-services-content");
-        }
-    }
-
-    public async Task InitializeAsync() =>
-        _services = await LocalServices.StartAsync(new ServicesOptions { DataDir = Path.Combine(_dir, "services"), ContentDir = ContentDir });
-
-    public async Task DisposeAsync()
-    {
-        fx.OnWindowThread(() => { TryOnModule.Stop(); fx.window.RunFrame(); fx.NewWorld(); });
-        Input.Reset();
-        VideoCaptureAPI.Source = _previousSource;
-        xzimgAugmentedFace.Tracker = _previousTracker;
-        await _services.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    bool StepUntil(Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!fx.OnWindowThread(condition))
-        {
-            if (DateTime.UtcNow > until) return false;
-            fx.Step(2, 1f / 30);
-        }
-        return true;
-    }
-
     static bool Shown(Component? c) => c is not null && c && c.sceneObject.activeInHierarchy;
     static bool Shown(SceneObject? o) => o is not null && o && o.activeInHierarchy;
 
@@ -67,22 +26,11 @@ public sealed class FaceScanWindowTests(WindowFixture fx, ITestOutputHelper outp
     /// <summary>The shop app launching the module on a page code, filming the synthetic head of the camera spec.</summary>
     ShopApp Launch(int code, string camera)
     {
-        fx.NewWorld();
-        fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
-        AppData.Reset();
-        Application.persistentDataPath = Path.Combine(_dir, "data-" + code);
-        var settings = new TryOnSettings { CameraSource = camera };
-        HostRun.PointAt(settings, _services);
-        var app = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL));
-        fx.OnWindowThread(() => HostView.Build(app, new HostOptions()));
-        fx.Step(3);
-        fx.OnWindowThread(() => app.Launch(new LaunchRequest { pageCode = code }));
+        var app = Launch(new LaunchRequest { pageCode = code }, camera, "data-" + code);
         Assert.True(StepUntil(() => Page() is not null, 20), "the face scan page did not open");
         Assert.True(StepUntil(() => TryOnModule.scene?.tryOnScene is { } s && s.faceObject.activeInHierarchy, 20), "the tracker never found the sample head");
         return app;
     }
-
-    static PDMeasurementResponse Stored() => JsonRecords.FromJson<PDMeasurementResponse>(KeyValueStore.GetString(VTOPage.FaceScanKey, ""));
 
     [WindowFact]
     public void Scan_then_recommend_measures_the_head_shows_the_result_then_the_narrowed_catalogue_with_the_fit_verdict()

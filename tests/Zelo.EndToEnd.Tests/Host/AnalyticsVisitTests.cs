@@ -3,7 +3,6 @@ using Zelo.EndToEnd.Tests.Support;
 using Zelo.Engine;
 using Zelo.Host;
 using Zelo.Services.Analytics;
-using Zelo.Services.Hosting;
 using Zelo.TryOn;
 using zelo.ui;
 
@@ -11,36 +10,18 @@ namespace Zelo.EndToEnd.Tests.Host;
 
 /// <summary>A shopper's visit in the shop app, clicked in a real window, and what analytics keeps of it.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class AnalyticsVisitTests(WindowFixture fx) : IAsyncLifetime
+public sealed class AnalyticsVisitTests(WindowFixture fx) : ShopAppWindowTest(fx, "analytics", content: false)
 {
-    private LocalServices _services = null!;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-analytics-e2e", Guid.NewGuid().ToString("N"));
-
-    public async Task InitializeAsync() =>
-        _services = await LocalServices.StartAsync(new ServicesOptions { DataDir = Path.Combine(_dir, "services"), GenerateContent = false });
-
-    public async Task DisposeAsync()
+    public override async Task DisposeAsync()
     {
-        fx.OnWindowThread(() => { TryOnModule.Stop(); fx.window.RunFrame(); });
+        await base.DisposeAsync();
         Zelo.Analytics.CoreAnalyticsManager.instance = null;
-        Input.Reset();
-        await _services.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     private List<AnalyticsRecord> Stored() =>
-        _services.AnalyticsStore.ReadAsync(DateTimeOffset.UnixEpoch, DateTimeOffset.UtcNow.AddDays(1)).GetAwaiter().GetResult().Select(r => r.Record).ToList();
+        services.AnalyticsStore.ReadAsync(DateTimeOffset.UnixEpoch, DateTimeOffset.UtcNow.AddDays(1)).GetAwaiter().GetResult().Select(r => r.Record).ToList();
 
-    private bool StepUntil(Func<bool> condition, double seconds = 20)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            fx.Step(2);
-        }
-        return true;
-    }
+    private new bool StepUntil(Func<bool> condition, double seconds = 20) => fx.StepUntil(condition, seconds, 1f / 60f);
 
     private static SceneObject Named(string path) => SceneObject.Find(path) ?? throw new InvalidOperationException($"no object {path}");
 
@@ -52,13 +33,13 @@ public sealed class AnalyticsVisitTests(WindowFixture fx) : IAsyncLifetime
         AppData.Reset();
         // The manager lives for the process with the key it was made with; this visit's services have their own.
         Zelo.Analytics.CoreAnalyticsManager.instance = null;
-        Application.persistentDataPath = Path.Combine(_dir, "data");
+        Application.persistentDataPath = Path.Combine(dir, "data");
         var settings = new TryOnSettings();
-        HostRun.PointAt(settings, _services);
+        HostRun.PointAt(settings, services);
         var opened = new List<string>();
         var app = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL))
         {
-            dashboardUrl = _services.DashboardUrl, dashboardKeyFile = "/data/services/secrets.json",
+            dashboardUrl = services.DashboardUrl, dashboardKeyFile = "/data/services/secrets.json",
             openInBrowser = url => { opened.Add(url); return true; },
         };
         fx.OnWindowThread(() => HostView.Build(app, new HostOptions()));
@@ -67,8 +48,8 @@ public sealed class AnalyticsVisitTests(WindowFixture fx) : IAsyncLifetime
         // The launcher offers the dashboard: the browser gets its URL, the launcher says where the key is.
         fx.Click(Named("AnalyticsButton"));
         fx.Step(2);
-        Assert.Equal([_services.DashboardUrl], opened);
-        Assert.Contains(_services.DashboardUrl, app.status);
+        Assert.Equal([services.DashboardUrl], opened);
+        Assert.Contains(services.DashboardUrl, app.status);
         Assert.Contains("dashboardKey", app.status);
         Assert.Contains("/data/services/secrets.json", app.status);
         fx.Save(fx.StepAndCapture(), "host-launcher-analytics");

@@ -2,51 +2,28 @@ using Zelo.EndToEnd.Tests.Support;
 using Zelo.Engine;
 using Zelo.Engine.UI;
 using Zelo.Host;
-using Zelo.Services.Hosting;
 using Zelo.TryOn;
 
 namespace Zelo.EndToEnd.Tests.Host;
 
 /// <summary>The shop app's login form and cart as a newcomer meets them, against the local shop.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class ShopAppNewcomerTests(WindowFixture fx) : IAsyncLifetime
+public sealed class ShopAppNewcomerTests(WindowFixture fx) : ShopAppWindowTest(fx, "newcomer")
 {
-    LocalServices _services = null!;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-host-newcomer", Guid.NewGuid().ToString("N"));
-
-    public async Task InitializeAsync() => _services = await LocalShop.StartAsync(_dir);
-
-    public async Task DisposeAsync()
-    {
-        fx.OnWindowThread(() => { TryOnModule.Stop(); fx.window.RunFrame(); fx.NewWorld(); });
-        Input.Reset();
-        await _services.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
     (ShopApp app, HostView view) Open()
     {
         fx.NewWorld();
-        Application.persistentDataPath = Path.Combine(_dir, "data");
+        Application.persistentDataPath = Path.Combine(dir, "data");
         var settings = new TryOnSettings();
-        HostRun.PointAt(settings, _services);
+        HostRun.PointAt(settings, services);
         var app = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL, settings.SingleModelBaseUrl));
-        var shoppers = _services.DemoCustomers.Select(c => (c.Name, c.Email, c.Password)).ToList();
+        var shoppers = services.DemoCustomers.Select(c => (c.Name, c.Email, c.Password)).ToList();
         var view = fx.OnWindowThread(() => HostView.Build(app, new HostOptions(), shoppers));
         fx.Step(3);
         return (app, view);
     }
 
-    bool StepUntil(Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!fx.OnWindowThread(condition))
-        {
-            if (DateTime.UtcNow > until) return false;
-            fx.Step(2);
-        }
-        return true;
-    }
+    new bool StepUntil(Func<bool> condition, double seconds) => fx.StepUntil(condition, seconds, 1f / 60f);
 
     static List<T> Shown<T>(string name) where T : Component =>
         SceneObject.FindObjectsOfType<T>().Where(c => c.sceneObject.name == name && c.sceneObject.activeInHierarchy).ToList();
@@ -60,9 +37,9 @@ public sealed class ShopAppNewcomerTests(WindowFixture fx) : IAsyncLifetime
         fx.OnWindowThread(() => app.Show(HostScreen.Login));
         fx.Step(3);
         fx.Save(fx.StepAndCapture(), "host-login-demo-shoppers");
-        var demo = _services.DemoCustomers[0];
+        var demo = services.DemoCustomers[0];
         var rows = fx.OnWindowThread(() => Shown<Image>("DemoShopper").Select(r => r.sceneObject).ToList());
-        Assert.Equal(_services.DemoCustomers.Count, rows.Count);
+        Assert.Equal(services.DemoCustomers.Count, rows.Count);
         Assert.Contains(fx.OnWindowThread(() => Shown<Text>("Email").Select(t => t.text).ToList()), t => t.Contains(demo.Email));
 
         // The first demo shopper, with a password mistyped.
@@ -89,8 +66,8 @@ public sealed class ShopAppNewcomerTests(WindowFixture fx) : IAsyncLifetime
     public void The_cart_shows_each_frame_with_its_name_picture_and_price_and_the_total()
     {
         var (app, _) = Open();
-        var a = _services.Catalogue.First(p => p.InStock);
-        var b = _services.Catalogue.Last(p => p.InStock && p.Sku != a.Sku);
+        var a = services.Catalogue.First(p => p.InStock);
+        var b = services.Catalogue.Last(p => p.InStock && p.Sku != a.Sku);
         fx.OnWindowThread(() =>
         {
             // The catalogue's plain SKU twice, and the wishlist's cart request.

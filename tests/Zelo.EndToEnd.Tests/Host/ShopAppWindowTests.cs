@@ -1,10 +1,8 @@
-using System.Numerics;
 using Zelo.app;
 using Zelo.EndToEnd.Tests.Support;
 using Zelo.Engine;
 using Zelo.Engine.UI;
 using Zelo.Host;
-using Zelo.Services.Hosting;
 using Zelo.TryOn;
 using Zelo.TryOn.Templates;
 using zelo.ui;
@@ -13,30 +11,16 @@ namespace Zelo.EndToEnd.Tests.Host;
 
 /// <summary>The shop app in a real window, with the real local shop on loopback.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class ShopAppWindowTests(WindowFixture fx) : IAsyncLifetime
+public sealed class ShopAppWindowTests(WindowFixture fx) : ShopAppWindowTest(fx, "host", content: false)
 {
-    private LocalServices _services = null!;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-host-e2e", Guid.NewGuid().ToString("N"));
-
-    public async Task InitializeAsync() =>
-        _services = await LocalServices.StartAsync(new ServicesOptions { DataDir = Path.Combine(_dir, "services"), GenerateContent = false });
-
-    public async Task DisposeAsync()
-    {
-        fx.OnWindowThread(() => { TryOnModule.Stop(); fx.window.RunFrame(); });
-        Input.Reset();
-        await _services.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
     private (ShopApp app, HostView view) Open()
     {
         fx.NewWorld();
         // Host calls made by the module must reach the shop app, whatever a page's handler does.
         fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
-        Application.persistentDataPath = Path.Combine(_dir, "data");
+        Application.persistentDataPath = Path.Combine(dir, "data");
         var settings = new TryOnSettings();
-        HostRun.PointAt(settings, _services);
+        HostRun.PointAt(settings, services);
         var shop = new ShopClient(settings.ProductionBaseURL);
         var app = new ShopApp(settings, shop);
         var view = fx.OnWindowThread(() => HostView.Build(app, new HostOptions()));
@@ -126,7 +110,7 @@ public sealed class ShopAppWindowTests(WindowFixture fx) : IAsyncLifetime
         Assert.Equal(HostScreen.Login, app.screen);
         fx.Save(fx.StepAndCapture(), "host-login-form");
 
-        var demo = _services.DemoCustomers[0];
+        var demo = services.DemoCustomers[0];
         fx.OnWindowThread(() => view.SubmitLogin(demo.Email, demo.Password));
         var until = DateTime.UtcNow.AddSeconds(20);
         while (app.screen != HostScreen.Module && DateTime.UtcNow < until) fx.Step(2);
@@ -155,8 +139,8 @@ public sealed class ShopAppWindowTests(WindowFixture fx) : IAsyncLifetime
         // The catalogue's plain SKU and the wishlist's cart request land in one cart.
         fx.OnWindowThread(() =>
         {
-            app.OnAddToCart(_services.Catalogue[0].Sku);
-            app.OnAddToCart("{\"cartItem\":{\"sku\":\"" + _services.Catalogue[1].Sku + "\",\"qty\":1,\"quote_id\":\"\"}}");
+            app.OnAddToCart(services.Catalogue[0].Sku);
+            app.OnAddToCart("{\"cartItem\":{\"sku\":\"" + services.Catalogue[1].Sku + "\",\"qty\":1,\"quote_id\":\"\"}}");
         });
         fx.Step(3);
         fx.Save(fx.StepAndCapture(), "host-cart");
@@ -164,7 +148,7 @@ public sealed class ShopAppWindowTests(WindowFixture fx) : IAsyncLifetime
         Assert.Equal(2, fx.OnWindowThread(() => SceneObject.FindObjectsOfType<Image>().Count(i => i.sceneObject.name == "CartLine")));
         Assert.Equal("2", fx.OnWindowThread(() => Named("ShopApp/TopBar/Actions/CartButton/CartBadge/Label").GetComponent<Text>()!.text));
 
-        var photo = Path.Combine(_dir, "modelScreen1.png");
+        var photo = Path.Combine(dir, "modelScreen1.png");
         File.WriteAllBytes(photo, new Texture2D(64, 48).EncodeToPNG());
         fx.OnWindowThread(() => app.OnComparisonImages("{\"capturedImages\":[\"" + photo + "\"]}"));
         fx.Step(3);

@@ -3,7 +3,6 @@ using Zelo.app;
 using Zelo.EndToEnd.Tests.Support;
 using Zelo.Engine;
 using Zelo.Host;
-using Zelo.Services.Hosting;
 using Zelo.TryOn;
 using Zelo.TryOn.Lenses;
 
@@ -15,60 +14,16 @@ namespace Zelo.EndToEnd.Tests.Lenses;
 /// Sharpness is measured as the variance of the Laplacian over patches of the screenshot.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class LensDemonstrationTests(WindowFixture fx, Xunit.Abstractions.ITestOutputHelper output) : IAsyncLifetime
+public sealed class LensDemonstrationTests(WindowFixture fx, Xunit.Abstractions.ITestOutputHelper output) : ShopAppWindowTest(fx, "lenses")
 {
-    const int H = WindowFixture.Height;
-    LocalServices _services = null!;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-e2e-lenses", Guid.NewGuid().ToString("N"));
-
-    static string ContentDir
-    {
-        get
-        {
-            var root = Environment.GetEnvironmentVariable("ZELO_TEST_DATA_ROOT");
-            return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "zelo-services-content");
-        }
-    }
-
-    public async Task InitializeAsync() =>
-        _services = await LocalServices.StartAsync(new ServicesOptions { DataDir = Path.Combine(_dir, "services"), ContentDir = ContentDir });
-
-    public async Task DisposeAsync()
-    {
-        fx.OnWindowThread(() => { TryOnModule.Stop(); fx.window.RunFrame(); fx.NewWorld(); });
-        Input.Reset();
-        await _services.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
     LensScene Launch(string lensOption)
     {
-        fx.NewWorld();
-        fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
-        AppData.Reset();
-        Application.persistentDataPath = Path.Combine(_dir, "data");
-        var settings = new TryOnSettings();
-        HostRun.PointAt(settings, _services);
-        var app = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL));
-        fx.OnWindowThread(() => HostView.Build(app, new HostOptions()));
-        fx.Step(3);
-        fx.OnWindowThread(() => app.Launch(new LaunchRequest { pageCode = 4, lensOption = lensOption }));
+        Launch(new LaunchRequest { pageCode = 4, lensOption = lensOption });
         fx.Step(2);
         var lens = TryOnModule.scene!.lensScene;
         Assert.True(StepUntil(() => lens.status.isReady && lens.compare.videoPlayerClear!.frame >= 0 && lens.compare.videoPlayerBlur!.frame >= 0, 60),
             "the lens videos did not play: " + lens.compare.videoPlayerClear!.error + " " + lens.compare.videoPlayerBlur!.error);
         return lens;
-    }
-
-    bool StepUntil(Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!fx.OnWindowThread(condition))
-        {
-            if (DateTime.UtcNow > until) return false;
-            fx.Step(2, 1f / 30);
-        }
-        return true;
     }
 
     /// <summary>Pointer events through the window's input, as a shopper's mouse makes them: press, move in steps, release.</summary>
@@ -221,10 +176,10 @@ public sealed class LensDemonstrationTests(WindowFixture fx, Xunit.Abstractions.
         fx.NewWorld();
         fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
         AppData.Reset();
-        Application.persistentDataPath = Path.Combine(_dir, "data");
+        Application.persistentDataPath = Path.Combine(dir, "data");
         var settings = new TryOnSettings();
-        HostRun.PointAt(settings, _services);
-        settings.LensVideoUrl2 = _services.FileHostBaseUrl + "ew-images-orval/no-such-video.mp4";
+        HostRun.PointAt(settings, services);
+        settings.LensVideoUrl2 = services.FileHostBaseUrl + "ew-images-orval/no-such-video.mp4";
         var app = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL));
         fx.OnWindowThread(() => HostView.Build(app, new HostOptions()));
         fx.Step(3);

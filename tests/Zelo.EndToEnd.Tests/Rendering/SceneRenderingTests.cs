@@ -409,6 +409,61 @@ public sealed class SceneRenderingTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void Sub_meshes_draw_their_own_triangles_in_their_own_material()
+    {
+        fx.NewWorld();
+        var cam = Shapes.MainCamera(Backdrop);
+        // Three sub-meshes, the middle one empty: left quad red, nothing blue, right quad green.
+        var m = new Mesh
+        {
+            vertices = new[]
+            {
+                new Vector3(-2, 1, 0), new Vector3(-1, 1, 0), new Vector3(-1, -1, 0), new Vector3(-2, -1, 0),
+                new Vector3(1, 1, 0), new Vector3(2, 1, 0), new Vector3(2, -1, 0), new Vector3(1, -1, 0),
+            },
+        };
+        m.subMeshCount = 3;
+        m.SetTriangles(new[] { 0, 1, 2, 0, 2, 3 }, 0);
+        m.SetTriangles(new[] { 4, 5, 6, 4, 6, 7 }, 2);
+        m.RecalculateNormals();
+        m.RecalculateBounds();
+        Shapes.Object("parts", m, new Vector3(0, 0, 5),
+            Shapes.Lit("Zelo/Opaque", new Color(1, 0, 0)), Shapes.Lit("Zelo/Opaque", new Color(0, 0, 1)), Shapes.Lit("Zelo/Opaque", new Color(0, 1, 0)));
+        var f = fx.StepAndCapture();
+        Color32 left = Pixels.At(f, (int)cam.WorldToScreenPoint(new Vector3(-1.5f, 0, 5)).X, 360);
+        Color32 right = Pixels.At(f, (int)cam.WorldToScreenPoint(new Vector3(1.5f, 0, 5)).X, 360);
+        Assert.True(left.r > 100 && left.g < 40 && left.b < 40, $"left {left.r},{left.g},{left.b}");
+        Assert.True(right.g > 100 && right.r < 40 && right.b < 40, $"right {right.r},{right.g},{right.b}");
+        Assert.True(IsBackdrop(Pixels.At(f, 640, 360)));
+        Assert.Equal(0, Pixels.Count(f, 0, 0, 1280, 720, c => c.b > 120 && c.r < 60 && c.g < 60));
+    }
+
+    [WindowFact]
+    public void Vertex_colours_tint_a_mesh_and_a_mesh_without_them_draws_untinted()
+    {
+        fx.NewWorld();
+        var cam = Shapes.MainCamera(Backdrop);
+        Mesh Quad(Color[]? colours)
+        {
+            var q = Shapes.ScreenQuad();
+            if (colours is not null) q.colors = colours;
+            return q;
+        }
+        var white = Shapes.Lit("Zelo/Opaque", Color.white);
+        // Drawn in this order: a mesh without colours right after one with them must not pick theirs up.
+        var tinted = Shapes.Object("tinted", Quad(Enumerable.Repeat(new Color(1, 0, 0), 4).ToArray()), new Vector3(-3, 0, 5), white);
+        var plain = Shapes.Object("plain", Quad(null), new Vector3(0, 0, 5), white);
+        var whiteColours = Shapes.Object("white colours", Quad(Enumerable.Repeat(Color.white, 4).ToArray()), new Vector3(3, 0, 5), white);
+        foreach (var o in new[] { tinted, plain, whiteColours }) o.transform.localScale = new Vector3(0.8f, 0.8f, 1);
+        var f = fx.StepAndCapture();
+        Color32 At(float x) => Pixels.At(f, (int)cam.WorldToScreenPoint(new Vector3(x, 0, 5)).X, 360);
+        Color32 t = At(-3), p = At(0), w = At(3);
+        Assert.True(t.r > 60 && t.g < 20 && t.b < 20, $"tinted {t.r},{t.g},{t.b}");
+        Assert.True(p.g > 60 && p.b > 60, $"plain {p.r},{p.g},{p.b}");
+        Assert.True(Pixels.Near(p, w.r, w.g, w.b, 3), $"plain {p.r},{p.g},{p.b} vs white colours {w.r},{w.g},{w.b}");
+    }
+
+    [WindowFact]
     public void Replacing_a_mesh_array_is_drawn_without_an_explicit_upload()
     {
         fx.NewWorld();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Zelo.Engine;
@@ -14,12 +13,7 @@ public sealed class TestVideos : IDisposable
     public TestVideos()
     {
         Directory.CreateDirectory(folder);
-        var psi = new ProcessStartInfo("ffmpeg", $"-v error -y -f lavfi -i testsrc2=size=320x240:rate=25 -t 2 -pix_fmt yuv420p -g 12 \"{mp4}\"")
-        { RedirectStandardError = true, UseShellExecute = false };
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg failed: " + err);
+        TestVideo.Write(mp4, "320x240", rate: 25, seconds: 2, gop: 12);
     }
 
     public void Dispose() { try { Directory.Delete(folder, true); } catch (IOException) { } }

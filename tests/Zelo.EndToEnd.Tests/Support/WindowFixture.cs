@@ -78,6 +78,21 @@ public sealed class WindowFixture : IDisposable
     public void Step(int frames = 1, float dt = 1f / 60f) =>
         OnWindowThread(() => { for (int i = 0; i < frames; i++) window.RunFrame(dt); });
 
+    /// <summary>
+    /// Steps frames, two of dt at a time, until the condition (checked on the window's thread) holds;
+    /// false when the wall-clock limit (times EngineTestHost.WaitScale) passes first.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, double seconds, float dt = 1f / 30f)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds * EngineTestHost.WaitScale);
+        while (!OnWindowThread(condition))
+        {
+            if (DateTime.UtcNow > until) return false;
+            Step(2, dt);
+        }
+        return true;
+    }
+
     /// <summary>Runs one frame and returns what it drew (RGBA32, bottom row first).</summary>
     public Texture2D StepAndCapture(float dt = 1f / 60f) => OnWindowThread(() => window.RunFrameAndCapture(dt));
 

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Zelo.EndToEnd.Tests.TryOnCatalogue;
+using Zelo.EndToEnd.Tests.Support;
 using Zelo.FaceTracking;
 
 namespace Zelo.EndToEnd.Tests.TryOn;

@@ -5,8 +5,6 @@ using Zelo.Engine;
 using Zelo.Engine.UI;
 using Zelo.FaceTracking;
 using Zelo.Host;
-using Zelo.Services.Hosting;
-using Zelo.TryOn;
 using zelo.ui;
 
 namespace Zelo.EndToEnd.Tests.TryOnCatalogue;
@@ -16,62 +14,21 @@ namespace Zelo.EndToEnd.Tests.TryOnCatalogue;
 /// the view chooser, a page closing over it, and what it says when there is nothing to show.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class CatalogueShopperTests(WindowFixture fx, ITestOutputHelper output) : IAsyncLifetime
+public sealed class CatalogueShopperTests(WindowFixture fx, ITestOutputHelper output) : ShopAppWindowTest(fx, "shopper")
 {
-    LocalServices _services = null!;
-    readonly CameraSource _previousSource = VideoCaptureAPI.Source;
-    readonly IFaceTracker _previousTracker = xzimgAugmentedFace.Tracker;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-e2e-shopper", Guid.NewGuid().ToString("N"));
     ShopApp _app = null!;
 
-    public async Task InitializeAsync() => _services = await LocalShop.StartAsync(_dir);
-
-    public async Task DisposeAsync()
-    {
-        fx.OnWindowThread(() => { TryOnModule.Stop(); fx.window.RunFrame(); fx.NewWorld(); });
-        Input.Reset();
-        VideoCaptureAPI.Source = _previousSource;
-        xzimgAugmentedFace.Tracker = _previousTracker;
-        await _services.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    /// <summary>The shop app in the window, pointed at the local shop; the camera view only when asked for.</summary>
-    void OpenShopApp(string camera = "", Action<TryOnSettings>? change = null)
-    {
-        fx.NewWorld();
-        fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
-        AppData.Reset();
-        Application.persistentDataPath = Path.Combine(_dir, "data");
-        var settings = new TryOnSettings { CameraSource = camera };
-        HostRun.PointAt(settings, _services);
-        change?.Invoke(settings);
-        _app = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL));
-        fx.OnWindowThread(() => HostView.Build(_app, new HostOptions()));
-        fx.Step(3);
-    }
-
-    VTOPage Launch(LaunchRequest request)
+    /// <summary>The shop app launches the module with the request; the catalogue page it opens.</summary>
+    VTOPage LaunchPage(LaunchRequest request)
     {
         fx.OnWindowThread(() => _app.Launch(request));
         fx.Step(3);
         return fx.OnWindowThread(() => SceneObject.FindObjectOfType<VTOPage>()!);
     }
 
-    bool StepUntil(Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!fx.OnWindowThread(condition))
-        {
-            if (DateTime.UtcNow > until) return false;
-            fx.Step(2, 1f / 30);
-        }
-        return true;
-    }
-
     VTOPage CatalogueWithProducts()
     {
-        var page = Launch(new LaunchRequest { pageCode = 2, category = "eyeglasses" });
+        var page = LaunchPage(new LaunchRequest { pageCode = 2, category = "eyeglasses" });
         Assert.True(StepUntil(() => page.products.Count > 0 && !AppData._IsLoader, 30), "the catalogue's first page never arrived");
         return page;
     }
@@ -79,7 +36,7 @@ public sealed class CatalogueShopperTests(WindowFixture fx, ITestOutputHelper ou
     [WindowFact]
     public void Every_row_of_the_view_chooser_switches_the_view_wherever_it_is_clicked()
     {
-        OpenShopApp();
+        _app = OpenShopApp();
         var page = CatalogueWithProducts();
         Assert.Equal(1, page.selectedCategoryID);
 
@@ -121,7 +78,7 @@ public sealed class CatalogueShopperTests(WindowFixture fx, ITestOutputHelper ou
     [WindowFact]
     public void A_page_fading_out_after_back_lets_the_next_click_through_to_the_catalogue()
     {
-        OpenShopApp();
+        _app = OpenShopApp();
         var page = CatalogueWithProducts();
         fx.OnWindowThread(() =>
         {
@@ -164,8 +121,8 @@ public sealed class CatalogueShopperTests(WindowFixture fx, ITestOutputHelper ou
     [WindowFact]
     public void Long_names_wrap_to_a_second_line_and_end_with_an_ellipsis_where_they_are_cut()
     {
-        OpenShopApp();
-        var page = Launch(new LaunchRequest { pageCode = 2, category = "computerglasses" });
+        _app = OpenShopApp();
+        var page = LaunchPage(new LaunchRequest { pageCode = 2, category = "computerglasses" });
         Assert.True(StepUntil(() => page.ProductListItemsList.Count > 3 && page._productName!.text != "" && !AppData._IsLoader, 30), "no products shown");
         fx.Step(10);
         // The longest name of the strip, as its tile shows it, and the selected product on the card.
@@ -202,8 +159,8 @@ public sealed class CatalogueShopperTests(WindowFixture fx, ITestOutputHelper ou
         var t = Texture2D.Decode(File.ReadAllBytes(source), out var error) ?? throw new InvalidOperationException(error);
         var px = t.GetRawTextureData();
         for (int i = 0; i < px.Length; i++) if (i % t.bytesPerPixel != 3) px[i] = (byte)Math.Min(255, px[i] * light);
-        var path = Path.Combine(_dir, $"photo-{light:0.00}.png");
-        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(dir, $"photo-{light:0.00}.png");
+        Directory.CreateDirectory(dir);
         File.WriteAllBytes(path, t.EncodeToPNG());
         return path;
     }
@@ -213,8 +170,8 @@ public sealed class CatalogueShopperTests(WindowFixture fx, ITestOutputHelper ou
     [InlineData(1.25f, false)]
     public void A_dark_camera_picture_shows_the_low_light_hint(float light, bool hinted)
     {
-        OpenShopApp(camera: "image:" + Photo(light));
-        var page = Launch(new LaunchRequest { pageCode = 2, category = "eyeglasses" });
+        _app = OpenShopApp(camera: "image:" + Photo(light));
+        var page = LaunchPage(new LaunchRequest { pageCode = 2, category = "eyeglasses" });
         var hint = fx.OnWindowThread(() => page.GetComponentInChildren<LowLightHint>()!);
         var checker = fx.OnWindowThread(() => SceneObject.FindObjectOfType<CameraBrightnessChecker>()!);
         Assert.NotNull(checker);
@@ -274,8 +231,8 @@ public sealed class CatalogueShopperTests(WindowFixture fx, ITestOutputHelper ou
     public void With_nothing_to_show_the_catalogue_says_what_happened_and_what_to_do(string name, int code, string sku, string filters, string title)
     {
         // A shop that is not there: a closed port on this machine.
-        OpenShopApp(change: name.StartsWith("no-shop") ? s => s.ProductionBaseURL = s.DevBaseURL = "http://127.0.0.1:9/rest/" : null);
-        var page = Launch(new LaunchRequest { pageCode = code, category = "eyeglasses", sku = sku, filterList = filters });
+        _app = OpenShopApp(configure: name.StartsWith("no-shop") ? s => s.ProductionBaseURL = s.DevBaseURL = "http://127.0.0.1:9/rest/" : null);
+        var page = LaunchPage(new LaunchRequest { pageCode = code, category = "eyeglasses", sku = sku, filterList = filters });
         float launched = fx.OnWindowThread(() => Time.time);
         // Up to the token wait of a shop that never answers, in frames of a fifth of a second.
         for (int i = 0; i < 120 && !fx.OnWindowThread(() => page._notice!.shown && !AppData._IsLoader); i++) fx.Step(1, 0.2f);

@@ -1,12 +1,9 @@
-using System.Numerics;
 using Xunit.Abstractions;
 using Zelo.app;
 using Zelo.EndToEnd.Tests.Support;
 using Zelo.Engine;
-using Zelo.Engine.UI;
 using Zelo.FaceTracking;
 using Zelo.Host;
-using Zelo.Services.Hosting;
 using Zelo.TryOn;
 using zelo.ui;
 
@@ -18,50 +15,9 @@ namespace Zelo.EndToEnd.Tests.TryOnCatalogue;
 /// local services with their generated pictures and models. A tap on a tile puts that frame on the face.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class CatalogueTryOnTests(WindowFixture fx, ITestOutputHelper output) : IAsyncLifetime
+public sealed class CatalogueTryOnTests(WindowFixture fx, ITestOutputHelper output) : ShopAppWindowTest(fx, "catalogue")
 {
     const int W = WindowFixture.Width, H = WindowFixture.Height;
-    LocalServices _services = null!;
-    readonly CameraSource _previousSource = VideoCaptureAPI.Source;
-    readonly IFaceTracker _previousTracker = xzimgAugmentedFace.Tracker;
-    readonly HoldableTracker _tracker = new();
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-e2e-catalogue", Guid.NewGuid().ToString("N"));
-
-    static string ContentDir
-    {
-        get
-        {
-            var root = Environment.GetEnvironmentVariable("ZELO_TEST_DATA_ROOT");
-            return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "zelo-services-content");
-        }
-    }
-
-    public async Task InitializeAsync() =>
-        _services = await LocalServices.StartAsync(new ServicesOptions { DataDir = Path.Combine(_dir, "services"), ContentDir = ContentDir });
-
-    public async Task DisposeAsync()
-    {
-        fx.OnWindowThread(() => { TryOnModule.Stop(); fx.window.RunFrame(); fx.NewWorld(); });
-        Input.Reset();
-        VideoCaptureAPI.Source = _previousSource;
-        xzimgAugmentedFace.Tracker = _previousTracker;
-        _tracker.Dispose();
-        await _services.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    /// <summary>Steps frames until the condition holds or the wall-clock limit passes; false on timeout.</summary>
-    bool StepUntil(Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!fx.OnWindowThread(condition))
-        {
-            if (DateTime.UtcNow > until) return false;
-            fx.Step(2, 1f / 30);
-        }
-        return true;
-    }
-
 
     static List<ProductListItem> Tiles() =>
         SceneObject.FindObjectsOfType<ProductListItem>().Where(t => t.sceneObject.activeInHierarchy).OrderBy(t => t.id).ToList();
@@ -71,18 +27,8 @@ public sealed class CatalogueTryOnTests(WindowFixture fx, ITestOutputHelper outp
     [WindowFact]
     public void Tiles_show_their_pictures_and_a_tap_puts_that_frame_on_the_tracked_face()
     {
-        fx.NewWorld();
-        fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
-        xzimgAugmentedFace.Tracker = _tracker;
         // A new visit at a new shop: an admin token left by an earlier test's shop is not valid here.
-        AppData.Reset();
-        Application.persistentDataPath = Path.Combine(_dir, "data");
-        var settings = new TryOnSettings { CameraSource = "sample" };
-        HostRun.PointAt(settings, _services);
-        var app = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL));
-        fx.OnWindowThread(() => HostView.Build(app, new HostOptions()));
-        fx.Step(3);
-        fx.OnWindowThread(() => app.Launch(new LaunchRequest { pageCode = 2, category = "eyeglasses" }));
+        var app = Launch(new LaunchRequest { pageCode = 2, category = "eyeglasses" }, "sample", holdTracker: true);
 
         if (!StepUntil(() => Tiles().Count(HasPicture) >= 3, 30))
         {
@@ -119,16 +65,16 @@ public sealed class CatalogueTryOnTests(WindowFixture fx, ITestOutputHelper outp
             $"the tapped frame {tapped} never hung on the glass holder");
         Assert.Equal(tapped, fx.OnWindowThread(() => GlbCacher.GetGlbBySkuId(tapped)!.sceneObject.name));
         Assert.Equal(1, fx.OnWindowThread(() => scene.glassHolder.transform.childCount));
-        Assert.True(StepUntil(() => scene.faceObject.activeInHierarchy && _tracker.xzimgGetFaceLandmarks() is not null, 15),
+        Assert.True(StepUntil(() => scene.faceObject.activeInHierarchy && tracker.xzimgGetFaceLandmarks() is not null, 15),
             "the tracker never found the sample head");
         fx.Step(5, 1f / 30);
 
         // One held moment, with the frame and without: the pixels around the tracked nose bridge change.
         var (withFrame, bridge) = fx.OnWindowThread(() =>
         {
-            _tracker.Held = true;
+            tracker.Held = true;
             var shot = fx.window.RunFrameAndCapture(1f / 60);
-            var lm = _tracker.xzimgGetFaceLandmarks();
+            var lm = tracker.xzimgGetFaceLandmarks();
             return (shot, lm?.Points[FaceLandmarks.NoseBridge]);
         });
         fx.Save(withFrame, "catalogue-tryon");
@@ -139,7 +85,7 @@ public sealed class CatalogueTryOnTests(WindowFixture fx, ITestOutputHelper outp
             frameRoot.SetActive(false);
             var shot = fx.window.RunFrameAndCapture(1f / 60);
             frameRoot.SetActive(true);
-            _tracker.Held = false;
+            tracker.Held = false;
             return shot;
         });
         fx.Save(without, "catalogue-tryon-bare");

@@ -4,10 +4,8 @@ using Zelo.app;
 using Zelo.EndToEnd.Tests.Support;
 using Zelo.Engine;
 using Zelo.Engine.UI;
-using Zelo.FaceTracking;
 using Zelo.Host;
 using Zelo.Services.Content;
-using Zelo.Services.Hosting;
 using Zelo.TryOn;
 using zelo.ui;
 
@@ -19,45 +17,9 @@ namespace Zelo.EndToEnd.Tests.TryOnCatalogue;
 /// and shape icons. What the catalogue then lists is checked against the shop's own data.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class FilterWindowTests(WindowFixture fx, ITestOutputHelper output) : IAsyncLifetime
+public sealed class FilterWindowTests(WindowFixture fx, ITestOutputHelper output) : ShopAppWindowTest(fx, "filters")
 {
-    LocalServices _services = null!;
-    readonly CameraSource _previousSource = VideoCaptureAPI.Source;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-e2e-filters", Guid.NewGuid().ToString("N"));
-
-    static string ContentDir
-    {
-        get
-        {
-            var root = Environment.GetEnvironmentVariable("ZELO_TEST_DATA_ROOT");
-            return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "zelo-services-content");
-        }
-    }
-
-    public async Task InitializeAsync() =>
-        _services = await LocalServices.StartAsync(new ServicesOptions { DataDir = Path.Combine(_dir, "services"), ContentDir = ContentDir });
-
-    public async Task DisposeAsync()
-    {
-        fx.OnWindowThread(() => { TryOnModule.Stop(); fx.window.RunFrame(); fx.NewWorld(); });
-        Input.Reset();
-        VideoCaptureAPI.Source = _previousSource;
-        await _services.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    List<CatalogueProduct> Eyeglasses => _services.Catalogue.Where(p => p.ListingType == "eyeglasses").ToList();
-
-    bool StepUntil(Func<bool> condition, double seconds = 30)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!fx.OnWindowThread(condition))
-        {
-            if (DateTime.UtcNow > until) return false;
-            fx.Step(2, 1f / 30);
-        }
-        return true;
-    }
+    List<CatalogueProduct> Eyeglasses => services.Catalogue.Where(p => p.ListingType == "eyeglasses").ToList();
 
     void Until(Func<bool> condition, string what, string shot, double seconds = 30)
     {
@@ -72,16 +34,7 @@ public sealed class FilterWindowTests(WindowFixture fx, ITestOutputHelper output
 
     void Launch()
     {
-        fx.NewWorld();
-        fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
-        AppData.Reset();
-        Application.persistentDataPath = Path.Combine(_dir, "data");
-        var settings = new TryOnSettings { CameraSource = "sample" };
-        HostRun.PointAt(settings, _services);
-        var app = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL));
-        fx.OnWindowThread(() => HostView.Build(app, new HostOptions()));
-        fx.Step(3);
-        fx.OnWindowThread(() => app.Launch(new LaunchRequest { pageCode = 2, category = "eyeglasses" }));
+        Launch(new LaunchRequest { pageCode = 2, category = "eyeglasses" }, "sample");
         Until(() => TryOnModule.scene?.appService.uiMan is { } s && s.dialogStack.Count > 0 && s.dialogStack.Peek() is VTOPage v
             && v.ProductListItemsList.Count > 0 && !AppData._IsLoader, "the catalogue never showed its tiles", "filters-no-catalogue", 60);
     }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zelo.EndToEnd.Tests.Support;
 using Zelo.Engine;
 using Zelo.Engine.UI;

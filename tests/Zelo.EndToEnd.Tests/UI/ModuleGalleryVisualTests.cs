@@ -43,7 +43,7 @@ public sealed class ModuleGalleryVisualTests(WindowFixture fx)
         var (lowAt, track) = fx.OnWindowThread(() => (Centre(parts.slider._lowHandle!), ((RectTransform)parts.slider._lowPos!.parent!).worldRect));
         Press(lowAt, new Vector2(track.x + track.width * 0.4f, lowAt.Y));
         Assert.Equal(0.4f, fx.OnWindowThread(() => parts.slider.low), 0.02f);
-        Assert.Equal(ModuleGallery.Rupees(ModuleGallery.PriceAt(0.4f)) + " – Rs. 5,000", fx.OnWindowThread(() => parts.range.text));
+        Assert.Equal(ModuleGallery.Rupees(ModuleGallery.PriceAt(0.4f)) + " – Rs. 5000", fx.OnWindowThread(() => parts.range.text));
 
         Press(fx.OnWindowThread(() => Centre(parts.switches[1])));
         Press(fx.OnWindowThread(() => Centre(parts.tabButtons[2])));

@@ -1,6 +1,3 @@
-using System.Net.Http;
-using System.Text;
-using System.Text.Json;
 using Xunit.Abstractions;
 using Zelo.app;
 using Zelo.EndToEnd.Tests.Support;
@@ -8,7 +5,6 @@ using Zelo.Engine;
 using Zelo.Engine.UI;
 using Zelo.Host;
 using Zelo.Services.Content;
-using Zelo.Services.Hosting;
 using Zelo.TryOn;
 using zelo.ui;
 
@@ -20,42 +16,8 @@ namespace Zelo.EndToEnd.Tests.Wishlist;
 /// into the host's cart, then two frames marked and compared.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class WishlistWindowTests(WindowFixture fx, ITestOutputHelper output) : IAsyncLifetime
+public sealed class WishlistWindowTests(WindowFixture fx, ITestOutputHelper output) : ShopAppWindowTest(fx, "wishlist")
 {
-    LocalServices _services = null!;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-e2e-wishlist", Guid.NewGuid().ToString("N"));
-
-    static string ContentDir
-    {
-        get
-        {
-            var root = Environment.GetEnvironmentVariable("ZELO_TEST_DATA_ROOT");
-            return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "zelo-services-content");
-        }
-    }
-
-    public async Task InitializeAsync() =>
-        _services = await LocalServices.StartAsync(new ServicesOptions { DataDir = Path.Combine(_dir, "services"), ContentDir = ContentDir });
-
-    public async Task DisposeAsync()
-    {
-        fx.OnWindowThread(() => { TryOnModule.Stop(); fx.window.RunFrame(); fx.NewWorld(); });
-        Input.Reset();
-        await _services.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    bool StepUntil(Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!fx.OnWindowThread(condition))
-        {
-            if (DateTime.UtcNow > until) return false;
-            fx.Step(2, 1f / 30);
-        }
-        return true;
-    }
-
     /// <summary>Waits until the module is idle (no spinner) for a few frames, as a shopper waits before the next tap.</summary>
     void Settle(string what)
     {
@@ -74,15 +36,6 @@ public sealed class WishlistWindowTests(WindowFixture fx, ITestOutputHelper outp
 
     static T Top<T>() where T : Dialog => Assert.IsType<T>(TryOnModule.scene!.stack.dialogStack.Peek());
 
-    async Task<string> LoginAsync()
-    {
-        using var http = new HttpClient();
-        var c = _services.DemoCustomers[0];
-        var r = await http.PostAsync(_services.ShopBaseUrl + "V1/integration/customer/token",
-            new StringContent(JsonSerializer.Serialize(new { email = c.Email, password = c.Password }), Encoding.UTF8, "application/json"));
-        return JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
-    }
-
     void HeartTile(int index)
     {
         var tile = fx.OnWindowThread(() => Tiles()[index].sceneObject);
@@ -95,18 +48,9 @@ public sealed class WishlistWindowTests(WindowFixture fx, ITestOutputHelper outp
     [WindowFact]
     public async Task Hearted_frames_are_listed_removed_sent_to_the_cart_and_compared_side_by_side()
     {
-        string token = await LoginAsync();
-        int customer = _services.DemoCustomers[0].Id;
-        fx.NewWorld();
-        fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
-        AppData.Reset();
-        Application.persistentDataPath = Path.Combine(_dir, "data");
-        var settings = new TryOnSettings();
-        HostRun.PointAt(settings, _services);
-        var app = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL), token);
-        fx.OnWindowThread(() => HostView.Build(app, new HostOptions()));
-        fx.Step(3);
-        fx.OnWindowThread(() => app.Launch(new LaunchRequest { pageCode = 2, category = "eyeglasses" }));
+        string token = await LocalShop.LoginAsync(services);
+        int customer = services.DemoCustomers[0].Id;
+        var app = Launch(new LaunchRequest { pageCode = 2, category = "eyeglasses" }, customerToken: token);
         Assert.True(StepUntil(() => Tiles().Count >= 3, 30), "the catalogue strip did not fill");
         Settle("the first product");
 
@@ -114,7 +58,7 @@ public sealed class WishlistWindowTests(WindowFixture fx, ITestOutputHelper outp
         HeartTile(0);
         HeartTile(1);
         var hearted = fx.OnWindowThread(() => Tiles().Take(2).Select(t => t.product.sku).ToList());
-        Assert.Equal(2, _services.Store.Wishlist(customer).Count);
+        Assert.Equal(2, services.Store.Wishlist(customer).Count);
 
         // The wishlist button opens both rows, with their pictures and prices.
         Click(Ui + "VTOPage/VTOView/TopBar/Wishlist");
@@ -140,7 +84,7 @@ public sealed class WishlistWindowTests(WindowFixture fx, ITestOutputHelper outp
         string removed = rows[0]._wishItem.product.sku, kept = rows[1]._wishItem.product.sku;
         fx.Click(fx.OnWindowThread(() => rows[0]._wishListOption!.sceneObject));
         Assert.True(StepUntil(() => SceneObject.FindObjectsOfType<WistItem>().Count(r => r.sceneObject.activeInHierarchy) == 1 && !AppData._IsLoader, 20), "the row was not removed");
-        Assert.Equal([kept], _services.Store.Wishlist(customer).Select(w => _services.Catalogue.First(p => p.EntityId == w.productId).Sku));
+        Assert.Equal([kept], services.Store.Wishlist(customer).Select(w => services.Catalogue.First(p => p.EntityId == w.productId).Sku));
         Shot("wishlist-after-remove");
 
         // Back in the catalogue the removed frame has lost its heart; then the wishlist again.
@@ -192,7 +136,7 @@ public sealed class WishlistWindowTests(WindowFixture fx, ITestOutputHelper outp
         Assert.Equal(marked, columns.Select(c => c.product.sku));
         foreach (var c in columns)
         {
-            var p = _services.Catalogue.First(x => x.Sku == c.product.sku);
+            var p = services.Catalogue.First(x => x.Sku == c.product.sku);
             Assert.Equal((p.Name, p.Brand, p.Material), fx.OnWindowThread(() => (c._productName!.text, c._brand!.text, c._frameMaterial!.text)));
         }
         Assert.True(fx.OnWindowThread(() => Top<ComparisionDetails>().detailTabShown));
@@ -206,7 +150,7 @@ public sealed class WishlistWindowTests(WindowFixture fx, ITestOutputHelper outp
         Click(Ui + "ComparisionDetails/TopBar/Close");
         fx.Step(20, 1f / 30);
         Top<ComparisionPanel>();
-        AppData.comparisionImagesList = [.. marked.Select(sku => Path.Combine(_services.ContentRoot, ContentLayout.PicturePath(sku))), "", ""];
+        AppData.comparisionImagesList = [.. marked.Select(sku => Path.Combine(services.ContentRoot, ContentLayout.PicturePath(sku))), "", ""];
         Click(Ui + "ComparisionPanel/BottomBar/CompareDetails");
         Assert.True(StepUntil(() => !AppData._IsLoader && SceneObject.FindObjectsOfType<CompareDetailsItem>().Count(c => c.sceneObject.activeInHierarchy) == 2, 20));
         fx.Step(20, 1f / 30);
@@ -228,9 +172,9 @@ public sealed class WishlistWindowTests(WindowFixture fx, ITestOutputHelper outp
         fx.NewWorld();
         fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
         AppData.Reset();
-        Application.persistentDataPath = Path.Combine(_dir, "data");
+        Application.persistentDataPath = Path.Combine(dir, "data");
         var settings = new TryOnSettings();
-        HostRun.PointAt(settings, _services);
+        HostRun.PointAt(settings, services);
         var guest = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL));
         fx.OnWindowThread(() => HostView.Build(guest, new HostOptions()));
         fx.Step(3);
@@ -251,7 +195,7 @@ public sealed class WishlistWindowTests(WindowFixture fx, ITestOutputHelper outp
         Assert.True(StepUntil(() => guest.screen == HostScreen.Login, 10), "the host's login did not open");
 
         // Logged in with nothing saved: the empty state, and its button back to the frames.
-        string token = await LoginAsync();
+        string token = await LocalShop.LoginAsync(services);
         var shopper = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL), token);
         fx.OnWindowThread(() => { TryOnModule.Stop(); fx.window.RunFrame(); fx.NewWorld(); World.Current.rethrowExceptions = false; HostView.Build(shopper, new HostOptions()); });
         fx.Step(3);
@@ -270,17 +214,10 @@ public sealed class WishlistWindowTests(WindowFixture fx, ITestOutputHelper outp
     [WindowFact]
     public async Task In_a_portrait_window_every_control_of_the_wishlist_and_the_comparison_can_be_reached()
     {
-        string token = await LoginAsync();
-        int customer = _services.DemoCustomers[0].Id;
-        foreach (var p in _services.Catalogue.Where(p => p.ListingType == "eyeglasses").Take(3)) await _services.Store.AddWishAsync(customer, p.EntityId);
-        fx.NewWorld();
-        fx.OnWindowThread(() => World.Current.rethrowExceptions = false);
-        AppData.Reset();
-        Application.persistentDataPath = Path.Combine(_dir, "data");
-        var settings = new TryOnSettings();
-        HostRun.PointAt(settings, _services);
-        var app = new ShopApp(settings, new ShopClient(settings.ProductionBaseURL), token);
-        fx.OnWindowThread(() => HostView.Build(app, new HostOptions()));
+        string token = await LocalShop.LoginAsync(services);
+        int customer = services.DemoCustomers[0].Id;
+        foreach (var p in services.Catalogue.Where(p => p.ListingType == "eyeglasses").Take(3)) await services.Store.AddWishAsync(customer, p.EntityId);
+        var app = OpenShopApp(customerToken: token);
         const int W = 720, H = 1280;
         fx.OnWindowThread(() => fx.window.SetSize(W, H));
         try
@@ -304,7 +241,7 @@ public sealed class WishlistWindowTests(WindowFixture fx, ITestOutputHelper outp
             var row = fx.OnWindowThread(() => SceneObject.FindObjectsOfType<WistItem>().First(r => r.sceneObject.activeInHierarchy));
             fx.Click(fx.OnWindowThread(() => row._wishListOption!.sceneObject));
             Assert.True(StepUntil(() => SceneObject.FindObjectsOfType<WistItem>().Count(r => r.sceneObject.activeInHierarchy) == 2 && !AppData._IsLoader, 20), "remove did not work");
-            Assert.Equal(2, _services.Store.Wishlist(customer).Count);
+            Assert.Equal(2, services.Store.Wishlist(customer).Count);
             Settle("the wishlist after remove");
             Click(Ui + "WishlistPanel/TopBar/CompareFrames");
             Assert.True(StepUntil(() => SceneObject.FindObjectsOfType<ComparisionPrefab>().Count(r => r.sceneObject.activeInHierarchy) == 2 && !AppData._IsLoader, 20));

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zelo.Engine.UI;
 
 namespace Zelo.Engine.Tests.UI;

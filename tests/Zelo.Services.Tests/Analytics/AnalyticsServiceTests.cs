@@ -1,9 +1,7 @@
-using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Zelo.Services.Analytics;
 
 namespace Zelo.Services.Tests.Analytics;
 

@@ -11,30 +11,39 @@ namespace Zelo.Services.Tests.Measurement;
 /// Heads of known build, filmed as the sample camera films them at a capture size, sent as the face
 /// scan sends them (PNG, Base64, POST) to the running service: the measurement matches the truth.
 /// The full sweep (every shape at 40, 60 and 80 cm and 0 and ±15° of turn) is `vto bench measure`.
+/// Each head: its build, its turn (degrees), its distance and how far it sits right of the camera's
+/// axis (cm).
 /// </summary>
 public class SyntheticHeadAccuracyTests(ServicesFixture fx) : IClassFixture<ServicesFixture>
 {
-    public static TheoryData<string, float, float> Heads => new()
+    public static TheoryData<string, float, float, float> Heads => new()
     {
-        { "oval", 0, 60 },
-        { "oval", -15, 80 },
-        { "round", 15, 40 },
-        { "square", 0, 80 },
-        { "oblong", 0, 60 },
-        { "oval,pd=58", -15, 60 },
-        { "oval,pd=68", 0, 60 },
-        { "rectangular", -15, 60 },
-        { "heart", 0, 40 },
-        { "diamond", 15, 60 },
-        { "triangle", -15, 80 },
-        { "oval,width=140", 15, 60 },
+        { "oval", 0, 60, 0 },
+        { "oval", -15, 80, 0 },
+        { "round", 15, 40, 0 },
+        { "square", 0, 80, 0 },
+        { "oblong", 0, 60, 0 },
+        { "oval,pd=58", -15, 60, 0 },
+        { "oval,pd=68", 0, 60, 0 },
+        { "rectangular", -15, 60, 0 },
+        { "heart", 0, 40, 0 },
+        { "diamond", 15, 60, 0 },
+        { "triangle", -15, 80, 0 },
+        { "oval,width=140", 15, 60, 0 },
+        // Both irises' edges take several passes to shed the lids' corners.
+        { "round,pd=60,width=145", -15, 40, 0 },
+        // One iris' edge too.
+        { "oblong", 15, 40, 0 },
+        // Off the camera's axis the face is seen from the side: perspective, not a turn.
+        { "oval", 0, 40, 8 },
+        { "oval,pd=58", -15, 40, -8 },
     };
 
     [Theory, MemberData(nameof(Heads))]
-    public async Task The_service_measures_the_truth(string spec, float yaw, float distanceCm)
+    public async Task The_service_measures_the_truth(string spec, float yaw, float distanceCm, float offsetCm)
     {
         var head = SyntheticHead.Shared().WithShape(HeadShape.Parse(spec));
-        var json = await MeasureAsync(fx.Http, fx.Services.MeasurementBaseUrl, head, yaw, distanceCm);
+        var json = await MeasureAsync(fx.Http, fx.Services.MeasurementBaseUrl, head, yaw, distanceCm, offsetCm: offsetCm);
         Assert.Equal("", json.GetProperty("err_msg").GetString());
         Assert.InRange(json.GetProperty("pd").GetDouble(), head.PupillaryDistanceMm - 1, head.PupillaryDistanceMm + 1);
         Assert.InRange(json.GetProperty("fitment_width").GetDouble(), head.FaceWidthMm - 3, head.FaceWidthMm + 3);
@@ -43,9 +52,9 @@ public class SyntheticHeadAccuracyTests(ServicesFixture fx) : IClassFixture<Serv
     }
 
     /// <summary>Renders the head at 1280 × 720 as the still sample camera does and POSTs it as the face scan does.</summary>
-    public static async Task<JsonElement> MeasureAsync(HttpClient http, string baseUrl, SyntheticHead head, float yaw, float distanceCm, int width = 1280, int height = 720)
+    public static async Task<JsonElement> MeasureAsync(HttpClient http, string baseUrl, SyntheticHead head, float yaw, float distanceCm, int width = 1280, int height = 720, float offsetCm = 0)
     {
-        using var rgba = SyntheticHead.RenderStill(head, new HeadPose(new Vector3(0, yaw, 0), new Vector3(0, 0, distanceCm)), width, height);
+        using var rgba = SyntheticHead.RenderStill(head, new HeadPose(new Vector3(0, yaw, 0), new Vector3(offsetCm, 0, distanceCm)), width, height);
         SyntheticHead.AddSensorNoise(rgba, 2.0f, 1);
         using var bgr = new Mat();
         Cv2.CvtColor(rgba, bgr, ColorConversionCodes.RGBA2BGR);

@@ -2,7 +2,6 @@ using Microsoft.Extensions.Logging;
 using Zelo.Analytics;
 using Zelo.Engine;
 using Zelo.TryOn.Tests.Catalogue;
-using zelo.ui;
 
 namespace Zelo.TryOn.Tests.Analytics;
 
@@ -15,7 +14,7 @@ public sealed class AnalyticsCatalogueTests(CatalogueShop shop) : IClassFixture<
     public void Frames_tapped_in_the_catalogue_are_reported_and_a_dead_analytics_service_leaves_the_try_on_as_it_is(bool serviceUp)
     {
         var old = TryOnSettings.Current;
-        long mark = shop.services.AnalyticsStore.CountAsync().GetAwaiter().GetResult();
+        long mark = shop.AnalyticsCount();
         var errors = new List<string>();
         Action<LogLevel, string> hook = (level, line) => { if (level >= LogLevel.Error) errors.Add(line); };
         using var f = new CataloguePage(shop, 2);
@@ -37,7 +36,7 @@ public sealed class AnalyticsCatalogueTests(CatalogueShop shop) : IClassFixture<
             void Reported(int n)
             {
                 if (serviceUp)
-                    Assert.True(f.host.StepUntil(() => shop.services.AnalyticsStore.CountAsync().GetAwaiter().GetResult() >= mark + n, TimeSpan.FromSeconds(10)),
+                    Assert.True(f.host.StepUntil(() => shop.AnalyticsCount() >= mark + n, TimeSpan.FromSeconds(10)),
                         $"record {n} was not stored");
             }
             string Shown() => page.getVTOProductDetailsResponse?.productData.sku ?? "";
@@ -56,8 +55,7 @@ public sealed class AnalyticsCatalogueTests(CatalogueShop shop) : IClassFixture<
 
             if (serviceUp)
             {
-                var stored = shop.services.AnalyticsStore.ReadAsync(DateTimeOffset.UnixEpoch, DateTimeOffset.UtcNow.AddDays(1)).GetAwaiter().GetResult()
-                    .Skip((int)mark).Select(r => r.Record).ToList();
+                var stored = shop.StoredAnalytics().Skip((int)mark).Select(r => r.Record).ToList();
                 Assert.Equal(expected, stored.Select(r => r.skuId));
                 Assert.All(stored, r => Assert.Equal(("eyeglasses", true, ""), (r.skuArCategory, r.isSkuClicked, r.skuArExperienceEndTime)));
                 Assert.Empty(errors);

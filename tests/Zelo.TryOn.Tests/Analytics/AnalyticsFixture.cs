@@ -3,31 +3,10 @@ using Zelo.Analytics;
 using Zelo.app;
 using Zelo.Engine;
 using Zelo.Services.Analytics;
-using Zelo.Services.Hosting;
+using Zelo.TryOn.Tests.Support;
 using zelo.ui;
 
 namespace Zelo.TryOn.Tests.Analytics;
-
-/// <summary>The local services with their analytics service, one per test class.</summary>
-public sealed class AnalyticsService : IAsyncLifetime
-{
-    public LocalServices services = null!;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-analytics-tests", Guid.NewGuid().ToString("N"));
-
-    public async Task InitializeAsync() =>
-        services = await LocalServices.StartAsync(new ServicesOptions { DataDir = _dir, GenerateContent = false });
-
-    public async Task DisposeAsync()
-    {
-        await services.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    public IReadOnlyList<StoredRecord> All() =>
-        services.AnalyticsStore.ReadAsync(DateTimeOffset.UnixEpoch, DateTimeOffset.UtcNow.AddDays(1)).GetAwaiter().GetResult();
-
-    public long LastId() => All().Select(r => r.Id).DefaultIfEmpty(0).Max();
-}
 
 /// <summary>A clock the test moves.</summary>
 public sealed class ManualClock(DateTime utc) : TimeProvider
@@ -46,7 +25,7 @@ public sealed class AnalyticsWorld : IDisposable
     public readonly EngineTestHost host = new();
     public readonly ManualClock clock = new(new DateTime(2026, 3, 5, 14, 7, 9, 123, DateTimeKind.Utc).AddTicks(4567));
     public readonly List<string> info = new(), errors = new();
-    public readonly AnalyticsService service;
+    public readonly LocalShop service;
     public RegisterEventsForSobmodules hub = null!;
     private readonly long _mark;
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "zelo-analytics-tests", "data-" + Guid.NewGuid().ToString("N"));
@@ -54,10 +33,10 @@ public sealed class AnalyticsWorld : IDisposable
     private readonly TryOnSettings _oldSettings = TryOnSettings.Current;
     private readonly Action<LogLevel, string> _hook;
 
-    public AnalyticsWorld(AnalyticsService service, bool prod = true, Action<TryOnSettings>? settings = null)
+    public AnalyticsWorld(LocalShop service, bool prod = true, Action<TryOnSettings>? settings = null)
     {
         this.service = service;
-        _mark = service.LastId();
+        _mark = service.LastAnalyticsId();
         AppData.Reset();
         CoreAnalyticsManager.instance = null;
         CoreAnalyticsManager.clock = clock;
@@ -84,7 +63,7 @@ public sealed class AnalyticsWorld : IDisposable
     public CoreAnalyticsManager manager => CoreAnalyticsManager.instance!;
 
     /// <summary>The records this world's visit has stored, in the order they were stored.</summary>
-    public List<AnalyticsRecord> Records() => service.All().Where(r => r.Id > _mark).Select(r => r.Record).ToList();
+    public List<AnalyticsRecord> Records() => service.StoredAnalytics().Where(r => r.Id > _mark).Select(r => r.Record).ToList();
 
     /// <summary>Steps until this many records are stored (or 10 s pass), then a little longer to catch any extra.</summary>
     public List<AnalyticsRecord> WaitFor(int count)

@@ -4,11 +4,12 @@ using Zelo.app;
 using Zelo.Engine;
 using Zelo.Services.Analytics;
 using zelo.ui;
+using Zelo.TryOn.Tests.Support;
 
 namespace Zelo.TryOn.Tests.Analytics;
 
 /// <summary>The module's analytics against the real analytics service: what each event sends and when.</summary>
-public sealed class AnalyticsTests(AnalyticsService service) : IClassFixture<AnalyticsService>
+public sealed class AnalyticsTests(LocalShop service) : IClassFixture<LocalShop>
 {
     private static readonly string[] Members = Json.Split("""
         isShapeClicked isSkuClicked isWhatsappClicked isScreenshotClicked isBackClicked isBuyNowClicked isDetailsClicked

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Zelo.app;
 using zelo.ui;
+using Zelo.TryOn.Tests.Support;
 
 namespace Zelo.TryOn.Tests.Analytics;
 
@@ -8,7 +9,7 @@ namespace Zelo.TryOn.Tests.Analytics;
 /// The dashboard in a real browser after scripted visits of the module: it opens only with the
 /// key, and its charts show the numbers in the store.
 /// </summary>
-public sealed class DashboardBrowserTests(AnalyticsService service) : IClassFixture<AnalyticsService>
+public sealed class DashboardBrowserTests(LocalShop service) : IClassFixture<LocalShop>
 {
     private static string Screenshots
     {
@@ -60,7 +61,7 @@ public sealed class DashboardBrowserTests(AnalyticsService service) : IClassFixt
         Visit(30, "sunglasses", [("ZL-SUN-WAY", 50), ("ZL-AVI-BLK", 10)], "buynow");
         Visit(20, "computerglasses", [("ZL-CAT-GLD", 20)], null);
         Visit(10, "sunglasses", [("ZL-SUN-WAY", 35)], "close");
-        var stored = service.All().Select(r => r.Record).ToList();
+        var stored = service.StoredAnalytics().Select(r => r.Record).ToList();
         Assert.Equal(13, stored.Count);
 
         await using var browser = await HeadlessChromium.StartAsync();

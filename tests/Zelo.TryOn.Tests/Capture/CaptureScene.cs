@@ -1,9 +1,8 @@
-using Zelo.app;
 using Zelo.Engine;
 using Zelo.FaceTracking;
 using Zelo.TryOn.Tests.Model;
 using Zelo.TryOn.Tests.Shell;
-using Zelo.TryOn.Tests.Toolkit;
+using Zelo.TryOn.Tests.Support;
 using Zelo.TryOn.Tests.Tracking;
 using zelo.ui;
 
@@ -15,22 +14,16 @@ namespace Zelo.TryOn.Tests.Capture;
 /// Headless captures are black pictures of the screen's size: the files, their names and their order
 /// are what is checked here, the pixels in the window tests.
 /// </summary>
-internal sealed class CaptureScene : IDisposable
+internal sealed class CaptureScene : PageScene
 {
-    public readonly ShellFixture shell = new();
     public readonly ScriptedTracker tracker = new();
     public readonly List<string> requested = new();
     /// <summary>For each photo, when its file first appeared: the frame on the face and whether the controls were hidden.</summary>
     public readonly Dictionary<int, (string frame, bool controlsHidden)> photos = new();
-    public readonly string dataDir = Path.Combine(Path.GetTempPath(), "zelo-capture-tests", Guid.NewGuid().ToString("N"));
-    private readonly string _oldDataDir = Application.persistentDataPath;
-    private readonly TryOnSettings _oldSettings = TryOnSettings.Current;
     private readonly IFaceTracker _oldTracker = xzimgAugmentedFace.Tracker;
 
-    public CaptureScene(ModelServicesFixture fx, string skus, Action<string>? prepareData = null)
+    public CaptureScene(ModelServicesFixture fx, string skus, Action<string>? prepareData = null) : base("capture")
     {
-        Directory.CreateDirectory(dataDir);
-        Application.persistentDataPath = dataDir;
         prepareData?.Invoke(dataDir);
         Screen.SetSize(1280, 720);
         xzimgAugmentedFace.Tracker = tracker;
@@ -40,27 +33,18 @@ internal sealed class CaptureScene : IDisposable
         var s = TryOnSettings.Current;
         s.CameraSource = "sample";
         s.ProductionBaseURL = s.DevBaseURL = fx.services.ShopBaseUrl;
-        Resources.Register(CameraClickCanvasTemplate.Path, CameraClickCanvasTemplate.Build);
+        UseTemplate(CameraClickCanvasTemplate.Path, CameraClickCanvasTemplate.Build);
         shell.Start(ShellFixture.Intent(("PageStatus", "6"), ("SKUs", skus)), frames: 2);
         CameraClickCanvas.loadGLBData += requested.Add;
         page.loadTimeoutSeconds = 20;
     }
 
-    public ModuleScene scene => shell.scene;
-    public EngineTestHost host => shell.host;
     public CameraClickCanvas page => SceneObject.FindObjectsOfType<CameraClickCanvas>().Single(p => p);
     public TryOnScene tryOn => scene.tryOnScene!;
 
     public string Photo(int i) => Path.Combine(dataDir, $"modelScreen{i}.png");
 
     public IEnumerable<string> HostCalls(string method) => shell.activity.calls.Where(c => c.StartsWith(method + "(", StringComparison.Ordinal));
-
-    /// <summary>A click in the middle of a shown control, through the event system.</summary>
-    public void Click(Component control)
-    {
-        Assert.True(control.sceneObject.activeInHierarchy, $"{control.sceneObject.name} is not shown, so it cannot be clicked");
-        Pointer.Click(host, control.sceneObject);
-    }
 
     /// <summary>Steps until the condition holds, noting each photo as its file appears.</summary>
     public bool StepUntil(Func<bool> done, double seconds = 60) =>
@@ -76,17 +60,13 @@ internal sealed class CaptureScene : IDisposable
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        shell.Dispose();
+        base.Dispose();
         xmgAugmentedFaceBridge.cameraInstance = null;
         xmgAugmentedFaceBridge.m_videoActivity = null;
         xzimgAugmentedFace.Tracker = _oldTracker;
         SimpleAugmentedFaceManager.OnGltfLoadedComplete = null;
         SimpleAugmentedFace.HasDetectedFace = null;
-        TryOnSettings.Current = _oldSettings;
-        Application.persistentDataPath = _oldDataDir;
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-        AppData.Reset();
     }
 }

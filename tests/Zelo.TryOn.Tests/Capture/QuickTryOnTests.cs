@@ -1,11 +1,9 @@
 using System.Text;
 using Zelo.app;
 using Zelo.Engine;
-using Zelo.Engine.UI;
 using Zelo.Services.Content;
 using Zelo.TryOn.Tests.Catalogue;
-using Zelo.TryOn.Tests.Shell;
-using Zelo.TryOn.Tests.Toolkit;
+using Zelo.TryOn.Tests.Support;
 using zelo.ui;
 
 namespace Zelo.TryOn.Tests.Capture;
@@ -14,21 +12,15 @@ namespace Zelo.TryOn.Tests.Capture;
 /// The module's scene with the real quick try-on panel, opened as a host does it (loadSDK "7"),
 /// a stored face scan (or none), and a shop at the given address.
 /// </summary>
-internal sealed class PanelScene : IDisposable
+internal sealed class PanelScene : PageScene
 {
-    public readonly ShellFixture shell = new();
     public readonly List<string> pageRequests = new();
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "zelo-panel-tests", Guid.NewGuid().ToString("N"));
-    private readonly string _oldDataDir = Application.persistentDataPath;
-    private readonly TryOnSettings _oldSettings = TryOnSettings.Current;
 
-    public PanelScene(string shopBaseUrl, string? storedScan, Action<TryOnPanel>? beforeOpen = null)
+    public PanelScene(string shopBaseUrl, string? storedScan, Action<TryOnPanel>? beforeOpen = null) : base("panel")
     {
-        Directory.CreateDirectory(_dataDir);
-        Application.persistentDataPath = _dataDir;
         if (storedScan is not null) KeyValueStore.SetString(VTOPage.FaceScanKey, storedScan);
         TryOnSettings.Current = new TryOnSettings { ProductionBaseURL = shopBaseUrl, DevBaseURL = shopBaseUrl };
-        Resources.Register(TryOnPanelTemplate.Path, () =>
+        UseTemplate(TryOnPanelTemplate.Path, () =>
         {
             var root = TryOnPanelTemplate.Build();
             beforeOpen?.Invoke(root.GetComponent<TryOnPanel>()!);
@@ -40,8 +32,6 @@ internal sealed class PanelScene : IDisposable
         host.Step();
     }
 
-    public ModuleScene scene => shell.scene;
-    public EngineTestHost host => shell.host;
     public TryOnPanel panel => SceneObject.FindObjectsOfType<TryOnPanel>().Single(p => p);
 
     public string[] Prices => panel._priceList.Select(t => t.text).ToArray();
@@ -50,21 +40,6 @@ internal sealed class PanelScene : IDisposable
     public void WaitUntilSettled(double seconds = 20) =>
         Assert.True(host.StepUntil(() => !AppData._IsLoader && host.world.frameCount > 3, TimeSpan.FromSeconds(seconds)), "the spinner stayed up");
 
-    public void Click(Component control)
-    {
-        Assert.True(control.sceneObject.activeInHierarchy, $"{control.sceneObject.name} is not shown, so it cannot be clicked");
-        Pointer.Click(host, control.sceneObject);
-    }
-
-    public void Dispose()
-    {
-        shell.Dispose();
-        Resources.Unregister(TryOnPanelTemplate.Path);
-        TryOnSettings.Current = _oldSettings;
-        Application.persistentDataPath = _oldDataDir;
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
-        AppData.Reset();
-    }
 }
 
 public sealed class QuickTryOnTests(CatalogueShop shop) : IClassFixture<CatalogueShop>
@@ -189,7 +164,7 @@ public sealed class QuickTryOnTests(CatalogueShop shop) : IClassFixture<Catalogu
             Assert.Equal(new[] { nameof(VTOPage) }, s.shell.StackNames());
             Assert.Equal(("computerglasses", 5), (AppData.selectedGlassType, AppData.loaderPageStatus));
             s.host.Step(30);
-            Assert.Empty(SceneObject.FindObjectsOfType<TryOnPanel>().Where(p => p));
+            Assert.DoesNotContain(SceneObject.FindObjectsOfType<TryOnPanel>(), p => p);
         }
         using (var s = new PanelScene(shop.services.ShopBaseUrl, HeartWoman))
         {

@@ -1,10 +1,8 @@
-using System.Net.Http;
 using System.Text;
-using System.Text.Json;
 using Zelo.app;
 using Zelo.Engine;
 using Zelo.Engine.UI;
-using Zelo.Services.Hosting;
+using Zelo.TryOn.Tests.Support;
 using Zelo.TryOn.Tests.Shell;
 using zelo.Northway;
 using zelo.ui;
@@ -12,28 +10,27 @@ using zelo.ui;
 namespace Zelo.TryOn.Tests.Catalogue;
 
 /// <summary>The local shop with its generated catalogue, and the two tokens of a logged-in demo shopper.</summary>
-public sealed class CatalogueShop : IAsyncLifetime
+public sealed class CatalogueShop : LocalShop
 {
-    public LocalServices services = null!;
     public string adminToken = "", customerToken = "";
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-catalogue-tests", Guid.NewGuid().ToString("N"));
 
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        services = await LocalServices.StartAsync(new ServicesOptions { DataDir = _dir, GenerateContent = false });
+        await base.InitializeAsync();
         using var client = new HttpClient();
         var admin = await client.PostAsync(services.ShopBaseUrl + URLList.GetAdminToken, new StringContent("", Encoding.UTF8, "application/json"));
         adminToken = JsonRecords.FromJson<GetAdminTokenResponse>(await admin.Content.ReadAsStringAsync()).token;
-        var demo = services.DemoCustomers[0];
-        var login = await client.PostAsync(services.ShopBaseUrl + "V1/integration/customer/token",
-            new StringContent(JsonSerializer.Serialize(new { email = demo.Email, password = demo.Password }), Encoding.UTF8, "application/json"));
-        customerToken = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
+        customerToken = await LoginAsync(services);
     }
 
-    public async Task DisposeAsync()
+    /// <summary>Saves a product to the demo shopper's wishlist straight at the shop; whether the shop took it.</summary>
+    public bool AddToWishlist(int productId)
     {
-        await services.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        using var client = new HttpClient();
+        client.DefaultRequestHeaders.Add("Authorization", "Bearer " + customerToken);
+        var body = JsonRecords.ToJson(new AddWishItem { customerId = services.DemoCustomers[0].Id, productId = productId });
+        using var r = client.PostAsync(services.ShopBaseUrl + URLList.addWistlist, new StringContent(body, Encoding.UTF8, "application/json")).Result;
+        return r.IsSuccessStatusCode;
     }
 
     /// <summary>One product-list page fetched straight from the shop, to compare the page's requests with.</summary>

@@ -222,14 +222,7 @@ public class SingleProductTests(CatalogueShop shop) : IClassFixture<CatalogueSho
     public void A_single_product_start_shows_the_product_loads_its_frame_and_reads_the_wishlist()
     {
         var product = shop.Page("sunglasses", 1).products[2];
-        using (var client = new System.Net.Http.HttpClient())
-        {
-            client.DefaultRequestHeaders.Add("Authorization", "Bearer " + shop.customerToken);
-            var body = JsonRecords.ToJson(new AddWishItem { customerId = shop.services.DemoCustomers[0].Id, productId = int.Parse(product.id) });
-            var r = client.PostAsync(shop.services.ShopBaseUrl + URLList.addWistlist,
-                new System.Net.Http.StringContent(body, System.Text.Encoding.UTF8, "application/json")).Result;
-            Assert.True(r.IsSuccessStatusCode);
-        }
+        Assert.True(shop.AddToWishlist(int.Parse(product.id)), "the shop did not save the frame");
 
         using var f = new CataloguePage(shop, 3, "sunglasses");
         AppData.SKU = product.sku;

@@ -1,5 +1,4 @@
 using Zelo.app;
-using Zelo.TryOn.Tests.Shell;
 using zelo.ui;
 
 namespace Zelo.TryOn.Tests.Catalogue;

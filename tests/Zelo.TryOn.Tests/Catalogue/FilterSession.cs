@@ -4,7 +4,6 @@ using Zelo.Engine.UI;
 using Zelo.TryOn.Platform;
 using Zelo.TryOn.Tests.Shell;
 using Zelo.TryOn.Tests.Toolkit;
-using zelo.Northway;
 using zelo.ui;
 
 namespace Zelo.TryOn.Tests.Catalogue;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Zelo.app;
 using Zelo.Engine;
 using Zelo.Services.Content;
-using Zelo.TryOn.Tests.Shell;
 using zelo.Northway;
 using zelo.ui;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Zelo.TryOn.Tests.Shell;
 using Zelo.app;
 using Zelo.Engine;
 using Zelo.Engine.UI;
@@ -247,24 +246,13 @@ public sealed class FaceScanPageTests
 }
 
 /// <summary>The face scan against the real local measurement service (headless: the capture is a black screen).</summary>
-public sealed class FaceScanRealServiceTests : IAsyncLifetime
+public sealed class FaceScanRealServiceTests(Zelo.TryOn.Tests.Support.LocalShop shop) : IClassFixture<Zelo.TryOn.Tests.Support.LocalShop>
 {
-    Zelo.Services.Hosting.LocalServices _services = null!;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-facescan-real", Guid.NewGuid().ToString("N"));
-
-    public async Task InitializeAsync() =>
-        _services = await Zelo.Services.Hosting.LocalServices.StartAsync(new Zelo.Services.Hosting.ServicesOptions { DataDir = _dir, GenerateContent = false });
-
-    public async Task DisposeAsync()
-    {
-        await _services.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
 
     [Fact]
     public void The_service_reads_the_request_and_a_picture_without_a_face_says_so_in_the_failure_panel()
     {
-        using var s = new FaceScanScene(_services.MeasurementBaseUrl, pageCode: 5);
+        using var s = new FaceScanScene(shop.services.MeasurementBaseUrl, pageCode: 5);
         var p = s.page;
         p.requestTimeoutSeconds = 30;
         s.Scan(40);

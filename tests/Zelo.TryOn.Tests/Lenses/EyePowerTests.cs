@@ -1,6 +1,5 @@
 using Zelo.app;
 using Zelo.Engine;
-using Zelo.TryOn.Lenses;
 using Zelo.TryOn.Tests.Shell;
 using zelo.ui;
 

@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
 using Zelo.Engine;
-using Zelo.Engine.UI;
 using Zelo.TryOn.Lenses;
 using Zelo.TryOn.Tests.Shell;
 using Zelo.TryOn.Tests.Toolkit;
@@ -90,12 +88,7 @@ public sealed class LensTestVideo : IDisposable
     public LensTestVideo()
     {
         Directory.CreateDirectory(folder);
-        var psi = new ProcessStartInfo("ffmpeg", $"-v error -y -f lavfi -i testsrc2=size=160x90:rate=12 -t 50 -pix_fmt yuv420p -g 24 -preset ultrafast \"{mp4}\"")
-        { RedirectStandardError = true, UseShellExecute = false };
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg failed: " + err);
+        TestVideo.Write(mp4, "160x90", rate: 12, seconds: 50, gop: 24, fast: true);
     }
 
     public void Dispose() { try { Directory.Delete(folder, true); } catch (IOException) { } }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zelo.Engine;
-using zelo.Northway;
 using static Zelo.TryOn.Tests.Model.Fixtures;
 
 namespace Zelo.TryOn.Tests.Model;

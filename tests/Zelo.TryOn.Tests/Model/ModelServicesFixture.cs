@@ -1,6 +1,5 @@
 using Zelo.Services.Content;
 using Zelo.Services.Hosting;
-using Zelo.TryOn;
 
 namespace Zelo.TryOn.Tests.Model;
 

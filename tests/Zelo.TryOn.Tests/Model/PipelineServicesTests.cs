@@ -262,6 +262,49 @@ public class PipelineServicesTests(ModelServicesFixture fx)
     }
 
     [Theory]
+    [InlineData("writable")]
+    [InlineData("a folder where the file goes")]
+    [InlineData("two downloads of one name at once")]
+    public void A_component_arrives_with_its_file_complete_and_one_that_cannot_be_written_leaves_nothing(string setting)
+    {
+        using var r = new Run(fx);
+        var s = r.scene;
+        var products = fx.services.Catalogue.Where(x => x.IsComponent).Take(2).ToArray();
+        var bodies = products.Select(x => System.IO.File.ReadAllBytes(Path.Combine(fx.services.ContentRoot, ContentLayout.ComponentPath(x.Sku, "Frame")))).ToArray();
+        var path = Path.Combine(s.dataDir, "frame.glb");
+        if (setting == "a folder where the file goes") Directory.CreateDirectory(path);
+        var arrivals = new List<ComponentGlb?>();
+        var errors = new List<string>();
+        var onDisk = new List<byte[]?>();
+        void Arrived(ComponentGlb? g) { arrivals.Add(g); onDisk.Add(System.IO.File.Exists(path) ? System.IO.File.ReadAllBytes(path) : null); }
+        int n = setting == "two downloads of one name at once" ? 2 : 1;
+        var tasks = Enumerable.Range(0, n).Select(i => GlbLoader.DownloadAndSaveGlbInPersistentPath(r.boot, new zelo.Northway.Component
+        {
+            name = "frame",
+            selectedComponent = new SelectedComponent { componentId = "c" + i, glbUrl = fx.File(ContentLayout.ComponentPath(products[i].Sku, "Frame")) },
+        }, Arrived, errors.Add)!).ToList();
+        Assert.True(s.StepUntil(() => tasks.All(t => t.isDone)));
+
+        Assert.Empty(Directory.GetFiles(s.dataDir, "*.part"));
+        if (setting == "a folder where the file goes")
+        {
+            Assert.Empty(arrivals);
+            Assert.Single(errors);
+            Assert.Contains(s.errors, e => e.StartsWith("cannot write " + path));
+            // The component was read beside the write: what was made of it is gone again.
+            Assert.Empty(SceneObject.FindObjectsOfType<ComponentGlb>(true));
+            Assert.Null(SceneObject.Find("frame"));
+            return;
+        }
+        Assert.Empty(errors);
+        Assert.Equal(n, arrivals.Count);
+        Assert.All(arrivals, a => Assert.NotNull(a));
+        // Each arrival finds a whole file on disk: its own body, or, with two at once, one of the two.
+        Assert.All(onDisk, b => Assert.Contains(bodies.Take(n), x => b is not null && x.AsSpan().SequenceEqual(b)));
+        Assert.Contains(bodies.Take(n), x => x.AsSpan().SequenceEqual(System.IO.File.ReadAllBytes(path)));
+    }
+
+    [Theory]
     [InlineData("not a url", false)]
     [InlineData("fixture/missing", true)]
     public void Component_download_errors_are_reported_except_a_malformed_url(string url, bool reported)

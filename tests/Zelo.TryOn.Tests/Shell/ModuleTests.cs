@@ -1,5 +1,4 @@
 using Zelo.app;
-using Zelo.TryOn.Platform;
 using zelo.ui;
 
 namespace Zelo.TryOn.Tests.Shell;

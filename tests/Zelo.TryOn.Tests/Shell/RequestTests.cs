@@ -1,7 +1,6 @@
 using System.Text;
 using Zelo.app;
 using Zelo.Engine;
-using Zelo.TryOn;
 
 namespace Zelo.TryOn.Tests.Shell;
 

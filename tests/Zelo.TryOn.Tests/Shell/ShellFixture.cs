@@ -1,7 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Zelo.app;
 using Zelo.Engine;
-using Zelo.TryOn;
 using Zelo.TryOn.Platform;
 using zelo.ui;
 

@@ -1,26 +1,10 @@
 using Zelo.app;
 using Zelo.Engine;
-using Zelo.Services.Hosting;
+using Zelo.TryOn.Tests.Support;
 using zelo.Northway;
 using zelo.ui;
 
 namespace Zelo.TryOn.Tests.Shell;
-
-/// <summary>The local shop service, started in-process once for these tests.</summary>
-public sealed class LocalShop : IAsyncLifetime
-{
-    public LocalServices services = null!;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zelo-shell-tests", Guid.NewGuid().ToString("N"));
-
-    public async Task InitializeAsync() =>
-        services = await LocalServices.StartAsync(new ServicesOptions { DataDir = _dir, GenerateContent = false });
-
-    public async Task DisposeAsync()
-    {
-        await services.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-}
 
 public class ShopServiceTests(LocalShop shop) : IClassFixture<LocalShop>
 {
@@ -40,11 +24,7 @@ public class ShopServiceTests(LocalShop shop) : IClassFixture<LocalShop>
     private (string admin, string customer, int customerId) Tokens(ShellFixture f)
     {
         var (adminText, _) = Await(f, (o, s, e) => APICallsHandler.PostDataWithoutAuthentication(o, "", Base + URLList.GetAdminToken, s, e, false));
-        var demo = shop.services.DemoCustomers[0];
-        using var client = new System.Net.Http.HttpClient();
-        var login = client.PostAsync(Base + "V1/integration/customer/token",
-            new System.Net.Http.StringContent($"{{\"email\":\"{demo.Email}\",\"password\":\"{demo.Password}\"}}", System.Text.Encoding.UTF8, "application/json")).Result;
-        string customer = System.Text.Json.JsonDocument.Parse(login.Content.ReadAsStringAsync().Result).RootElement.GetProperty("token").GetString()!;
+        string customer = LocalShop.LoginAsync(shop.services).GetAwaiter().GetResult();
         var (me, _) = Await(f, (o, s, e) => APICallsHandler.GetResponseWithAPI(o, Base + URLList.getUserProfile, customer, s, e));
         return (JsonRecords.FromJson<GetAdminTokenResponse>(adminText!).token, customer, JsonRecords.FromJson<GetUserProfileDetailsRespone>(me!).id);
     }

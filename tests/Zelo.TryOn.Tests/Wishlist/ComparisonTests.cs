@@ -2,7 +2,6 @@ using Zelo.app;
 using Zelo.Engine;
 using Zelo.Engine.UI;
 using Zelo.Services.Content;
-using Zelo.TryOn.Templates;
 using zelo.ui;
 
 namespace Zelo.TryOn.Tests.Wishlist;
@@ -189,7 +188,7 @@ public class ComparisonTests(WishlistShop shop) : IClassFixture<WishlistShop>
         using var _w = w;
         Tap(w, 0);
         Tap(w, 1);
-        await using var server = new Shell.RecordingServer();
+        await using var server = new RecordingServer();
         server.answers["/rest/V2/orval-mobileapi/CompareProduct"] = (200, "not json");
         DataHandler.BaseURL = server.baseUrl;
         w.Click(panel._compareDetails);

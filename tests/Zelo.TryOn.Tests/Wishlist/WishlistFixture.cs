@@ -1,44 +1,23 @@
-using System.Net.Http;
-using System.Text;
-using System.Text.Json;
 using Zelo.app;
 using Zelo.Engine;
 using Zelo.Engine.UI;
 using Zelo.Services.Content;
-using Zelo.Services.Hosting;
+using Zelo.TryOn.Tests.Support;
 using Zelo.TryOn.Templates;
 using Zelo.TryOn.Tests.Shell;
-using zelo.Northway;
 using zelo.ui;
 
 namespace Zelo.TryOn.Tests.Wishlist;
 
 /// <summary>The local shop, and the two demo shoppers logged in.</summary>
-public sealed class WishlistShop : IAsyncLifetime
+public sealed class WishlistShop : LocalShop
 {
-    public LocalServices services = null!;
     public string[] tokens = [];
-    public readonly string dir = Path.Combine(Path.GetTempPath(), "zelo-wishlist-tests", Guid.NewGuid().ToString("N"));
 
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        services = await LocalServices.StartAsync(new ServicesOptions { DataDir = dir, GenerateContent = false });
+        await base.InitializeAsync();
         tokens = [await LoginAsync(services, 0), await LoginAsync(services, 1)];
-    }
-
-    public static async Task<string> LoginAsync(LocalServices services, int customer)
-    {
-        using var client = new HttpClient();
-        var demo = services.DemoCustomers[customer];
-        var login = await client.PostAsync(services.ShopBaseUrl + "V1/integration/customer/token",
-            new StringContent(JsonSerializer.Serialize(new { email = demo.Email, password = demo.Password }), Encoding.UTF8, "application/json"));
-        return JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await services.DisposeAsync();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     public int CustomerId(int customer = 0) => services.DemoCustomers[customer].Id;

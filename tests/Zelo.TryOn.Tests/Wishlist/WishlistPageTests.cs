@@ -110,10 +110,10 @@ public class WishlistPageTests(WishlistShop shop) : IClassFixture<WishlistShop>
         Assert.Equal("ZVEAV1001", login);
         prompt.close!.onClick.Invoke();
         w.host.Step(2);
-        Assert.Empty(page.GetComponentsInChildren<LoginDialogScript>().Where(s => s && s.sceneObject.activeInHierarchy));
+        Assert.DoesNotContain(page.GetComponentsInChildren<LoginDialogScript>(), s => s && s.sceneObject.activeInHierarchy);
         // The empty state's button asks again.
         w.Click(page._noDataAction);
-        Assert.Single(page.GetComponentsInChildren<LoginDialogScript>().Where(s => s && s.sceneObject.activeInHierarchy));
+        Assert.Single(page.GetComponentsInChildren<LoginDialogScript>(), s => s && s.sceneObject.activeInHierarchy);
     }
 
     public static TheoryData<string, int, string, bool> Failures() => new()

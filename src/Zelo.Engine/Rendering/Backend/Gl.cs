@@ -32,6 +32,7 @@ internal static unsafe class Gl
     [DllImport(Lib)] public static extern void glDepthMask(byte flag);
     [DllImport(Lib)] public static extern void glDepthFunc(uint func);
     [DllImport(Lib)] public static extern void glFrontFace(uint mode);
+    [DllImport(Lib)] public static extern void glVertexAttrib4f(uint index, float x, float y, float z, float w);
     [DllImport(Lib)] public static extern void glScissor(int x, int y, int w, int h);
     [DllImport(Lib)] public static extern void glViewport(int x, int y, int w, int h);
     [DllImport(Lib)] public static extern void glPixelStorei(uint pname, int param);

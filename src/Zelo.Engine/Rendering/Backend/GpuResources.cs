@@ -34,6 +34,8 @@ internal static unsafe class GpuResources
         public int version = -1, vertexCount;
         public int[] subMeshStart = Array.Empty<int>(), subMeshCount = Array.Empty<int>();
         public object? vertices, normals, uv, colors, tangents;
+        /// <summary>Attributes with a buffer of their own; the renderer gives the others their neutral value.</summary>
+        public bool hasUv, hasColors, hasTangents;
         public int gen = _generation;
     }
 
@@ -252,43 +254,59 @@ internal static unsafe class GpuResources
         h = new MeshHandle { version = mesh.version, vertexCount = mesh.vertexCount, vertices = mesh.vertices, normals = mesh.normals, uv = mesh.uv, colors = mesh.colors, tangents = mesh.tangents };
         int n = mesh.vertexCount;
         var normals = mesh.normals.Length == n ? mesh.normals : FlatFallbackNormals(mesh);
-        var uv = mesh.uv.Length == n ? mesh.uv : new Vector2[n];
-        var tangents = mesh.tangents.Length == n ? mesh.tangents : new Vector4[n];
-        var colors = new byte[n * 4];
-        for (int i = 0; i < n; i++)
-        {
-            Color32 c = mesh.colors.Length == n ? mesh.colors[i] : Color.white;
-            colors[i * 4] = c.r; colors[i * 4 + 1] = c.g; colors[i * 4 + 2] = c.b; colors[i * 4 + 3] = c.a;
-        }
-        // Front faces are clockwise in the left-handed scene; OpenGL culls clockwise, so each triangle is turned over.
+        h.hasUv = mesh.uv.Length == n;
+        h.hasColors = mesh.colors.Length == n;
+        h.hasTangents = mesh.tangents.Length == n;
+        // Triangles go up in the engine's winding (clockwise front faces); the renderer draws with
+        // clockwise as the front, so no copy of the indices is turned over here.
         int total = 0;
         for (int s = 0; s < mesh.subMeshCount; s++) total += mesh.GetTriangles(s).Length;
-        var indices = new uint[total];
         h.subMeshStart = new int[mesh.subMeshCount];
         h.subMeshCount = new int[mesh.subMeshCount];
-        int k = 0;
-        for (int s = 0; s < mesh.subMeshCount; s++)
-        {
-            var tri = mesh.GetTriangles(s);
-            h.subMeshStart[s] = k; h.subMeshCount[s] = tri.Length;
-            for (int i = 0; i + 2 < tri.Length; i += 3)
-            {
-                indices[k++] = (uint)tri[i]; indices[k++] = (uint)tri[i + 2]; indices[k++] = (uint)tri[i + 1];
-            }
-        }
         h.vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(h.vao);
         fixed (Vector3* p = mesh.vertices) h.vboPos = Rlgl.LoadVertexBuffer(p, n * 12, false);
         Rlgl.SetVertexAttribute(0, 3, 0x1406, false, 0, 0); Rlgl.EnableVertexAttribute(0);
-        fixed (Vector2* p = uv) h.vboUv = Rlgl.LoadVertexBuffer(p, n * 8, false);
-        Rlgl.SetVertexAttribute(1, 2, 0x1406, false, 0, 0); Rlgl.EnableVertexAttribute(1);
+        if (h.hasUv)
+        {
+            fixed (Vector2* p = mesh.uv) h.vboUv = Rlgl.LoadVertexBuffer(p, n * 8, false);
+            Rlgl.SetVertexAttribute(1, 2, 0x1406, false, 0, 0); Rlgl.EnableVertexAttribute(1);
+        }
         fixed (Vector3* p = normals) h.vboNormal = Rlgl.LoadVertexBuffer(p, n * 12, false);
         Rlgl.SetVertexAttribute(2, 3, 0x1406, false, 0, 0); Rlgl.EnableVertexAttribute(2);
-        fixed (byte* p = colors) h.vboColor = Rlgl.LoadVertexBuffer(p, n * 4, false);
-        Rlgl.SetVertexAttribute(3, 4, (int)Gl.UNSIGNED_BYTE, true, 0, 0); Rlgl.EnableVertexAttribute(3);
-        fixed (Vector4* p = tangents) h.vboTangent = Rlgl.LoadVertexBuffer(p, n * 16, false);
-        Rlgl.SetVertexAttribute(4, 4, 0x1406, false, 0, 0); Rlgl.EnableVertexAttribute(4);
-        fixed (uint* p = indices) h.ebo = Rlgl.LoadVertexBufferElement(p, Math.Max(1, indices.Length) * 4, false);
+        if (h.hasColors)
+        {
+            var colors = new byte[n * 4];
+            for (int i = 0; i < n; i++)
+            {
+                Color32 c = mesh.colors[i];
+                colors[i * 4] = c.r; colors[i * 4 + 1] = c.g; colors[i * 4 + 2] = c.b; colors[i * 4 + 3] = c.a;
+            }
+            fixed (byte* p = colors) h.vboColor = Rlgl.LoadVertexBuffer(p, n * 4, false);
+            Rlgl.SetVertexAttribute(3, 4, (int)Gl.UNSIGNED_BYTE, true, 0, 0); Rlgl.EnableVertexAttribute(3);
+        }
+        if (h.hasTangents)
+        {
+            fixed (Vector4* p = mesh.tangents) h.vboTangent = Rlgl.LoadVertexBuffer(p, n * 16, false);
+            Rlgl.SetVertexAttribute(4, 4, 0x1406, false, 0, 0); Rlgl.EnableVertexAttribute(4);
+        }
+        if (mesh.subMeshCount == 1)
+        {
+            var tri = mesh.GetTriangles(0);
+            h.subMeshCount[0] = tri.Length;
+            fixed (int* p = tri) h.ebo = Rlgl.LoadVertexBufferElement(p, Math.Max(1, tri.Length) * 4, false);
+        }
+        else
+        {
+            h.ebo = Rlgl.LoadVertexBufferElement(null, Math.Max(1, total) * 4, false);
+            for (int s = 0, k = 0; s < mesh.subMeshCount; s++)
+            {
+                var tri = mesh.GetTriangles(s);
+                h.subMeshStart[s] = k; h.subMeshCount[s] = tri.Length;
+                if (tri.Length > 0) fixed (int* p = tri) Rlgl.UpdateVertexBufferElements(h.ebo, p, tri.Length * 4, k * 4);
+                k += tri.Length;
+            }
+        }
         Rlgl.DisableVertexArray();
         mesh.gpuHandle = h;
         return h;

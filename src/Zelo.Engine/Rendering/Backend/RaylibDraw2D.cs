@@ -24,7 +24,7 @@ internal sealed unsafe class RaylibDraw2D : IDraw2DBackend, IDisposable
     private bool _writingMask;
 
     /// <summary>Glyphs baked into each atlas: Latin, Latin-1, Latin Extended-A and the punctuation a shop shows.</summary>
-    private static readonly int[] Codepoints = BuildCodepoints();
+    internal static readonly int[] Codepoints = BuildCodepoints();
 
     public RaylibDraw2D(ShaderLibrary shaders) => _shaders = shaders;
 

@@ -179,7 +179,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         int sampleBuffers = 0;
         Gl.glGetIntegerv(Gl.SAMPLE_BUFFERS, &sampleBuffers);
         _multisampled = sampleBuffers > 0;
+        // Meshes keep the scene's winding on the GPU: seen through the Z-negating view, front faces are clockwise.
+        Gl.glFrontFace(Gl.CW);
         for (int i = 0; i < _items.Count; i++) Draw(_items[i], view, viewProj, camPos, vx, vy, vw, vh, target);
+        Gl.glFrontFace(Gl.CCW);
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();
         if (target is not null) GpuResources.Resolve(target);
@@ -301,6 +304,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
 
         Rlgl.EnableVertexArray(gpuMesh.vao);
+        // Attributes the mesh does not have read the same neutral values their zero-filled buffers once held.
+        if (!gpuMesh.hasUv) Gl.glVertexAttrib4f(1, 0, 0, 0, 1);
+        if (!gpuMesh.hasColors) Gl.glVertexAttrib4f(3, 1, 1, 1, 1);
+        if (!gpuMesh.hasTangents) Gl.glVertexAttrib4f(4, 0, 0, 0, 0);
         Gl.glDrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, (void*)(gpuMesh.subMeshStart[item.subMesh] * 4L));
         Rlgl.DisableVertexArray();
         drawCalls++;
@@ -402,6 +409,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Gl.glDisable(Gl.DEPTH_TEST);
         Gl.glDepthMask(1);
         Gl.glDisable(Gl.CULL_FACE);
+        Gl.glFrontFace(Gl.CCW);
         Gl.glDisable(Gl.STENCIL_TEST);
         Gl.glDisable(Gl.SAMPLE_ALPHA_TO_COVERAGE);
         Gl.glStencilMask(0xFF);

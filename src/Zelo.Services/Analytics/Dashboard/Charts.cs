@@ -11,7 +11,7 @@ namespace Zelo.Services.Analytics.Dashboard;
 internal static class Charts
 {
     public static readonly string[] Palette = ["#0E7C86", "#E8A317", "#6C5DD3", "#3FA7B0", "#E5484D", "#2E9E6A", "#8A94A3", "#B5557A"];
-    private const string Accent = "#0E7C86", AccentSoft = "#DDF1F2", Grid = "#E6E9ED", Muted = "#5D6673", Ink = "#151A21";
+    private const string Accent = "#0E7C86", AccentSoft = "#DDF1F2", Grid = "#E6E9ED";
 
     public static string H(string s) => WebUtility.HtmlEncode(s);
     public static string N(double v) => v.ToString("0.##", CultureInfo.InvariantCulture);

@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
-namespace Zelo.TryOn.Tests.Shell;
+namespace Zelo.Tests.Shared;
 
 /// <summary>A loopback HTTP server that records each request as it arrives and answers with a set status and body.</summary>
 public sealed class RecordingServer : IAsyncDisposable
@@ -26,6 +26,8 @@ public sealed class RecordingServer : IAsyncDisposable
         var b = WebApplication.CreateSlimBuilder();
         b.Logging.ClearProviders();
         b.WebHost.UseUrls("http://127.0.0.1:0");
+        // Room for a whole screen capture in Base64, as the face scan posts it.
+        b.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 64 * 1024 * 1024);
         _app = b.Build();
         _app.Run(async ctx =>
         {

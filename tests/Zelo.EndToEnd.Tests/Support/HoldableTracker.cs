@@ -1,6 +1,6 @@
 using Zelo.FaceTracking;
 
-namespace Zelo.EndToEnd.Tests.TryOnCatalogue;
+namespace Zelo.EndToEnd.Tests.Support;
 
 /// <summary>
 /// The real tracker on the real camera, with a hold: while <see cref="Held"/> the camera buffer
