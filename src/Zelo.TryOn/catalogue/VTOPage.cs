@@ -104,6 +104,7 @@ namespace zelo.ui
             _listening = true;
             AppStart.onApplyFilterClicked += onApplyFilterClicked;
             WishlistPanel.onWishlistLoaded += OnWishlistLoaded;
+            GlbLoader.OnGlbLoadFailed += OnFrameFailed;
         }
 
         protected override void OnDestroy()
@@ -113,6 +114,7 @@ namespace zelo.ui
             {
                 AppStart.onApplyFilterClicked -= onApplyFilterClicked;
                 WishlistPanel.onWishlistLoaded -= OnWishlistLoaded;
+                GlbLoader.OnGlbLoadFailed -= OnFrameFailed;
             }
             _listening = false;
         }

@@ -5,6 +5,7 @@ using Zelo.Engine;
 using Zelo.Engine.UI;
 using Zelo.FaceTracking;
 using Zelo.Host;
+using Zelo.TryOn;
 using zelo.ui;
 
 namespace Zelo.EndToEnd.Tests.TryOnCatalogue;
@@ -60,6 +61,24 @@ public sealed class CatalogueShopperTests(WindowFixture fx, ITestOutputHelper ou
         fx.Click(page._categoriesViewItems[0].sceneObject);
         fx.Step(3);
         Assert.Equal(HostScreen.ProductList, _app.screen);
+    }
+
+    [WindowFact]
+    public void A_frame_that_cannot_be_put_on_is_said_so_and_the_one_before_it_comes_off()
+    {
+        _app = OpenShopApp("sample");
+        var page = CatalogueWithProducts();
+        var holder = fx.OnWindowThread(() => TryOnModule.scene!.tryOnScene!.glassHolder.transform);
+        Assert.True(StepUntil(() => holder.childCount > 0 && !AppData._IsLoader, 30), "the first frame never reached the face");
+
+        // The asset service goes away; the shopper taps another frame.
+        fx.OnWindowThread(() => TryOnSettings.Current.baseUrlForApi = "http://127.0.0.1:9/pv1/");
+        fx.Click(fx.OnWindowThread(() => page.ProductListItemsList[3].sceneObject));
+        Assert.True(StepUntil(() => Toast.currentText == VTOPage.FrameFailedToast, 20), "nothing said the frame could not be put on");
+        Assert.Equal(page.products[3].name, fx.OnWindowThread(() => page._productName!.text));
+        Assert.Equal(0, fx.OnWindowThread(() => holder.childCount));
+        Assert.False(AppData._IsLoader);
+        fx.Save(fx.StepAndCapture(), "catalogue-frame-failed");
     }
 
     void ClickAt(System.Numerics.Vector2 p) => fx.OnWindowThread(() =>
