@@ -40,6 +40,8 @@ public sealed class HostView : Behaviour
     public static HostView Build(ShopApp app, HostOptions options, IReadOnlyList<(string name, string email, string password)>? demoShoppers = null)
     {
         var canvas = UIFactory.Canvas("ShopApp", sortingOrder: 0);
+        // The screens are laid out for 1280 × 720: a window of another shape shows all of them, smaller, never cut.
+        canvas.screenMatchMode = Canvas.ScreenMatchMode.Expand;
         var view = canvas.sceneObject.AddComponent<HostView>();
         view.app = app;
         view.options = options;
@@ -109,6 +111,9 @@ public sealed class HostView : Behaviour
 
         _content = UIFactory.Node("Content", root).rectTransform;
         UIFactory.Fill(_content, 0, 0, 0, 68);
+        // In the middle of a window wider than the screens.
+        _content.anchorMin = new Vector2(0.5f, 0); _content.anchorMax = new Vector2(0.5f, 1); _content.pivot = new Vector2(0.5f, 1);
+        _content.sizeDelta = new Vector2(1280, -68); _content.anchoredPosition = new Vector2(0, -68);
     }
 
     /// <summary>Shows the app's current screen (the host canvas hides while the module runs).</summary>
