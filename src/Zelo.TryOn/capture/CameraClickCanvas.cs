@@ -4,6 +4,7 @@ using System.Globalization;
 using Zelo.app;
 using Zelo.Engine;
 using Zelo.Engine.UI;
+using Zelo.TryOn;
 using zelo.Northway;
 
 namespace zelo.ui
@@ -111,7 +112,14 @@ namespace zelo.ui
         {
             foreach (var t in _thumbTextures) t.Destroy();
             _thumbTextures.Clear();
+            // Left by back with the module still running: the page below shows its own frame on the face
+            // again, not none (the holder was hidden for the photos) nor the last one photographed.
+            if (!TryOnModule.isRunning) return;
+            unClear?.Invoke();
+            if (_putFramesOn && !string.IsNullOrEmpty(AppData.SKU)) loadGLBData?.Invoke(AppData.SKU);
         }
+
+        private bool _putFramesOn;
 
         // ---- Initialisation -----------------------------------------------------------------
 
@@ -185,6 +193,7 @@ namespace zelo.ui
                 return;
             }
             StartCoroutine(WatchLoad(_run, currentModel));
+            _putFramesOn = true;
             loadGLBData(sku);
         }
 
@@ -247,6 +256,7 @@ namespace zelo.ui
                     // Something else took the face meanwhile: this SKU's frame is asked for again.
                     phase = Phase.Loading;
                     StartCoroutine(WatchLoad(run, index));
+                    _putFramesOn = true;
                     loadGLBData?.Invoke(sku);
                     yield break;
                 }
