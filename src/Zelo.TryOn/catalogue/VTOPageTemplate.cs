@@ -374,6 +374,9 @@ namespace zelo.ui
 
         private void Show(bool low)
         {
+            // No picture at all is not a dark room: the face hint says what is wrong then.
+            var camera = xmgAugmentedFaceBridge.m_videoActivity;
+            if (camera is not null && !camera.HasFrame) low = false;
             if (GetComponent<CanvasGroup>() is { } group) group.alpha = low ? 1 : 0;
         }
     }

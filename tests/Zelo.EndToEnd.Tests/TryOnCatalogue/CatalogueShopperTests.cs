@@ -184,6 +184,28 @@ public sealed class CatalogueShopperTests(WindowFixture fx, ITestOutputHelper ou
         return path;
     }
 
+    [WindowFact]
+    public void A_camera_that_gives_no_picture_is_said_so_and_not_called_a_dark_room()
+    {
+        _app = OpenShopApp(camera: "/dev/no-such-camera");
+        var page = LaunchPage(new LaunchRequest { pageCode = 2, category = "eyeglasses" });
+        var (low, face) = fx.OnWindowThread(() => (page.GetComponentInChildren<LowLightHint>()!, page.GetComponentInChildren<FaceHint>()!));
+        bool reported = false;
+        Action<bool> listen = _ => reported = true;
+        CameraBrightnessChecker.ToggleLowLightWarning += listen;
+        try
+        {
+            // The first brightness check comes 8 s after the try-on starts.
+            for (int i = 0; i < 120 && !reported; i++) fx.Step(1, 0.1f);
+        }
+        finally { CameraBrightnessChecker.ToggleLowLightWarning -= listen; }
+        Assert.True(reported, "no brightness check ran");
+        fx.Step(2);
+        fx.Save(fx.StepAndCapture(), "catalogue-no-picture");
+        Assert.Equal(FaceHint.NoPictureText, fx.OnWindowThread(() => face.text!.text));
+        Assert.False(fx.OnWindowThread(() => low.shown), "a missing picture was called a dark room");
+    }
+
     [WindowTheory]
     [InlineData(0.15f, true)]
     [InlineData(1.25f, false)]
