@@ -453,6 +453,8 @@ namespace zelo.ui
             }
             if (_listTitle) _listTitle!.text = n == 0 ? "No frames to photograph" : n == 1 ? "One frame to photograph" : $"{n} frames to photograph";
             SetShown(_capture, n > 0);
+            // With nothing to photograph the bar's "each frame goes on in turn" would say the opposite of the list.
+            if (_capture && _capture!.transform.parent is { } bar) bar.sceneObject.SetActive(n > 0);
             if (_captureLabel) _captureLabel!.text = n == 1 ? "Take the photo" : $"Take {n} photos";
             string text = n == 0 ? NoSkusText : notice;
             if (_notice)
