@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Extensions.Configuration;
 using Zelo.Engine;
 using Zelo.Services.Hosting;
 using Zelo.TryOn;
@@ -64,11 +65,13 @@ public static class HostRun
         {
             if (HostSettings.NeedsLocalServices(settings))
             {
-                services = LocalServices.StartAsync(new ServicesOptions
+                var serviceOptions = new ServicesOptions
                 {
                     DataDir = Path.Combine(Application.persistentDataPath, "services"),
                     ShowProgress = true,
-                }).GetAwaiter().GetResult();
+                };
+                Settings.configuration.GetSection("Services:RateLimits").Bind(serviceOptions.RateLimits);
+                services = LocalServices.StartAsync(serviceOptions).GetAwaiter().GetResult();
                 PointAt(settings, services);
                 Console.WriteLine("vto: local shop at " + services.ShopBaseUrl);
             }

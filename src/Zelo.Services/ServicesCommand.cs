@@ -58,6 +58,7 @@ public static class ServicesCommand
             ShowProgress = true,
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Information,
         };
+        config.GetSection("Services:RateLimits").Bind(options.RateLimits);
 
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };

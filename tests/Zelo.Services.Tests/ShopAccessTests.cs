@@ -114,7 +114,7 @@ public class ShopAccessTests(ServicesFixture f) : IClassFixture<ServicesFixture>
     }
 }
 
-/// <summary>Tokens expire and sign-in locks lift: a clock the test moves stands in for waiting.</summary>
+/// <summary>Tokens expire and sign-in waits end: a clock the test moves stands in for waiting.</summary>
 public class TokenExpiryTests
 {
     private sealed class ManualClock : TimeProvider
@@ -124,7 +124,7 @@ public class TokenExpiryTests
     }
 
     [Fact]
-    public async Task A_token_past_its_lifetime_is_refused_and_failed_logins_lock_the_account_for_a_while()
+    public async Task A_token_past_its_lifetime_is_refused_and_failed_logins_make_the_client_wait()
     {
         var clock = new ManualClock();
         string dir = TestDirs.NewDataDir();
@@ -149,12 +149,12 @@ public class TokenExpiryTests
         clock.Now += TimeSpan.FromMinutes(2);
         Assert.Equal(401, await Me());
 
-        // Repeated wrong passwords lock the e-mail for a while, even against the right one.
+        // Repeated wrong passwords slow down the client that gives them; the right password from there waits too.
         async Task<int> Login(string password) => (int)(await http.PostAsync(services.ShopBaseUrl + "V1/integration/customer/token",
             new StringContent(JsonSerializer.Serialize(new { email = c.Email, password }), System.Text.Encoding.UTF8, "application/json"))).StatusCode;
-        for (int i = 0; i < 5; i++) Assert.Equal(401, await Login("wrong"));
+        for (int i = 0; i < 3; i++) Assert.Equal(401, await Login("wrong"));
         Assert.Equal(429, await Login(c.Password));
-        clock.Now += TimeSpan.FromMinutes(16);
+        clock.Now += TimeSpan.FromSeconds(1);
         Assert.Equal(200, await Login(c.Password));
     }
 }

@@ -27,15 +27,18 @@ public static class Application
         set => _persistentDataPath = Path.GetFullPath(value);
     }
 
-    /// <summary>A folder for scratch files that may be deleted between runs.</summary>
+    private static string? _temporaryCachePath;
+
+    /// <summary>A folder for scratch files that may be deleted between runs (the user's own in the temp folder unless set).</summary>
     public static string temporaryCachePath
     {
         get
         {
-            var p = Path.Combine(Path.GetTempPath(), "zelo-tryon-" + Environment.UserName);
+            var p = _temporaryCachePath ?? Path.Combine(Path.GetTempPath(), "zelo-tryon-" + Environment.UserName);
             Directory.CreateDirectory(p);
             return p;
         }
+        set => _temporaryCachePath = value is null ? null : Path.GetFullPath(value);
     }
 
     /// <summary>Whether the network can be reached (see <see cref="Reachability"/>).</summary>

@@ -27,7 +27,21 @@ public static class NetLimits
     public const long DefaultVideoBytes = 256L << 20;
 
     /// <summary>Seconds a request may take; 0 or less waits as long as the transport does.</summary>
-    public static int timeoutSeconds => (int)Read(TimeoutSetting, DefaultTimeoutSeconds, allowZero: true);
+    public static int timeoutSeconds => (int)Math.Ceiling(timeout.TotalSeconds);
+
+    /// <summary>How long a request may take (the setting may hold a fraction of a second); zero waits as long as the transport does.</summary>
+    public static TimeSpan timeout
+    {
+        get
+        {
+            var text = Settings.Get(TimeoutSetting);
+            if (text.Length == 0) return TimeSpan.FromSeconds(DefaultTimeoutSeconds);
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) && v < int.MaxValue)
+                return v > 0 ? TimeSpan.FromSeconds(v) : TimeSpan.Zero;
+            Log.Error($"setting '{TimeoutSetting}' is not a valid number; using {DefaultTimeoutSeconds}");
+            return TimeSpan.FromSeconds(DefaultTimeoutSeconds);
+        }
+    }
 
     public static long MaxBytes(WebRequest.BodyKind kind) => kind switch
     {

@@ -160,6 +160,10 @@ public sealed class WebRequest : IDisposable
 
     public IReadOnlyDictionary<string, string>? GetResponseHeaders() => _responseHeaders;
 
+    private static int _inFlight;
+    /// <summary>Requests sent and not yet finished (answered, failed, timed out or aborted), in the whole process.</summary>
+    public static int inFlight => Volatile.Read(ref _inFlight);
+
     /// <summary>Starts the transfer; yield the returned operation to wait for it.</summary>
     public WebRequestAsyncOperation SendWebRequest()
     {
@@ -173,15 +177,16 @@ public sealed class WebRequest : IDisposable
             return _operation;
         }
         var message = BuildMessage(uri);
-        int seconds = timeout == 0 ? NetLimits.timeoutSeconds : timeout;
+        var seconds = timeout == 0 ? NetLimits.timeout : TimeSpan.FromSeconds(Math.Max(0, timeout));
         long limit = maxBodyBytes > 0 ? maxBodyBytes : NetLimits.MaxBytes(bodyKind);
         var handler = downloadHandler;
+        Interlocked.Increment(ref _inFlight);
         _ = Task.Run(async () =>
         {
             Outcome o;
             try { o = await Transfer(message, handler, seconds, limit).ConfigureAwait(false); }
             catch (Exception e) { o = new Outcome { result = Result.ConnectionError, error = CannotConnect, detail = e.Message }; }
-            finally { message.Dispose(); }
+            finally { message.Dispose(); Interlocked.Decrement(ref _inFlight); }
             MainThread.Post(() => Publish(o));
         });
         return _operation;
@@ -226,10 +231,10 @@ public sealed class WebRequest : IDisposable
         return m;
     }
 
-    private async Task<Outcome> Transfer(HttpRequestMessage message, DownloadHandler? handler, int seconds, long limit)
+    private async Task<Outcome> Transfer(HttpRequestMessage message, DownloadHandler? handler, TimeSpan seconds, long limit)
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
-        if (seconds > 0) cts.CancelAfter(TimeSpan.FromSeconds(seconds));
+        if (seconds > TimeSpan.Zero) cts.CancelAfter(seconds);
         var o = new Outcome();
         try
         {

@@ -82,7 +82,14 @@ public sealed class VideoPlayer : Behaviour
             try
             {
                 var file = await Resolve(source).ConfigureAwait(false);
-                var d = new Decoder(file);
+                Decoder d;
+                try { d = new Decoder(file); }
+                catch (Exception) when (file.StartsWith(cacheFolder, StringComparison.Ordinal))
+                {
+                    // What came was not a video (a portal's page, a cut-off file): it is not kept, so the next try downloads again.
+                    try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                    throw;
+                }
                 lock (op)
                 {
                     if (op.cancelled) { d.Dispose(); return; }
@@ -214,7 +221,7 @@ public sealed class VideoPlayer : Behaviour
 
     // ---- Sources ------------------------------------------------------------------------
 
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromMinutes(2) };
+    private static readonly HttpClient Http = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     /// <summary>Where downloaded videos are kept, one file per URL.</summary>
     public static string cacheFolder => Path.Combine(Application.temporaryCachePath, "videos");
@@ -239,19 +246,23 @@ public sealed class VideoPlayer : Behaviour
         var file = Path.Combine(cacheFolder, hash + ext);
         if (File.Exists(file)) return file;
         var tmp = file + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
+        // The same time limit as every request, from sending to the last byte.
+        var limitTime = NetLimits.timeout;
+        using var cts = new CancellationTokenSource();
+        if (limitTime > TimeSpan.Zero) cts.CancelAfter(limitTime);
         try
         {
-            using var resp = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var resp = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (!resp.IsSuccessStatusCode) throw new InvalidOperationException($"download failed: HTTP {(int)resp.StatusCode}");
             long limit = NetLimits.MaxBytes(WebRequest.BodyKind.Video);
             if (resp.Content.Headers.ContentLength > limit)
                 throw new InvalidOperationException($"download failed: the video declares {resp.Content.Headers.ContentLength} bytes, more than the {limit} allowed");
             await using (var fs = new FileStream(tmp, FileMode.CreateNew))
-            await using (var body = await resp.Content.ReadAsStreamAsync().ConfigureAwait(false))
+            await using (var body = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false))
             {
                 var chunk = new byte[81920];
                 int n;
-                while ((n = await body.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+                while ((n = await body.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
                 {
                     if (fs.Length + n > limit) throw new InvalidOperationException($"download failed: the video passed the {limit} bytes allowed");
                     await fs.WriteAsync(chunk.AsMemory(0, n)).ConfigureAwait(false);
@@ -260,6 +271,10 @@ public sealed class VideoPlayer : Behaviour
             }
             File.Move(tmp, file, overwrite: true);
             return file;
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            throw new InvalidOperationException("download failed: " + WebRequest.RequestTimeout);
         }
         finally
         {

@@ -110,7 +110,8 @@ public sealed class AnalyticsRecord
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 }); }
         catch (JsonException e)
         {
-            error = "The body is not JSON: " + e.Message;
+            // Too deep: the reason names the member it happens in.
+            error = Hosting.WireBody.NestingProblem(json, 8) ?? "The body is not JSON: " + e.Message;
             return null;
         }
         using (doc)

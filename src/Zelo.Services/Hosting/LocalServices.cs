@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -38,6 +39,8 @@ public sealed class ServicesOptions
     public LogLevel LogLevel { get; set; } = LogLevel.Warning;
     /// <summary>The clock of token expiry.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>Per-client limits of the token and sign-in routes.</summary>
+    public RateLimitOptions RateLimits { get; set; } = new();
 }
 
 public sealed record DemoCustomer(int Id, string Email, string Password, string Name = "");
@@ -107,10 +110,11 @@ public sealed class LocalServices : IAsyncDisposable
             AssetEndpoints.Map(assetApp, s.Catalogue, s.ApiKey, s.OrganizationId, s.FileHostBaseUrl);
             s.AssetBaseUrl = await s.StartApp(assetApp, cancel) + "/";
 
-            s.Store = new ShopStore(Path.Combine(options.DataDir, "shop.db"), options.TokenLifetime, options.Clock);
+            s.Store = new ShopStore(Path.Combine(options.DataDir, "shop.db"), options.TokenLifetime, options.Clock, options.RateLimits);
             s.DemoCustomers = secrets.customers
                 .Select(c => new DemoCustomer(s.Store.UpsertCustomer(c.email, c.password, c.firstname, c.lastname), c.email, c.password, (c.firstname + " " + c.lastname).Trim())).ToList();
-            var shopApp = Build(options, options.ShopPort);
+            var shopApp = Build(options, options.ShopPort, configure: b => b.Services.AddShopRateLimits(options.RateLimits));
+            shopApp.UseRateLimiter();
             ShopEndpoints.Map(shopApp, new ShopContext(s.Catalogue, s.Store, s.FileHostBaseUrl));
             shopApp.MapFallback(() => WireJson.Error(404, "Request does not match any route."));
             s.ShopBaseUrl = await s.StartApp(shopApp, cancel) + "/rest/";
@@ -146,7 +150,7 @@ public sealed class LocalServices : IAsyncDisposable
         : Environment.GetEnvironmentVariable("ZELO_TEST_DATA_ROOT") is { Length: > 0 } tests ? Path.Combine(tests, "zelo-services-content")
         : Path.Combine(dataDir, "content");
 
-    private static WebApplication Build(ServicesOptions options, int port, long hardBodyLimit = WireJson.HardBodyLimit)
+    private static WebApplication Build(ServicesOptions options, int port, long hardBodyLimit = WireJson.HardBodyLimit, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         // The process that starts the services stops them: Ctrl+C and SIGTERM are its to handle.
@@ -162,7 +166,24 @@ public sealed class LocalServices : IAsyncDisposable
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             k.AddServerHeader = false;
         });
-        return builder.Build();
+        configure?.Invoke(builder);
+        var app = builder.Build();
+        app.Use(AnswerFailures);
+        return app;
+    }
+
+    // A fault in a handler still answers with a JSON reason, never an empty 500 or a reset.
+    private static async Task AnswerFailures(Microsoft.AspNetCore.Http.HttpContext ctx, Func<Task> next)
+    {
+        try { await next(); }
+        catch (Exception e) when (e is not OperationCanceledException && !ctx.Response.HasStarted)
+        {
+            ctx.RequestServices.GetService<ILoggerFactory>()?.CreateLogger("Zelo.Services").LogError(e, "{Path} failed", ctx.Request.Path.Value);
+            ctx.Response.Clear();
+            ctx.Response.StatusCode = 500;
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            await ctx.Response.WriteAsync(WireJson.Write(new Shop.ErrorResponse("The service failed on this request.")));
+        }
     }
 
     private async Task<string> StartApp(WebApplication app, CancellationToken cancel)

@@ -32,19 +32,8 @@ public static class WireJson
     {
         var (text, error) = await ReadTextAsync(request);
         if (error is not null) return (null, error);
-        if (string.IsNullOrWhiteSpace(text)) return (null, Error(400, $"The request body must be a {typeof(T).Name} JSON object."));
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                return (null, Error(400, $"The request body must be a {typeof(T).Name} JSON object."));
-            var value = doc.RootElement.Deserialize<T>(Options);
-            return value is null ? (null, Error(400, $"The request body must be a {typeof(T).Name} JSON object.")) : (value, null);
-        }
-        catch (JsonException e)
-        {
-            return (null, Error(400, $"The request body is not a valid {typeof(T).Name}: {e.Message}"));
-        }
+        var (value, problem) = WireBody.Parse<T>(text);
+        return value is null ? (null, Error(400, problem)) : (value, null);
     }
 
     /// <summary>The server closes the connection beyond this; up to it an oversized body is read and answered with 413.</summary>

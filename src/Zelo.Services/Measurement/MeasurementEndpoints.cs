@@ -45,6 +45,8 @@ public static class MeasurementEndpoints
     public const long HardBodyLimit = 64L * 1024 * 1024;
     public const int MaxSide = 8192;
     public const long MaxPixels = 4096L * 4096;
+    /// <summary>Longest device name or model taken; they are a few words.</summary>
+    public const int MaxDeviceText = 256;
 
     static readonly string[] Members = ["base64_string", "deviceName", "screenWidth", "screenHeight", "deviceModel"];
 
@@ -66,7 +68,7 @@ public static class MeasurementEndpoints
             }
             finally { image.Dispose(); }
         });
-        app.MapMethods("/" + Path, ["GET", "PUT", "DELETE", "PATCH"], () => Refuse(405, "the face scan is a POST of a PDMeasurementRequest"));
+        app.MapMethods("/" + Path, ["GET", "PUT", "DELETE", "PATCH"], () => Refuse(405, "the face scan is a POST of a JSON object with base64_string, deviceName, screenWidth, screenHeight and deviceModel"));
     }
 
     static IResult Refuse(int status, string reason) => WireJson.Result(new PDMeasurementResponse { err_msg = reason }, status);
@@ -101,7 +103,7 @@ public static class MeasurementEndpoints
     /// <summary>The request record, or the reason it is not one: every member present with its type.</summary>
     internal static (PDMeasurementRequest? request, string problem) Parse(byte[] body)
     {
-        const string shape = "the request body must be a PDMeasurementRequest JSON object (base64_string, deviceName, screenWidth, screenHeight, deviceModel)";
+        const string shape = "the request body must be a JSON object with base64_string, deviceName, screenWidth, screenHeight and deviceModel";
         if (body.Length == 0) return (null, "the request body is empty: " + shape);
         JsonDocument doc;
         try { doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 8 }); }
@@ -121,6 +123,8 @@ public static class MeasurementEndpoints
                 if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n) || n < 0)
                     return (null, $"the member {name} must be a whole number of pixels, not {v.GetRawText()[..Math.Min(20, v.GetRawText().Length)]}");
             }
+            foreach (var name in new[] { "deviceName", "deviceModel" })
+                if (root.GetProperty(name).GetString()!.Length > MaxDeviceText) return (null, $"the member {name} is longer than {MaxDeviceText} characters");
             r.base64_string = root.GetProperty("base64_string").GetString()!;
             r.deviceName = root.GetProperty("deviceName").GetString()!;
             r.deviceModel = root.GetProperty("deviceModel").GetString()!;

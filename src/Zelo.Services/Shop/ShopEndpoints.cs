@@ -21,20 +21,28 @@ public static class ShopEndpoints
 
         rest.MapPost("/V1/orval-mobileapi/getadmintoken", async () =>
         {
-            var (token, _) = await ctx.Store.IssueTokenAsync(null);
+            var (token, _) = await ctx.Store.AdminTokenAsync();
             return WireJson.Result(new GetAdminTokenResponse { token = token, status = "200", message = "Admin token generated" });
-        });
+        }).RequireRateLimiting(ShopLimits.TokenPolicy);
 
         rest.MapPost("/" + LoginPath, async (HttpRequest req) =>
         {
             var (body, error) = await WireJson.ReadAsync<LoginRequest>(req);
             if (body is null) return error!;
-            if (body.email.Length == 0 || body.password.Length == 0 || body.email.Length > 254 || body.password.Length > 256)
-                return WireJson.Error(400, "Both email and password are required.");
+            if (body.email.Trim().Length == 0) return WireJson.Error(400, "email is required.");
+            if (body.password.Length == 0) return WireJson.Error(400, "password is required.");
+            if (body.email.Length > 254) return WireJson.Error(400, "email is longer than 254 characters.");
+            if (body.password.Length > 256) return WireJson.Error(400, "password is longer than 256 characters.");
             string email = body.email.Trim();
-            if (ctx.Store.LoginLocked(email)) return WireJson.Error(429, "Too many failed sign-in attempts. Please try again later.");
+            string client = ShopLimits.ClientOf(req.HttpContext);
+            if (ctx.Store.Logins.Wait(client, email) is { } wait)
+            {
+                int seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
+                req.HttpContext.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+                return WireJson.Error(429, $"Too many failed sign-in attempts; try again in {seconds} s.");
+            }
             int? id = ctx.Store.CheckPassword(email, body.password);
-            ctx.Store.RecordLoginResult(email, id is not null);
+            ctx.Store.Logins.Record(client, email, id is not null);
             if (id is null) return WireJson.Error(401, "The email or password you entered is incorrect.");
             var (token, expires) = await ctx.Store.IssueTokenAsync(id);
             return WireJson.Result(new LoginResponse
@@ -42,7 +50,7 @@ public static class ShopEndpoints
                 token = token, customer_id = id.Value, message = "Logged in",
                 expires_at = expires.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
             });
-        });
+        }).RequireRateLimiting(ShopLimits.LoginPolicy);
 
         rest.MapPost("/V2/orval-mobileapi/getcategoryinfo", async (HttpRequest req) =>
         {

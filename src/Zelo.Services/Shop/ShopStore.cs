@@ -20,11 +20,12 @@ public sealed class ShopStore : IAsyncDisposable
     private readonly TimeProvider _clock;
     private const int PasswordIterations = 100_000;
 
-    public ShopStore(string databasePath, TimeSpan tokenLifetime, TimeProvider? clock = null)
+    public ShopStore(string databasePath, TimeSpan tokenLifetime, TimeProvider? clock = null, RateLimitOptions? limits = null)
     {
         _connectionString = new SqliteConnectionStringBuilder { DataSource = databasePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
         _tokenLifetime = tokenLifetime;
         _clock = clock ?? TimeProvider.System;
+        Logins = new LoginThrottle(limits ?? new RateLimitOptions(), _clock);
         Hosting.OwnerOnlyFiles.PrepareDatabase(databasePath);
         using var c = Open();
         Exec(c, "PRAGMA journal_mode=WAL;");
@@ -129,21 +130,8 @@ public sealed class ShopStore : IAsyncDisposable
 
     // ---- sign-in throttling ----
 
-    public const int MaxLoginFailures = 5;
-    public static readonly TimeSpan LoginLockout = TimeSpan.FromMinutes(15);
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (int failures, DateTimeOffset since)> _failures = new(StringComparer.OrdinalIgnoreCase);
-
-    /// <summary>True while an e-mail has failed too often in the lockout window.</summary>
-    public bool LoginLocked(string email) =>
-        _failures.TryGetValue(email, out var f) && f.failures >= MaxLoginFailures && _clock.GetUtcNow() - f.since < LoginLockout;
-
-    public void RecordLoginResult(string email, bool success)
-    {
-        if (success) { _failures.TryRemove(email, out _); return; }
-        var now = _clock.GetUtcNow();
-        if (_failures.Count > 100_000) _failures.Clear();
-        _failures.AddOrUpdate(email, _ => (1, now), (_, f) => now - f.since >= LoginLockout ? (1, now) : (f.failures + 1, f.since));
-    }
+    /// <summary>Failed sign-ins per client and account.</summary>
+    public LoginThrottle Logins { get; }
 
     // ---- tokens ----
 
@@ -164,6 +152,26 @@ public sealed class ShopStore : IAsyncDisposable
             return cmd.ExecuteNonQuery();
         });
         return (token, expires);
+    }
+
+    private readonly SemaphoreSlim _adminGate = new(1, 1);
+    private (string token, DateTimeOffset expires)? _admin;
+
+    /// <summary>
+    /// The admin token: it reads the catalogue only and names no one, so every caller gets the same one
+    /// until half its life is over; a flood of token requests writes nothing.
+    /// </summary>
+    public async Task<(string token, DateTimeOffset expires)> AdminTokenAsync()
+    {
+        await _adminGate.WaitAsync();
+        try
+        {
+            if (_admin is { } a && a.expires - _clock.GetUtcNow() > _tokenLifetime / 2) return a;
+            var issued = await IssueTokenAsync(null);
+            _admin = issued;
+            return issued;
+        }
+        finally { _adminGate.Release(); }
     }
 
     public Principal? Resolve(string token)

@@ -387,7 +387,7 @@ namespace zelo.ui
         private IEnumerator LoadProductNames(string[] skus)
         {
             var waited = Stopwatch.StartNew();
-            while (DataHandler.WaitingForAdminToken && waited.Elapsed.TotalSeconds < adminTokenWaitSeconds) yield return null;
+            while (DataHandler.waitingForAdminToken && waited.Elapsed.TotalSeconds < adminTokenWaitSeconds) yield return null;
             if (AppData.adminToken == "" || DataHandler.BaseURL == "") yield break;
             foreach (var sku in skus.Distinct())
             {

@@ -52,9 +52,9 @@ namespace zelo.ui
             bar.anchorMin = new Vector2(0, 1); bar.anchorMax = new Vector2(1, 1); bar.pivot = new Vector2(0.5f, 1);
             bar.sizeDelta = new Vector2(0, 76); bar.anchoredPosition = Vector2.Zero;
 
-            page._close = RoundButton(bar, Icons.close, "Close");
+            page._close = CloseControl.Mark(RoundButton(bar, Icons.close, "Close"));
             Place(page._close.rectTransform, new Vector2(0, 1), new Vector2(20, -16));
-            page._back = RoundButton(bar, Icons.back, "Back");
+            page._back = CloseControl.Mark(RoundButton(bar, Icons.back, "Back"));
             Place(page._back.rectTransform, new Vector2(0, 1), new Vector2(20, -16));
             page._back.sceneObject.SetActive(false);
 
@@ -178,7 +178,7 @@ namespace zelo.ui
 
             var stop = UIFactory.Button(pill.transform, "Stop", ButtonStyle.Ghost, null, "Stop");
             Place(stop.rectTransform, new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(88, 36), pivotX: 1);
-            page._stop = stop;
+            page._stop = CloseControl.Mark(stop);
             page._progress = pill.sceneObject;
             pill.sceneObject.SetActive(false);
         }
@@ -214,7 +214,7 @@ namespace zelo.ui
                 page._doneThumbs[i] = thumb;
             }
 
-            page._doneClose = UIFactory.Button(card, "Close", ButtonStyle.Primary, null, "DoneClose");
+            page._doneClose = CloseControl.Mark(UIFactory.Button(card, "Close", ButtonStyle.Primary, null, "DoneClose"));
             Place(page._doneClose.rectTransform, new Vector2(1, 0), new Vector2(-24, 24), new Vector2(150, T.controlHeight), pivotX: 1, pivotY: 0);
             page._retry = UIFactory.Button(card, "Try again", ButtonStyle.Secondary, Icons.refresh, "Retry");
             Place(page._retry.rectTransform, new Vector2(1, 0), new Vector2(-190, 24), new Vector2(160, T.controlHeight), pivotX: 1, pivotY: 0);

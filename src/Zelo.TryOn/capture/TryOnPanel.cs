@@ -102,7 +102,7 @@ namespace zelo.ui
             // The screens take their first state when they start, in the next frame.
             yield return null;
             var waited = Stopwatch.StartNew();
-            while (DataHandler.WaitingForAdminToken && waited.Elapsed.TotalSeconds < adminTokenWaitSeconds) yield return null;
+            while (DataHandler.waitingForAdminToken && waited.Elapsed.TotalSeconds < adminTokenWaitSeconds) yield return null;
 
             var stored = FaceScan.Stored();
             if (stored is null || !stored.IsMeasurement)

@@ -56,7 +56,7 @@ namespace zelo.ui
             UIFactory.SetRect(dialog._category.rectTransform, 24, 42, 200, 18);
 
             float x = 20;
-            dialog._closeBtn = HeaderButton(sheet, Icons.close, "Close", ref x);
+            dialog._closeBtn = CloseControl.Mark(HeaderButton(sheet, Icons.close, "Close", ref x));
             dialog._cartView = HeaderButton(sheet, Icons.cart, "Cart", ref x);
             dialog._wishlist = HeaderButton(sheet, Icons.heart, "Wishlist", ref x);
 

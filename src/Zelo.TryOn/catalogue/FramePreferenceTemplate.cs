@@ -33,7 +33,7 @@ namespace zelo.ui
 
             var bar = ModuleLook.PageBar(root.transform, "Which frame shapes do you like?", out _, out var sub);
             sub.text = "Pick as many as you like: the catalogue then shows you frames in these shapes.";
-            page._backBtn = ModuleLook.BarButton(bar, Icons.back, "Back");
+            page._backBtn = CloseControl.Mark(ModuleLook.BarButton(bar, Icons.back, "Back"));
 
             BuildGrid(page, root.transform);
             BuildFooter(page, root.transform);

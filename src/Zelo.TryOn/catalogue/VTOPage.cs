@@ -176,7 +176,7 @@ namespace zelo.ui
         private IEnumerator CategoryFiltersWhenReady(Action<string> onSuccess)
         {
             float deadline = Time.time + AdminTokenWaitSeconds;
-            while (DataHandler.WaitingForAdminToken && Time.time < deadline) yield return null;
+            while (DataHandler.waitingForAdminToken && Time.time < deadline) yield return null;
             var body = JsonRecords.ToJson(new GetCategoryFilterRequest { categoryName = CategoryName });
             APICallsHandler.PostDataWithAuthentication(this, body, BaseURL + URLList.getCategoryFilter, AppData.adminToken,
                 onSuccess, error => { AppData._IsLoader = false; OnShopFailed(error); }, AppData.isPrintLogs);
@@ -382,7 +382,7 @@ namespace zelo.ui
         {
             // A shop that never hands out its token must not leave the shopper before a bare camera view.
             float deadline = Time.time + AdminTokenWaitSeconds;
-            while (DataHandler.WaitingForAdminToken && Time.time < deadline) yield return null;
+            while (DataHandler.waitingForAdminToken && Time.time < deadline) yield return null;
             AppData._IsLoader = true;
             var body = JsonRecords.ToJson(new GetVTOProductDetailsRequest { sku = SingleSKU });
             APICallsHandler.PostDataWithAuthentication(this, body, BaseURL + URLList.vtoproductdetails, AppData.adminToken,
@@ -420,16 +420,22 @@ namespace zelo.ui
             if (list.wishlistData.Any(w => w.product.sku == SingleSKU)) SetHeart(true);
         }
 
-        private void RequestProfile(Action<GetUserProfileDetailsRespone> onProfile)
+        private void RequestProfile(Action<GetUserProfileDetailsRespone> onProfile, Action? onFailed = null)
         {
             AppData._IsLoader = true;
             APICallsHandler.GetResponseWithAPI(this, BaseURL + URLList.getUserProfile, AppData.customerToken, text =>
             {
                 GetUserProfileDetailsRespone profile;
                 try { profile = JsonRecords.FromJson<GetUserProfileDetailsRespone>(text); }
-                catch (Exception e) { Log.Error("user profile: " + e.Message); return; }
+                catch (Exception e)
+                {
+                    Log.Error("user profile: " + e.Message);
+                    AppData._IsLoader = false;
+                    onFailed?.Invoke();
+                    return;
+                }
                 onProfile(profile);
-            }, _ => AppData._IsLoader = false, AppData.isPrintLogs);
+            }, _ => { AppData._IsLoader = false; onFailed?.Invoke(); }, AppData.isPrintLogs);
         }
 
         // ---- Views --------------------------------------------------------------------------
@@ -555,20 +561,68 @@ namespace zelo.ui
                 return;
             }
 
+            string sku = SelectedSku;
+            int index = curreentItem;
             SetHeart(!_isWishlisted);
-            if (!IsSingleView) products[curreentItem].is_wishlist = _isWishlisted ? 1 : 0;
+            if (!IsSingleView) products[index].is_wishlist = _isWishlisted ? 1 : 0;
             bool add = _isWishlisted;
             RequestProfile(profile =>
             {
                 AppData._IsLoader = true;
                 var body = JsonRecords.ToJson(new AddWishItem { customerId = profile.id, productId = productId });
+                // An answer that does not read, or none at all, leaves open whether the shop made the change: its wishlist says.
                 if (add)
                     APICallsHandler.PostDataWithAuthentication(this, body, BaseURL + URLList.addWistlist, AppData.customerToken,
-                        _ => AppData._IsLoader = false, _ => AppData._IsLoader = false, AppData.isPrintLogs);
+                        text => { if (WishChangeRead(text)) AppData._IsLoader = false; else ConfirmHeart(profile.id, sku, index, true); },
+                        _ => ConfirmHeart(profile.id, sku, index, true), AppData.isPrintLogs);
                 else
                     APICallsHandler.PostDataWithAuthentication(this, body, BaseURL + URLList.removeWistlist, AppData.customerToken,
-                        _ => { AppData._IsLoader = false; SetHeartSprite(false); }, _ => AppData._IsLoader = false, AppData.isPrintLogs);
-            });
+                        text =>
+                        {
+                            if (!WishChangeRead(text)) { ConfirmHeart(profile.id, sku, index, false); return; }
+                            AppData._IsLoader = false;
+                            SetHeartSprite(false);
+                        }, _ => ConfirmHeart(profile.id, sku, index, false), AppData.isPrintLogs);
+            }, () => HeartFailed(sku, index, add));
+        }
+
+        public const string WishSaveFailedText = "Couldn't save this frame to your wishlist. Please try again.";
+        public const string WishRemoveFailedText = "Couldn't remove this frame from your wishlist. Please try again.";
+
+        private static bool WishChangeRead(string text)
+        {
+            try { JsonRecords.FromJson<WistItemResponse>(text); return true; }
+            catch (Exception e) { Log.Error("wishlist change: " + e.Message); return false; }
+        }
+
+        // The heart then shows what the shop keeps, and the shopper hears when that is not what was asked.
+        private void ConfirmHeart(int customerId, string sku, int index, bool wanted)
+        {
+            AppData._IsLoader = true;
+            var body = JsonRecords.ToJson(new WishlistRequest { customerId = customerId });
+            APICallsHandler.PostDataWithAuthentication(this, body, BaseURL + URLList.allWistlist, AppData.customerToken, text =>
+            {
+                AppData._IsLoader = false;
+                WishlistResponse list;
+                try { list = JsonRecords.FromJson<WishlistResponse>(text); }
+                catch (Exception e) { Log.Error("wishlist: " + e.Message); HeartFailed(sku, index, wanted); return; }
+                bool saved = list.wishlistData.Any(w => w.product.sku == sku);
+                ShowHeartState(sku, index, saved);
+                if (saved != wanted) Toast.Show(wanted ? WishSaveFailedText : WishRemoveFailedText);
+            }, _ => HeartFailed(sku, index, wanted), AppData.isPrintLogs);
+        }
+
+        private void HeartFailed(string sku, int index, bool wanted)
+        {
+            AppData._IsLoader = false;
+            ShowHeartState(sku, index, !wanted);
+            Toast.Show(wanted ? WishSaveFailedText : WishRemoveFailedText);
+        }
+
+        private void ShowHeartState(string sku, int index, bool on)
+        {
+            if (index < products.Count && products[index].sku == sku) products[index].is_wishlist = on ? 1 : 0;
+            if (SelectedSku == sku) SetHeart(on);
         }
 
         private void ShowLoginPrompt()

@@ -70,7 +70,7 @@ namespace zelo.ui
             bar.anchorMin = new Vector2(0, 1); bar.anchorMax = new Vector2(1, 1); bar.pivot = new Vector2(0.5f, 1);
             bar.sizeDelta = new Vector2(0, 76); bar.anchoredPosition = Vector2.Zero;
 
-            page._closeApp = RoundButton(bar, Icons.close, "Close");
+            page._closeApp = CloseControl.Mark(RoundButton(bar, Icons.close, "Close"));
             Place(page._closeApp.rectTransform, left: true, x: 20, y: 16);
 
             var title = UIFactory.Panel(bar, T.surface.WithAlpha(0.96f), 22, "Title");

@@ -108,7 +108,7 @@ namespace zelo.ui
         {
             // The admin token is fetched when the scene starts; a scan is seldom faster, but wait a little.
             float until = Time.realtimeSinceStartup + 10;
-            while (DataHandler.WaitingForAdminToken && Time.realtimeSinceStartup < until) yield return null;
+            while (DataHandler.waitingForAdminToken && Time.realtimeSinceStartup < until) yield return null;
             if (AppData.adminToken == "" || DataHandler.BaseURL == "") { _iconsRequested = false; yield break; }
             string category = AppData.selectedGlassType == "sunglasses" ? "sunglasses" : "eyeglasses";
             var body = JsonRecords.ToJson(new VTOPage.GetCategoryFilterRequest { categoryName = category });
@@ -144,7 +144,6 @@ namespace zelo.ui
         private IEnumerator LoadIcon(string name, string url)
         {
             using var request = WebRequest.GetTexture(url);
-            request.timeout = 20;
             yield return request.SendWebRequest();
             if (request.result != WebRequest.Result.Success || DownloadHandlerTexture.GetContent(request) is not { } texture) yield break;
             var sprite = Sprite.Create(texture);

@@ -56,7 +56,7 @@ namespace zelo.ui
 
             page.navBack = RoundButton(bar, Icons.back, "NavBack");
             Place(page.navBack.rectTransform, new Vector2(0, 1), new Vector2(20, -16));
-            page.closeBtn = RoundButton(bar, Icons.close, "Close");
+            page.closeBtn = CloseControl.Mark(RoundButton(bar, Icons.close, "Close"));
             Place(page.closeBtn.rectTransform, new Vector2(1, 1), new Vector2(-20, -16));
 
             var title = UIFactory.Panel(bar, T.surface.WithAlpha(0.96f), 22, "Title");

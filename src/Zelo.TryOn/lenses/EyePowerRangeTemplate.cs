@@ -35,7 +35,7 @@ namespace zelo.ui
             // The bar of the module's own pages: the question, what it is for, the way back.
             var bar = ModuleLook.PageBar(root.transform, "Which describes your eyesight?", out _, out var sub);
             sub.text = "Choose the range of your prescription (SPH). It helps us suggest lenses and frames that suit you.";
-            page._backBtn = ModuleLook.BarButton(bar, Icons.back, "Back");
+            page._backBtn = CloseControl.Mark(ModuleLook.BarButton(bar, Icons.back, "Back"));
 
             var column = UIFactory.Node("Column", root.transform).rectTransform;
             column.anchorMin = column.anchorMax = column.pivot = new Vector2(0.5f, 1);

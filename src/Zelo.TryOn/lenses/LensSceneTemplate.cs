@@ -201,7 +201,7 @@ namespace Zelo.TryOn.Lenses
 
         private static void BuildTopBar(LensScene s, UiLensManagerCanvas page, Transform root, AppService? appService)
         {
-            var close = UIFactory.IconButton(root, Icons.close, 44, T.surface.WithAlpha(0.94f), T.textPrimary, "Close");
+            var close = CloseControl.Mark(UIFactory.IconButton(root, Icons.close, 44, T.surface.WithAlpha(0.94f), T.textPrimary, "Close"));
             Anchor(close.rectTransform, new Vector2(0, 1), new Vector2(20, -16));
             page.closeLens = close;
 

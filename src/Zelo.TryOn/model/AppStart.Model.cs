@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Zelo.app;
 using Zelo.Engine;
+using Zelo.Engine.UI;
 using zelo.Northway;
 using zelo.ui;
 
@@ -108,9 +109,20 @@ public partial class AppStart
         }
         if (currentComponents <= 0) yield break;
         currentComponents = 0;
+        Assemble(frame);
+    }
+
+    // What arrived is shown, and the shopper is told when that is not the whole frame; with nothing, nothing is.
+    private void Assemble(PreassembledSku frame)
+    {
+        int expected = frame.skuData?.componentDetails?.components?.Count ?? maxComponents;
         if (frame.componentGlbs.Count > 0)
         {
-            Log.Error("SKU " + frame.name + ": " + frame.componentGlbs.Count + " of " + maxComponents + " components arrived; showing what arrived");
+            if (frame.componentGlbs.Count < expected)
+            {
+                Log.Error("SKU " + frame.name + ": " + frame.componentGlbs.Count + " of " + expected + " components arrived; showing what arrived");
+                if (TellShopper(frame.name)) Toast.Show(PartOfFrameText);
+            }
             frame.AssembleSku();
         }
         else
@@ -131,7 +143,7 @@ public partial class AppStart
             preassembledSku.componentGlbs.Add(glb);
         }
         currentComponents--;
-        if (currentComponents <= 0) preassembledSku.AssembleSku();
+        if (currentComponents <= 0) Assemble(preassembledSku);
     }
 
     public void OnAssemblyDone()
@@ -142,7 +154,7 @@ public partial class AppStart
 
     public void OnGlbDownloadError(string error) { }
 
-    private void OnGlbLoadFailed(string skuId) => AppData._IsLoader = false;
+    private void OnGlbLoadFailed(string skuId) => FrameUnavailable(skuId);
 
     // Nothing will be shown for this SKU: the spinner comes down and whoever waits for the frame hears so.
     private static void GiveUp(string skuId)
@@ -150,4 +162,18 @@ public partial class AppStart
         AppData._IsLoader = false;
         GlbLoader.OnGlbLoadFailed?.Invoke(skuId);
     }
+
+    public const string FrameUnavailableText = "This frame can't be shown right now. Try another one, or try again later.";
+    public const string PartOfFrameText = "Part of this frame couldn't be loaded. Try it again later.";
+
+    // The shopper who picked the frame waits for it to appear: when it cannot, they are told, unless they have
+    // moved on to another, or the photo page, which says so itself, is taking the pictures.
+    private void FrameUnavailable(string skuId)
+    {
+        AppData._IsLoader = false;
+        if (TellShopper(skuId)) Toast.Show(FrameUnavailableText);
+    }
+
+    private bool TellShopper(string skuId) =>
+        skuId == AppData.SKU && !(_appService?.uiMan is { } stack && stack.dialogStack.Count > 0 && stack.dialogStack.Peek() is CameraClickCanvas);
 }

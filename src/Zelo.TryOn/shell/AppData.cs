@@ -32,6 +32,7 @@ namespace Zelo.app
             loaderPageStatus = 1;
             skus = "";
             _selectedShapes = new();
+            DataHandler.adminTokenSettled = false;
         }
     }
 }

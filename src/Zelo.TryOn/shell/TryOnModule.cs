@@ -1,3 +1,4 @@
+using Zelo.app;
 using Zelo.Engine;
 using Zelo.TryOn.Platform;
 
@@ -58,6 +59,8 @@ namespace Zelo.TryOn
             if (scene is null) return;
             if (scene.root) SceneObject.Destroy(scene.root);
             scene = null;
+            // Nothing of a stopped module is busy: a module started again does not open behind a spinner.
+            AppData._IsLoader = false;
         }
     }
 

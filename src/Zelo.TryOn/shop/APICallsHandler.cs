@@ -5,7 +5,8 @@ using Zelo.Engine;
 /// <summary>
 /// The request layer of the shop and asset services: each operation starts one task on the page
 /// that asked, sends one request with the fixed headers of its kind and hands the response text to
-/// exactly one of the two callbacks. No queue, cache, retry or time-out; responses are not decoded.
+/// exactly one of the two callbacks (the error one also when the success one throws). No queue, cache
+/// or retry; responses are not decoded.
 /// </summary>
 public static class APICallsHandler
 {
@@ -75,12 +76,12 @@ public static class APICallsHandler
         if (Failed(request))
         {
             LogFailure(url, request);
-            OnError?.Invoke(Body(request));
+            Fail(url, OnError, Body(request));
             if (printDebug) LogFailure(url, request);
         }
         else
         {
-            OnSuccess?.Invoke(Body(request));
+            Succeed(url, OnSuccess, OnError, Body(request));
             if (printDebug) Log.Info(request.responseCode + " " + Redact(Body(request)));
         }
     }
@@ -97,10 +98,10 @@ public static class APICallsHandler
         if (Failed(request))
         {
             LogFailure(url, request);
-            OnError?.Invoke(Body(request));
+            Fail(url, OnError, Body(request));
             LogFailure(url, request);
         }
-        else OnSuccess?.Invoke(Body(request));
+        else Succeed(url, OnSuccess, OnError, Body(request));
     }
 
     public static IEnumerator LoadMainSkuDataBySkuId(string url, string xAPT, Action<string>? OnSuccess, Action<string>? OnError, bool printDebug)
@@ -114,13 +115,13 @@ public static class APICallsHandler
         if (Failed(request))
         {
             LogFailure(url, request);
-            OnError?.Invoke(request.error ?? "");
+            Fail(url, OnError, request.error ?? "");
             if (printDebug) LogFailure(url, request);
         }
         else
         {
             if (printDebug) Log.Info(request.responseCode + " " + Redact(Body(request)));
-            OnSuccess?.Invoke(Body(request));
+            Succeed(url, OnSuccess, OnError, Body(request));
         }
     }
 
@@ -150,12 +151,12 @@ public static class APICallsHandler
         if (Failed(request))
         {
             if (printDebug) LogFailure(url, request);
-            OnError?.Invoke(Body(request));
+            Fail(url, OnError, Body(request));
         }
         else
         {
             if (printDebug) Log.Info(request.responseCode + " " + Redact(Body(request)));
-            OnSuccess?.Invoke(Body(request));
+            Succeed(url, OnSuccess, OnError, Body(request));
         }
     }
 
@@ -167,17 +168,42 @@ public static class APICallsHandler
     {
         if (Failed(request))
         {
-            OnError?.Invoke(Body(request));
+            Fail(url, OnError, Body(request));
             if (printDebug) LogFailure(url, request);
         }
         else
         {
-            OnSuccess?.Invoke(Body(request));
+            Succeed(url, OnSuccess, OnError, Body(request));
             if (printDebug) Log.Info(request.responseCode + " - " + Redact(postData) + " -  " + Redact(Body(request)));
         }
     }
 
     private static bool Failed(WebRequest r) => r.result != WebRequest.Result.Success;
+
+    // A success handler that throws (an answer it cannot read) must not leave its page waiting: the
+    // error handler runs instead, and when there is none or it throws too, the busy flag comes down.
+    private static void Succeed(string url, Action<string>? onSuccess, Action<string>? onError, string body)
+    {
+        if (onSuccess is null) return;
+        try { onSuccess(body); }
+        catch (Exception e)
+        {
+            Log.Error(url + " - the answer could not be handled: " + e.Message);
+            if (onError is null) Zelo.app.AppData._IsLoader = false;
+            else Fail(url, onError, body);
+        }
+    }
+
+    private static void Fail(string url, Action<string>? onError, string text)
+    {
+        if (onError is null) return;
+        try { onError(text); }
+        catch (Exception e)
+        {
+            Log.Error(url + " - the failure could not be handled: " + e.Message);
+            Zelo.app.AppData._IsLoader = false;
+        }
+    }
 
     private static string Body(WebRequest r) => r.downloadHandler?.text ?? "";
 

@@ -24,17 +24,11 @@ public class DataHandler : Behaviour
 
     public static string BaseURL = "";
 
-    // The scene's own handler: an earlier run's failed token request is not this run's.
-    private static DataHandler? _current;
-    private bool _adminTokenFailed;
+    /// <summary>This start's admin-token request has ended, with a token or without: nothing need wait for one any longer.</summary>
+    public static bool adminTokenSettled;
 
-    /// <summary>True once this run's admin token request has failed: pages stop waiting for a token that will not come.</summary>
-    public static bool adminTokenFailed => _current is { } d && d && d._adminTokenFailed;
-
-    /// <summary>Whether a page that needs the admin token should still wait for it.</summary>
-    public static bool WaitingForAdminToken => AppData.adminToken == "" && !adminTokenFailed;
-
-    protected override void Awake() => _current = this;
+    /// <summary>Whether a page that needs the admin token should keep waiting for it.</summary>
+    public static bool waitingForAdminToken => AppData.adminToken == "" && !adminTokenSettled;
 
     protected override void Start()
     {
@@ -47,13 +41,16 @@ public class DataHandler : Behaviour
     }
 
     /// <summary>Fetches the admin token; a failure leaves it empty for the rest of the run.</summary>
-    public void loadCustomerToken() =>
-        APICallsHandler.PostDataWithoutAuthentication(this, null, BaseURL + URLList.GetAdminToken, OnAdminToken, _ => _adminTokenFailed = true, AppData.isPrintLogs);
-
-    private void OnAdminToken(string text)
+    public void loadCustomerToken()
     {
+        adminTokenSettled = false;
+        APICallsHandler.PostDataWithoutAuthentication(this, null, BaseURL + URLList.GetAdminToken, OnAdminToken, _ => adminTokenSettled = true, AppData.isPrintLogs);
+    }
+
+    private static void OnAdminToken(string text)
+    {
+        adminTokenSettled = true;
         try { AppData.adminToken = JsonRecords.FromJson<GetAdminTokenResponse>(text).token; }
         catch (Exception e) { Log.Error("admin token: " + e.Message); }
-        if (AppData.adminToken == "") _adminTokenFailed = true;
     }
 }

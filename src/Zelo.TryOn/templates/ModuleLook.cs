@@ -25,7 +25,7 @@ namespace Zelo.TryOn.Templates
                 T.textSecondary, TextAnchor.MiddleCenter, "Caption");
             UIFactory.SetRect(sub.rectTransform, 24, 130, 472, 24);
 
-            var back = UIFactory.Button(card, "Back", ButtonStyle.Secondary, Icons.back, "BackButton");
+            var back = CloseControl.Mark(UIFactory.Button(card, "Back", ButtonStyle.Secondary, Icons.back, "BackButton"));
             UIFactory.SetRect(back.rectTransform, 190, 184, 140, T.controlHeight);
             var dialog = page.GetComponent<zelo.ui.Dialog>();
             back.onClick.AddListener(() =>
@@ -52,7 +52,7 @@ namespace Zelo.TryOn.Templates
             var body = UIFactory.Label(card, "Your wishlist follows you to every device once you are logged in.", T.fontBody,
                 FontStyle.Normal, T.textSecondary, TextAnchor.UpperLeft, "Body");
             UIFactory.SetRect(body.rectTransform, 28, 70, 384, 48);
-            var close = UIFactory.IconButton(card, Icons.close, 36, Color.clear, T.textSecondary, "Close");
+            var close = CloseControl.Mark(UIFactory.IconButton(card, Icons.close, 36, Color.clear, T.textSecondary, "Close"));
             UIFactory.SetRect(close.rectTransform, 388, 22, 36, 36);
             var cont = UIFactory.Button(card, "Continue", ButtonStyle.Ghost, null, "Continue");
             UIFactory.SetRect(cont.rectTransform, 28, 142, 180, T.controlHeight);
@@ -71,7 +71,8 @@ namespace Zelo.TryOn.Templates
         {
             var panel = SceneObject.CreateUI("LoaderPanel", parent);
             UIFactory.Fill(panel.rectTransform);
-            var scrim = UIFactory.Panel(panel.transform, T.scrim.WithAlpha(0.25f), 0, "Scrim");
+            var scrim = UIFactory.Node("Scrim", panel.transform).AddComponent<BusyScrim>();
+            scrim.color = T.scrim.WithAlpha(0.25f);
             UIFactory.Fill(scrim.rectTransform);
             var disc = UIFactory.Panel(panel.transform, T.surface, 36, "Disc");
             Centre(disc.rectTransform, 72, 72);
@@ -89,6 +90,8 @@ namespace Zelo.TryOn.Templates
             var rt = bar.rectTransform;
             rt.anchorMin = new Vector2(0, 1); rt.anchorMax = new Vector2(1, 1); rt.pivot = new Vector2(0.5f, 1);
             rt.sizeDelta = new Vector2(0, 36); rt.anchoredPosition = Vector2.Zero;
+            // It tells, and takes no taps: the page's own buttons beneath it keep working.
+            bar.sceneObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
             var text = UIFactory.Label(bar.transform, "No internet connection. Frames and prices will load when you are back online.",
                 T.fontBody, FontStyle.Bold, T.textOnAccent, TextAnchor.MiddleCenter, "Text");
             UIFactory.Fill(text.rectTransform);

@@ -20,7 +20,7 @@ namespace zelo.ui
             var (root, bar) = WishlistTemplates.Page(nameof(ComparisionDetails), "Compare frames", out var subtitle);
             var page = root.AddComponent<ComparisionDetails>();
             page._subtitle = subtitle;
-            page._close = WishlistTemplates.BackButton(bar);
+            page._close = CloseControl.Mark(WishlistTemplates.BackButton(bar));
             page._cart = WishlistTemplates.CartButton(bar);
             BuildTabs(page, bar);
             // The title keeps left of the tabs, and gives way to them where the window is too narrow for both.

@@ -94,6 +94,11 @@ namespace zelo.ui
             for (int i = 0; i < response.wishlistData.Count; i++) AddRow(i, response.wishlistData[i]);
             Show(response.wishlistData.Count == 0 ? State.Empty : State.Rows);
             onWishlistLoaded?.Invoke(response.wishlistData.Select(w => w.product.sku).ToList());
+            if (_removing is { } sku)
+            {
+                _removing = null;
+                if (response.wishlistData.Any(w => w.product.sku == sku)) Toast.Show(RemoveFailedText);
+            }
         }
 
         private void LoadFailed()
@@ -102,6 +107,11 @@ namespace zelo.ui
             _busy = false;
             // Rows from an earlier answer stay: a failed reload after a removal does not wipe what was shown.
             if (_rows.Count(r => r) == 0) Show(State.Failed);
+            if (_removing is not null)
+            {
+                _removing = null;
+                Toast.Show(RemoveFailedText);
+            }
         }
 
         private void AddRow(int index, WishlistData entry)
@@ -176,11 +186,14 @@ namespace zelo.ui
                 loadProductDetails(profile.id);
             }, () =>
             {
-                AppData._IsLoader = false;
-                _busy = false;
-                Toast.Show(RemoveFailedText);
+                // Whether the shop removed it is open (no answer, or one that does not read): the list it sends
+                // now shows the truth, and the shopper is told when the frame is still there.
+                _removing = entry.product.sku;
+                loadProductDetails(profile.id);
             });
         }
+
+        private string? _removing;
 
         public void onAddToCartClicked(WishlistData entry)
         {

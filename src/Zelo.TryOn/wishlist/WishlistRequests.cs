@@ -39,9 +39,9 @@ namespace zelo.ui
             Send(owner, (s, e) => APICallsHandler.PostDataWithAuthentication(owner, body, BaseURL + URLList.removeWistlist, AppData.customerToken, s, e, AppData.isPrintLogs),
                 text =>
                 {
-                    // The answer carries nothing the page needs; a 2xx is the removal.
+                    // An answer that does not read is no word that the frame went (a portal's page answers 200 too).
                     try { JsonRecords.FromJson<WistItemResponse>(text); }
-                    catch (Exception e) { Log.Error("remove from wishlist: " + e.Message); }
+                    catch (Exception e) { Log.Error("remove from wishlist: " + e.Message); fail(); return; }
                     ok();
                 }, fail);
         }

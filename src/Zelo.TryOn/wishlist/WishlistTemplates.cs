@@ -36,7 +36,7 @@ namespace zelo.ui
             var (root, bar) = Page(nameof(WishlistPanel), "My wishlist", out var subtitle);
             var page = root.AddComponent<WishlistPanel>();
             page._wishCount = subtitle;
-            page._closeApp = BackButton(bar);
+            page._closeApp = CloseControl.Mark(BackButton(bar));
             page._cartViewClicked = CartButton(bar);
             page._compareFrames = UIFactory.Button(bar, "Compare frames", ButtonStyle.Secondary, Icons.compare, "CompareFrames");
             PlaceRight(page._compareFrames.rectTransform, 80, 16, 200, T.controlHeight);
@@ -79,7 +79,7 @@ namespace zelo.ui
             var (root, bar) = Page(nameof(ComparisionPanel), "Compare frames", out var subtitle);
             subtitle.text = "Pick 2 to 4 frames of one category";
             var page = root.AddComponent<ComparisionPanel>();
-            page._close = BackButton(bar);
+            page._close = CloseControl.Mark(BackButton(bar));
             page._cartViewClicked = CartButton(bar);
 
             page._wishitemContent = List(root.transform, top: 96, bottom: SelectionBarHeight + 8);

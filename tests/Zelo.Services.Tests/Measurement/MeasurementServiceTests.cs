@@ -76,7 +76,7 @@ public class MeasurementServiceTests(ServicesFixture fx) : IClassFixture<Service
         {
             { "", 400, "empty" },
             { "not json at all", 400, "not JSON" },
-            { "[1,2]", 400, "PDMeasurementRequest" },
+            { "[1,2]", 400, "must be a JSON object" },
             { "{\"deviceName\":\"d\",\"screenWidth\":1,\"screenHeight\":1,\"deviceModel\":\"m\"}", 400, "base64_string is missing" },
             { "{\"base64_string\":\"AAAA\",\"screenWidth\":1,\"screenHeight\":1,\"deviceModel\":\"m\"}", 400, "deviceName is missing" },
             { Request("AAAA").Replace("1280", "\"wide\""), 400, "screenWidth must be" },
