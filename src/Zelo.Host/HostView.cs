@@ -40,6 +40,8 @@ public sealed class HostView : Behaviour
     public static HostView Build(ShopApp app, HostOptions options, IReadOnlyList<(string name, string email, string password)>? demoShoppers = null)
     {
         var canvas = UIFactory.Canvas("ShopApp", sortingOrder: 0);
+        // The screens are laid out for 1280 × 720: a window of another shape shows all of them, smaller, never cut.
+        canvas.screenMatchMode = Canvas.ScreenMatchMode.Expand;
         var view = canvas.sceneObject.AddComponent<HostView>();
         view.app = app;
         view.options = options;
@@ -99,7 +101,7 @@ public sealed class HostView : Behaviour
             if (app.customerToken == "") app.Show(HostScreen.Login);
             else app.Logout();
         });
-        var home = UIFactory.IconButton(actions, Icons.menu, 44, null, null, "HomeButton");
+        var home = UIFactory.IconButton(actions, Icons.home, 44, null, null, "HomeButton");
         home.onClick.AddListener(() => app.Show(HostScreen.Launcher));
         var cart = UIFactory.IconButton(actions, Icons.cart, 44, null, null, "CartButton");
         cart.onClick.AddListener(() => app.Show(HostScreen.Cart));
@@ -109,6 +111,9 @@ public sealed class HostView : Behaviour
 
         _content = UIFactory.Node("Content", root).rectTransform;
         UIFactory.Fill(_content, 0, 0, 0, 68);
+        // In the middle of a window wider than the screens.
+        _content.anchorMin = new Vector2(0.5f, 0); _content.anchorMax = new Vector2(0.5f, 1); _content.pivot = new Vector2(0.5f, 1);
+        _content.sizeDelta = new Vector2(1280, -68); _content.anchoredPosition = new Vector2(0, -68);
     }
 
     /// <summary>Shows the app's current screen (the host canvas hides while the module runs).</summary>

@@ -179,7 +179,7 @@ public sealed class ShopApp
 
     /// <summary>
     /// The module's photos, one entry per SKU of the list in its order (empty for a frame it could not
-    /// photograph): matched with the SKUs of the launch that asked for them.
+    /// photograph): matched with the SKUs of the launch that asked for them, or of the comparison.
     /// </summary>
     public void OnComparisonImages(string json)
     {
@@ -192,7 +192,8 @@ public sealed class ShopApp
                 photos.AddRange(list.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!));
         }
         catch (JsonException) { status = "The photos could not be read."; }
-        var skus = lastLaunch is { pageCode: 6 } l ? l.skus.Split(',') : Array.Empty<string>();
+        // From the comparison the launch named no SKUs: the photo page worked from the session's list.
+        var skus = (lastLaunch is { pageCode: 6 } l ? l.skus : Zelo.app.AppData.skus).Split(',');
         gallery = photos.Take(4).Select((p, i) => new GalleryPhoto(p, i < skus.Length ? skus[i].Trim() : "")).ToList();
         galleryPhotos = gallery.Where(g => g.path != "").Select(g => g.path).ToList();
         Show(HostScreen.Gallery);

@@ -4,6 +4,7 @@ using System.Globalization;
 using Zelo.app;
 using Zelo.Engine;
 using Zelo.Engine.UI;
+using Zelo.TryOn;
 using zelo.Northway;
 
 namespace zelo.ui
@@ -111,7 +112,14 @@ namespace zelo.ui
         {
             foreach (var t in _thumbTextures) t.Destroy();
             _thumbTextures.Clear();
+            // Left by back with the module still running: the page below shows its own frame on the face
+            // again, not none (the holder was hidden for the photos) nor the last one photographed.
+            if (!TryOnModule.isRunning) return;
+            unClear?.Invoke();
+            if (_putFramesOn && !string.IsNullOrEmpty(AppData.SKU)) loadGLBData?.Invoke(AppData.SKU);
         }
+
+        private bool _putFramesOn;
 
         // ---- Initialisation -----------------------------------------------------------------
 
@@ -185,6 +193,7 @@ namespace zelo.ui
                 return;
             }
             StartCoroutine(WatchLoad(_run, currentModel));
+            _putFramesOn = true;
             loadGLBData(sku);
         }
 
@@ -247,6 +256,7 @@ namespace zelo.ui
                     // Something else took the face meanwhile: this SKU's frame is asked for again.
                     phase = Phase.Loading;
                     StartCoroutine(WatchLoad(run, index));
+                    _putFramesOn = true;
                     loadGLBData?.Invoke(sku);
                     yield break;
                 }
@@ -426,6 +436,9 @@ namespace zelo.ui
             SetShown(_progress, false);
             bool canGoBack = _uiMan is { } stack && stack.BackValidate();
             SetShown(_back, canGoBack);
+            // As on the face scan: the way back at the left and close at the right, or close alone at the left.
+            if (_close) Zelo.TryOn.Templates.ModuleLook.Place(_close!.rectTransform, new System.Numerics.Vector2(canGoBack ? 1 : 0, 1),
+                new System.Numerics.Vector2(canGoBack ? -20 : 20, -16));
             int n = skusList.Length;
             for (int i = 0; i < _rows.Length; i++)
             {
@@ -440,6 +453,8 @@ namespace zelo.ui
             }
             if (_listTitle) _listTitle!.text = n == 0 ? "No frames to photograph" : n == 1 ? "One frame to photograph" : $"{n} frames to photograph";
             SetShown(_capture, n > 0);
+            // With nothing to photograph the bar's "each frame goes on in turn" would say the opposite of the list.
+            if (_capture && _capture!.transform.parent is { } bar) bar.sceneObject.SetActive(n > 0);
             if (_captureLabel) _captureLabel!.text = n == 1 ? "Take the photo" : $"Take {n} photos";
             string text = n == 0 ? NoSkusText : notice;
             if (_notice)

@@ -55,7 +55,7 @@ namespace zelo.ui
             page._close = CloseControl.Mark(RoundButton(bar, Icons.close, "Close"));
             Place(page._close.rectTransform, new Vector2(0, 1), new Vector2(20, -16));
             page._back = CloseControl.Mark(RoundButton(bar, Icons.back, "Back"));
-            Place(page._back.rectTransform, new Vector2(0, 1), new Vector2(76, -16));
+            Place(page._back.rectTransform, new Vector2(0, 1), new Vector2(20, -16));
             page._back.sceneObject.SetActive(false);
 
             TitlePill(bar, Icons.camera, "Photo comparison", 196);
@@ -280,6 +280,10 @@ namespace zelo.ui
             if (notice) UIFactory.SetRect(page._notice!.rectTransform, 20, y + 4, CameraClickCanvasTemplate.ListWidth - 40, 44);
             var rt = sceneObject.rectTransform;
             rt.sizeDelta = new Vector2(CameraClickCanvasTemplate.ListWidth, y + (notice ? 52 : 0) + 10);
+            // Beside the camera hint at the top centre where the window is wide enough, below it where not.
+            float width = rt.parent is RectTransform parent ? parent.rect.width : 1280;
+            float top = width < 2 * (CameraClickCanvasTemplate.ListWidth + 20 + 208) ? 128 : 88;
+            if (rt.anchoredPosition.Y != -top) rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, -top);
         }
     }
 }

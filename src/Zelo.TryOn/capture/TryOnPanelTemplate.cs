@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zelo.Engine;
 using Zelo.Engine.UI;
+using Zelo.TryOn.Templates;
 using static Zelo.TryOn.Templates.ModuleLook;
 
 namespace zelo.ui
@@ -67,6 +68,7 @@ namespace zelo.ui
         {
             var sheet = UIFactory.Card(root, "TypesSheet", T.radiusLarge);
             Place(sheet, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(SheetWidth, SheetHeight), pivotY: 0);
+            sheet.sceneObject.AddComponent<ShrinkToFit>();
             panel._sheet = sheet;
             panel.sheetHeight = SheetHeight;
             panel.sheetHeightWithNotice = SheetHeight + NoticeHeight;

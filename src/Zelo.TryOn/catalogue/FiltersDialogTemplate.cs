@@ -58,7 +58,7 @@ namespace zelo.ui
             float x = 20;
             dialog._closeBtn = CloseControl.Mark(HeaderButton(sheet, Icons.close, "Close", ref x));
             dialog._cartView = HeaderButton(sheet, Icons.cart, "Cart", ref x);
-            dialog._wishlist = HeaderButton(sheet, Icons.star, "Wishlist", ref x);
+            dialog._wishlist = HeaderButton(sheet, Icons.heart, "Wishlist", ref x);
 
             var line = UIFactory.Divider(sheet);
             var lrt = line.rectTransform;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zelo.Engine;
 using Zelo.Engine.UI;
+using Zelo.TryOn.Templates;
 
 namespace zelo.ui
 {
@@ -30,13 +31,9 @@ namespace zelo.ui
             var bg = UIFactory.Panel(root.transform, T.background, 0, "Background");
             UIFactory.Fill(bg.rectTransform);
 
-            page._backBtn = CloseControl.Mark(UIFactory.IconButton(root.transform, Icons.back, 44, T.surface, T.textPrimary, "Back"));
-            UIFactory.SetRect(page._backBtn.rectTransform, 24, 22, 44, 44);
-            var title = UIFactory.Label(root.transform, "Which frame shapes do you like?", T.fontHeadline, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Title");
-            UIFactory.SetRect(title.rectTransform, 88, 16, 900, 36);
-            var sub = UIFactory.Label(root.transform, "Pick as many as you like: the catalogue then shows you frames in these shapes.",
-                T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleLeft, "Subtitle");
-            UIFactory.SetRect(sub.rectTransform, 88, 52, 900, 22);
+            var bar = ModuleLook.PageBar(root.transform, "Which frame shapes do you like?", out _, out var sub);
+            sub.text = "Pick as many as you like: the catalogue then shows you frames in these shapes.";
+            page._backBtn = CloseControl.Mark(ModuleLook.BarButton(bar, Icons.back, "Back"));
 
             BuildGrid(page, root.transform);
             BuildFooter(page, root.transform);
@@ -49,7 +46,7 @@ namespace zelo.ui
         private static void BuildGrid(FramePreference page, Transform root)
         {
             var o = UIFactory.Node("Shapes", root);
-            UIFactory.Fill(o.rectTransform, 40, FooterHeight, 40, 92);
+            UIFactory.Fill(o.rectTransform, 40, FooterHeight, 40, ModuleLook.PageBarHeight + 8);
             var scroll = o.AddComponent<ScrollRect>();
             scroll.horizontal = false;
             scroll.movementType = ScrollRect.MovementType.Clamped;

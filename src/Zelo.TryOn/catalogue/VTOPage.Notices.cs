@@ -23,6 +23,7 @@ namespace zelo.ui
         public const string NoSkuTitle = "No frame was chosen";
         public const string NoSkuText = "Close the try-on and choose a frame to try on.";
         public const string MoreFailedToast = "More frames could not be loaded: check the connection";
+        public const string FrameFailedToast = "This frame can't be put on right now: try another one";
 
         private bool FiltersChosen => AppData._selectedShapes.Any(g => g.options.Count > 0);
 
@@ -38,6 +39,15 @@ namespace zelo.ui
             if (products.Count > 0) { Toast.Show(MoreFailedToast); return; }
             if (string.IsNullOrEmpty(error)) ShowNotice(Icons.info, OfflineTitle, OfflineText);
             else ShowNotice(Icons.info, RefusedTitle, RefusedText);
+        }
+
+        // The card shows the product chosen; the face must not go on wearing the one before it.
+        private void OnFrameFailed(string sku)
+        {
+            bool onTop = _uiMan is { } stack && stack.dialogStack.Count > 0 && ReferenceEquals(stack.dialogStack.Peek(), this);
+            if (sku != AppData.SKU || !onTop) return;
+            SimpleAugmentedFaceManager.Instance?.ParkCurrent();
+            Toast.Show(FrameFailedToast);
         }
 
         private void OnUnreadableAnswer()

@@ -104,6 +104,7 @@ namespace zelo.ui
             _listening = true;
             AppStart.onApplyFilterClicked += onApplyFilterClicked;
             WishlistPanel.onWishlistLoaded += OnWishlistLoaded;
+            GlbLoader.OnGlbLoadFailed += OnFrameFailed;
         }
 
         protected override void OnDestroy()
@@ -113,6 +114,7 @@ namespace zelo.ui
             {
                 AppStart.onApplyFilterClicked -= onApplyFilterClicked;
                 WishlistPanel.onWishlistLoaded -= OnWishlistLoaded;
+                GlbLoader.OnGlbLoadFailed -= OnFrameFailed;
             }
             _listening = false;
         }
@@ -193,6 +195,9 @@ namespace zelo.ui
         /// <summary>Adds the recommended shapes and the face's frame size to the filter selection.</summary>
         public void ApplyRecommendation(CategoryFilterResponse response, IReadOnlyList<string> shapes, string faceSize)
         {
+            // The catalogue opens again after a scan (back and on, or the quick try-on after it) with the
+            // selection it left: its own earlier recommendation is replaced, not counted twice.
+            AppData._selectedShapes.RemoveAll(g => g.attribute_code is "frame_front_shape" or "frame_size");
             foreach (var name in shapes)
                 foreach (var f in response.filters.Where(f => f.attribute_code == "frame_front_shape"))
                     _options.AddRange(f.options.Where(o => o.label.Trim() == name.Trim()));

@@ -98,7 +98,7 @@ namespace zelo.ui
             page._cartList = RoundButton(bar, Icons.cart, "Cart");
             Place(page._cartList.rectTransform, left: false, x: x, y: 16);
             x += 56;
-            page._wishlist = RoundButton(bar, Icons.star, "Wishlist");
+            page._wishlist = RoundButton(bar, Icons.heart, "Wishlist");
             Place(page._wishlist.rectTransform, left: false, x: x, y: 16);
         }
 
@@ -374,6 +374,9 @@ namespace zelo.ui
 
         private void Show(bool low)
         {
+            // No picture at all is not a dark room: the face hint says what is wrong then.
+            var camera = xmgAugmentedFaceBridge.m_videoActivity;
+            if (camera is not null && !camera.HasFrame) low = false;
             if (GetComponent<CanvasGroup>() is { } group) group.alpha = low ? 1 : 0;
         }
     }

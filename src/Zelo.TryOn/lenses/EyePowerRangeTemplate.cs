@@ -2,11 +2,12 @@ using System.Numerics;
 using Zelo.Engine;
 using Zelo.Engine.UI;
 using Zelo.TryOn.Lenses;
+using Zelo.TryOn.Templates;
 
 namespace zelo.ui
 {
     /// <summary>
-    /// The eye power page's template: a back button and title, the question, the two groups
+    /// The eye power page's template: the page bar with the question and the way back, the two groups
     /// (short-sightedness open with its first range chosen, far-sightedness closed) and continue.
     /// Laid out for 1280 × 720.
     /// </summary>
@@ -31,23 +32,18 @@ namespace zelo.ui
             var bg = UIFactory.Panel(root.transform, T.background, 0, "Background");
             UIFactory.Fill(bg.rectTransform);
 
-            var back = CloseControl.Mark(UIFactory.IconButton(root.transform, Icons.back, 44, T.surface, T.textPrimary, "Back"));
-            var brt = back.rectTransform;
-            brt.anchorMin = brt.anchorMax = brt.pivot = new Vector2(0, 1); brt.anchoredPosition = new Vector2(20, -16);
-            page._backBtn = back;
+            // The bar of the module's own pages: the question, what it is for, the way back.
+            var bar = ModuleLook.PageBar(root.transform, "Which describes your eyesight?", out _, out var sub);
+            sub.text = "Choose the range of your prescription (SPH). It helps us suggest lenses and frames that suit you.";
+            page._backBtn = CloseControl.Mark(ModuleLook.BarButton(bar, Icons.back, "Back"));
 
             var column = UIFactory.Node("Column", root.transform).rectTransform;
             column.anchorMin = column.anchorMax = column.pivot = new Vector2(0.5f, 1);
-            column.sizeDelta = new Vector2(ColumnW, 640); column.anchoredPosition = new Vector2(0, -28);
-
-            var heading = UIFactory.Label(column, "Which describes your eyesight?", T.fontHeadline, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Heading");
-            UIFactory.SetRect(heading.rectTransform, 0, 0, ColumnW, 40);
-            var sub = UIFactory.Label(column, "Choose the range of your prescription (SPH). It helps us suggest lenses and frames that suit you.",
-                T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.UpperLeft, "Subtitle");
-            UIFactory.SetRect(sub.rectTransform, 0, 46, ColumnW, 44);
+            column.sizeDelta = new Vector2(ColumnW, 640); column.anchoredPosition = new Vector2(0, -(ModuleLook.PageBarHeight + 28));
+            column.sceneObject.AddComponent<ShrinkToFit>();
 
             var groups = UIFactory.Node("Groups", column).rectTransform;
-            UIFactory.SetRect(groups, 0, 100, ColumnW, EyePowerRange.OpenHeight + EyePowerRange.ClosedHeight + 14);
+            UIFactory.SetRect(groups, 0, 0, ColumnW, EyePowerRange.OpenHeight + EyePowerRange.ClosedHeight + 14);
             var v = groups.sceneObject.AddComponent<VerticalLayoutGroup>();
             v.spacing = 14;
             v.childControlWidth = v.childControlHeight = false;
@@ -68,11 +64,11 @@ namespace zelo.ui
             shortOptions[0].targetGraphic!.color = T.accentSoft;
 
             var next = UIFactory.Button(column, "Continue", ButtonStyle.Primary, Icons.next, "Continue");
-            UIFactory.SetRect(next.rectTransform, ColumnW - 180, 100 + EyePowerRange.OpenHeight + EyePowerRange.ClosedHeight + 40, 180, T.controlHeight);
+            UIFactory.SetRect(next.rectTransform, ColumnW - 180, EyePowerRange.OpenHeight + EyePowerRange.ClosedHeight + 40, 180, T.controlHeight);
             page._nextBtn = next;
             var note = UIFactory.Label(column, "Not sure? Your optician's prescription lists it as SPH for each eye.", T.fontCaption,
                 FontStyle.Normal, T.textSecondary, TextAnchor.MiddleLeft, "Note");
-            UIFactory.SetRect(note.rectTransform, 0, 100 + EyePowerRange.OpenHeight + EyePowerRange.ClosedHeight + 40, ColumnW - 200, T.controlHeight);
+            UIFactory.SetRect(note.rectTransform, 0, EyePowerRange.OpenHeight + EyePowerRange.ClosedHeight + 40, ColumnW - 200, T.controlHeight);
             Animator.AddShowHide(root);
             return root;
         }

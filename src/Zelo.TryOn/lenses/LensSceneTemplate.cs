@@ -3,6 +3,7 @@ using Zelo.Engine;
 using Zelo.Engine.UI;
 using Zelo.Ui;
 using zelo.ui;
+using Zelo.TryOn.Templates;
 
 namespace Zelo.TryOn.Lenses
 {
@@ -229,6 +230,8 @@ namespace Zelo.TryOn.Lenses
             }
             page.environmentButtons = envs;
             title.sceneObject.AddComponent<GiveWay>().other = brt;
+            // Clear of the close and eye power buttons at either end, in a narrow window too.
+            bar.sceneObject.AddComponent<ShrinkToFit>().margin = 20 + 148 + 12;
 
             var eye = UIFactory.Button(root, "Eye power", ButtonStyle.Ghost, Icons.eye, "EyePower");
             Anchor(eye.rectTransform, new Vector2(1, 1), new Vector2(-20, -16), new Vector2(148, 44));
@@ -271,6 +274,7 @@ namespace Zelo.TryOn.Lenses
             var sheet = UIFactory.Card(root, "Controls", T.radiusLarge);
             sheet.anchorMin = sheet.anchorMax = new Vector2(0.5f, 0); sheet.pivot = new Vector2(0.5f, 0);
             sheet.sizeDelta = new Vector2(SheetW, SheetH); sheet.anchoredPosition = new Vector2(0, 16);
+            sheet.sceneObject.AddComponent<ShrinkToFit>();
 
             // The coating buttons switch the sheet between its two panels.
             var tabs = new UiLensButtonItems[Panels.Length];

@@ -115,6 +115,50 @@ namespace Zelo.TryOn.Templates
             return title;
         }
 
+        public const float PageBarHeight = 76;
+
+        /// <summary>
+        /// The white top bar of the module's pages that are not over the camera: a title with a line under
+        /// it, the subtitle below (the title sits in the middle while there is none), a line along the bottom.
+        /// </summary>
+        public static RectTransform PageBar(Transform page, string title, out Text titleText, out Text subtitle)
+        {
+            var bar = UIFactory.Panel(page, T.surface, 0, "TopBar");
+            var rt = bar.rectTransform;
+            rt.anchorMin = new Vector2(0, 1); rt.anchorMax = new Vector2(1, 1); rt.pivot = new Vector2(0.5f, 1);
+            rt.sizeDelta = new Vector2(0, PageBarHeight); rt.anchoredPosition = Vector2.Zero;
+            var line = UIFactory.Divider(bar.transform);
+            var lrt = line.rectTransform;
+            lrt.anchorMin = new Vector2(0, 0); lrt.anchorMax = new Vector2(1, 0); lrt.pivot = new Vector2(0.5f, 0);
+            lrt.sizeDelta = new Vector2(0, 1); lrt.anchoredPosition = Vector2.Zero;
+
+            titleText = UIFactory.Label(bar.transform, title, T.fontTitle, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Title");
+            titleText.ellipsis = true;
+            Span(titleText.rectTransform, 12, 28);
+            subtitle = UIFactory.Label(bar.transform, "", T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleLeft, "Subtitle");
+            subtitle.ellipsis = true;
+            Span(subtitle.rectTransform, 40, 22);
+            var block = bar.sceneObject.AddComponent<TitleBlock>();
+            block.title = titleText;
+            block.subtitle = subtitle;
+            return rt;
+        }
+
+        // Between the buttons at either end of the bar.
+        private static void Span(RectTransform rt, float y, float h)
+        {
+            rt.anchorMin = new Vector2(0, 1); rt.anchorMax = new Vector2(1, 1); rt.pivot = new Vector2(0, 1);
+            rt.offsetMin = new Vector2(80, -y - h); rt.offsetMax = new Vector2(-80, -y);
+        }
+
+        /// <summary>A round grey icon button of a page bar, at its left end or its right end.</summary>
+        public static Button BarButton(Transform bar, Sprite icon, string name, bool right = false)
+        {
+            var b = UIFactory.IconButton(bar, icon, 44, T.surfaceAlt, T.textPrimary, name);
+            Place(b.rectTransform, new Vector2(right ? 1 : 0, 1), new Vector2(right ? -20 : 20, -16), new Vector2(44, 44));
+            return b;
+        }
+
         /// <summary>Places a rectangle at an anchor (its pivot there too unless given) with an offset and, optionally, a size.</summary>
         public static void Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2? size = null, float? pivotX = null, float? pivotY = null)
         {
@@ -129,6 +173,20 @@ namespace Zelo.TryOn.Templates
             rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
             rt.sizeDelta = new Vector2(w, h);
             rt.anchoredPosition = Vector2.Zero;
+        }
+    }
+
+    /// <summary>Keeps a page bar's title in the middle of the bar while its subtitle is empty, above the subtitle otherwise.</summary>
+    public sealed class TitleBlock : Behaviour
+    {
+        public Text? title, subtitle;
+
+        protected override void LateUpdate()
+        {
+            if (title is null || !title) return;
+            float y = subtitle is not null && subtitle && subtitle.text != "" && subtitle.sceneObject.activeSelf ? -12 : -(ModuleLook.PageBarHeight - 28) / 2;
+            var rt = title.rectTransform;
+            if (rt.anchoredPosition.Y != y) rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, y);
         }
     }
 }

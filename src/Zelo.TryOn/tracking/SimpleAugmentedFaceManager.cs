@@ -64,6 +64,17 @@ public class SimpleAugmentedFaceManager : Behaviour
         if (!float.IsNaN(s)) holder.transform.localScale = new Vector3(s);
     }
 
+    /// <summary>Takes the frame on the face off (it stays loaded, out of view), so that no frame is shown for one that failed to load.</summary>
+    public void ParkCurrent()
+    {
+        if (lastGlbTransform is { destroyed: false } last)
+        {
+            last.SetParent(null, true);
+            last.position = ParkingPosition;
+        }
+        lastGlbTransform = null;
+    }
+
     public void OnGltfObjectLoaded(GlbGlassesWithTemples glb)
     {
         try { Place(glb); }

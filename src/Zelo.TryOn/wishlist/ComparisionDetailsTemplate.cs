@@ -23,6 +23,13 @@ namespace zelo.ui
             page._close = CloseControl.Mark(WishlistTemplates.BackButton(bar));
             page._cart = WishlistTemplates.CartButton(bar);
             BuildTabs(page, bar);
+            // The title keeps left of the tabs, and gives way to them where the window is too narrow for both.
+            foreach (var name in new[] { "Title", "Subtitle" })
+            {
+                var label = bar.Find(name)!.GetComponent<RectTransform>()!;
+                UIFactory.SetRect(label, 80, name == "Title" ? 12 : 40, 260, label.rect.height);
+                label.sceneObject.AddComponent<Zelo.TryOn.Lenses.GiveWay>().other = bar.Find("Tabs")!.GetComponent<RectTransform>();
+            }
 
             var area = UIFactory.Node("Content", root.transform).rectTransform;
             UIFactory.Fill(area, 40, 24, 40, 96);

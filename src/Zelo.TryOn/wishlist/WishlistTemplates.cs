@@ -61,7 +61,7 @@ namespace zelo.ui
             var (row, card) = Row(root, "WishItem");
             var item = row.AddComponent<WistItem>();
             item._itemImage = Picture(card);
-            (item._itemName, item._itemDiscription, item._itemPrice, item._itemOffer) = Texts(card, 460);
+            (item._itemName, item._itemDiscription, item._itemPrice, item._itemOffer) = Texts(card, 84 + 164 + 16);
 
             item._addToCart = UIFactory.Button(card, "Add to cart", ButtonStyle.Primary, Icons.cart, "AddToCart");
             PlaceRight(item._addToCart.rectTransform, 84, (RowHeight - T.controlHeight) / 2, 164, T.controlHeight);
@@ -101,6 +101,8 @@ namespace zelo.ui
 
             page._compareDetails = UIFactory.Button(bottom.transform, "Compare details", ButtonStyle.Ghost, Icons.info, "CompareDetails");
             PlaceRight(page._compareDetails.rectTransform, 292, (SelectionBarHeight - T.controlHeight) / 2, 210, T.controlHeight);
+            // A narrow window has no room for the line beside the two buttons.
+            hint.sceneObject.AddComponent<Zelo.TryOn.Lenses.GiveWay>().other = page._compareDetails.rectTransform;
             page._continueCompare = UIFactory.Button(bottom.transform, ComparisionPanel.NoItemsText, ButtonStyle.Primary, Icons.camera, "ContinueCompare");
             PlaceRight(page._continueCompare.rectTransform, 32, (SelectionBarHeight - T.controlHeight) / 2, 244, T.controlHeight);
             page._continueCompareTxt = page._continueCompare.transform.Find("Content/Label")!.GetComponent<Text>();
@@ -126,7 +128,7 @@ namespace zelo.ui
             item._markedBackground = marked;
 
             item._itemImage = Picture(card);
-            (item._itemName, item._itemDiscription, item._itemPrice, item._itemOffer) = Texts(card, 460);
+            (item._itemName, item._itemDiscription, item._itemPrice, item._itemOffer) = Texts(card, 96 + 150 + 16);
             item._itemCategory = UIFactory.Label(card, "", T.fontCaption, FontStyle.Bold, T.accentPressed, TextAnchor.MiddleCenter, "Category");
             var chip = UIFactory.Panel(card, T.accentSoft, 12, "CategoryChip");
             chip.raycastTarget = false;
@@ -158,37 +160,14 @@ namespace zelo.ui
             UIFactory.Fill(root.rectTransform);
             var bg = UIFactory.Panel(root.transform, T.background, 0, "Background");
             UIFactory.Fill(bg.rectTransform);
-
-            var bar = UIFactory.Panel(root.transform, T.surface, 0, "TopBar");
-            var rt = bar.rectTransform;
-            rt.anchorMin = new Vector2(0, 1); rt.anchorMax = new Vector2(1, 1); rt.pivot = new Vector2(0.5f, 1);
-            rt.sizeDelta = new Vector2(0, 76); rt.anchoredPosition = Vector2.Zero;
-            var line = UIFactory.Divider(bar.transform);
-            var lrt = line.rectTransform;
-            lrt.anchorMin = new Vector2(0, 0); lrt.anchorMax = new Vector2(1, 0); lrt.pivot = new Vector2(0.5f, 0);
-            lrt.sizeDelta = new Vector2(0, 1); lrt.anchoredPosition = Vector2.Zero;
-
-            var t = UIFactory.Label(bar.transform, title, T.fontTitle, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Title");
-            UIFactory.SetRect(t.rectTransform, 80, 12, 480, 28);
-            subtitle = UIFactory.Label(bar.transform, "", T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleLeft, "Subtitle");
-            UIFactory.SetRect(subtitle.rectTransform, 80, 40, 480, 22);
+            var bar = ModuleLook.PageBar(root.transform, title, out _, out subtitle);
             Animator.AddShowHide(root);
-            return (root, bar.transform);
+            return (root, bar);
         }
 
-        internal static Button BackButton(Transform bar)
-        {
-            var b = UIFactory.IconButton(bar, Icons.back, 44, T.surfaceAlt, T.textPrimary, "Close");
-            UIFactory.SetRect(b.rectTransform, 20, 16, 44, 44);
-            return b;
-        }
+        internal static Button BackButton(Transform bar) => ModuleLook.BarButton(bar, Icons.back, "Close");
 
-        internal static Button CartButton(Transform bar)
-        {
-            var b = UIFactory.IconButton(bar, Icons.cart, 44, T.surfaceAlt, T.textPrimary, "Cart");
-            PlaceRight(b.rectTransform, 20, 16, 44, 44);
-            return b;
-        }
+        internal static Button CartButton(Transform bar) => ModuleLook.BarButton(bar, Icons.cart, "Cart", right: true);
 
         /// <summary>A vertical list centred on the page, between the top bar and the bottom inset.</summary>
         private static Transform List(Transform root, float top, float bottom = 0)
@@ -198,6 +177,7 @@ namespace zelo.ui
             rt.anchorMin = new Vector2(0.5f, 0); rt.anchorMax = new Vector2(0.5f, 1); rt.pivot = new Vector2(0.5f, 1);
             rt.sizeDelta = new Vector2(ListWidth, -(top + bottom));
             rt.anchoredPosition = new Vector2(0, -top);
+            scroll.sceneObject.AddComponent<LimitWidth>().maxWidth = ListWidth;
             return content;
         }
 
@@ -220,18 +200,24 @@ namespace zelo.ui
             return picture;
         }
 
-        /// <summary>Name, description and a price row with the discount beside the price.</summary>
-        private static (Text name, Text description, Text price, Text offer) Texts(Transform card, float width)
+        /// <summary>Name, description and a price row with the discount beside the price, from the picture to rightInset short of the row's end.</summary>
+        private static (Text name, Text description, Text price, Text offer) Texts(Transform card, float rightInset)
         {
             float x = 16 + PictureWidth + 20;
+            // As wide as the row leaves them: the rows narrow with the window.
+            void Span(RectTransform r, float y, float h)
+            {
+                r.anchorMin = new Vector2(0, 1); r.anchorMax = new Vector2(1, 1); r.pivot = new Vector2(0, 1);
+                r.offsetMin = new Vector2(x, -y - h); r.offsetMax = new Vector2(-rightInset, -y);
+            }
             var name = UIFactory.Label(card, "", T.fontTitle - 2, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "ItemName");
             name.ellipsis = true; name.horizontalOverflow = HorizontalWrapMode.Overflow;
-            UIFactory.SetRect(name.rectTransform, x, 18, width, 26);
+            Span(name.rectTransform, 18, 26);
             var description = UIFactory.Label(card, "", T.fontBody, FontStyle.Normal, T.textSecondary, TextAnchor.MiddleLeft, "ItemDescription");
             description.ellipsis = true; description.horizontalOverflow = HorizontalWrapMode.Overflow;
-            UIFactory.SetRect(description.rectTransform, x, 46, width, 22);
+            Span(description.rectTransform, 46, 22);
             var row = Node("PriceRow", card).rectTransform;
-            UIFactory.SetRect(row, x, 72, width, 26);
+            Span(row, 72, 26);
             var layout = row.sceneObject.AddComponent<HorizontalLayoutGroup>();
             layout.spacing = T.spaceS;
             layout.childControlWidth = true; layout.childForceExpandWidth = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Xunit.Abstractions;
+using Zelo.app;
 using Zelo.EndToEnd.Tests.Support;
 using Zelo.Engine;
 using Zelo.Engine.UI;
@@ -125,6 +126,69 @@ public sealed class PhotoCaptureWindowTests(WindowFixture fx, ITestOutputHelper 
         fx.Step(5);
         fx.Save(fx.StepAndCapture(), "capture-gallery");
         Assert.Equal(3, fx.OnWindowThread(() => SceneObject.FindObjectsOfType<Image>().Count(img => img.sceneObject.name == "Image" && img.sprite is not null)));
+    }
+
+    const string Ui = "ZeloTryOn/UICanvas/UIContainer/";
+
+    void ClickUi(string path) => fx.Click(fx.OnWindowThread(() => SceneObject.Find(Ui + path) ?? throw new InvalidOperationException("no object " + path)));
+
+    static List<T> Active<T>() where T : Component => SceneObject.FindObjectsOfType<T>().Where(r => r.sceneObject.activeInHierarchy).ToList();
+
+    static CameraClickCanvas? PhotoPage() => Active<CameraClickCanvas>().FirstOrDefault();
+
+    /// <summary>A shopper with two frames in the wishlist marks both for comparison and opens the photo page; the frames marked.</summary>
+    async Task<(ShopApp app, string[] saved, List<string> marked)> PhotoPageFromTheComparison(string dataFolder)
+    {
+        var shopper = services.DemoCustomers[0];
+        var login = await new ShopClient(services.ShopBaseUrl).LoginAsync(shopper.Email, shopper.Password);
+        var saved = services.Catalogue.Where(p => p.ListingType == "eyeglasses").Take(2).ToArray();
+        foreach (var p in saved) await services.Store.AddWishAsync(shopper.Id, p.EntityId);
+        var app = Launch(new LaunchRequest { pageCode = 2, category = "eyeglasses" }, "sample", dataFolder, customerToken: login!.Value.token, holdTracker: true);
+        var holder = fx.OnWindowThread(() => TryOnModule.scene!.tryOnScene!.glassHolder);
+        Assert.True(StepUntil(() => SceneObject.FindObjectsOfType<ProductListItem>().Length > 0 && holder.transform.childCount > 0 && !AppData._IsLoader, 30),
+            "the catalogue never put its first frame on");
+        ClickUi("VTOPage/VTOView/TopBar/Wishlist");
+        Assert.True(StepUntil(() => Active<WistItem>().Count == 2 && !AppData._IsLoader, 20), "the wishlist did not list both frames");
+        ClickUi("WishlistPanel/TopBar/CompareFrames");
+        Assert.True(StepUntil(() => Active<ComparisionPrefab>().Count == 2 && !AppData._IsLoader, 20), "the comparison did not list both frames");
+        fx.Step(6, 1f / 30);
+        foreach (var row in fx.OnWindowThread(() => Active<ComparisionPrefab>())) fx.Click(row.sceneObject);
+        var marked = AppData.comparisionList.Select(e => e.product.sku).ToList();
+        ClickUi("ComparisionPanel/BottomBar/ContinueCompare");
+        Assert.True(StepUntil(() => PhotoPage() is not null && tracker.xzimgGetFaceLandmarks() is not null, 20), "the photo page never saw the sample head");
+        fx.Step(10, 1f / 30);
+        return (app, saved.Select(p => p.Name).ToArray(), marked);
+    }
+
+    [WindowFact]
+    public async Task Photos_taken_from_the_comparison_are_named_after_their_frames_in_the_gallery()
+    {
+        var (app, names, marked) = await PhotoPageFromTheComparison("compare");
+        fx.Click(fx.OnWindowThread(() => PhotoPage()!._capture!.sceneObject));
+        Assert.True(StepUntil(() => app.screen == HostScreen.Gallery, 60), "the photos never reached the shop app");
+
+        // Each photo carries its frame's SKU, and the gallery names it after the product, not the file.
+        Assert.Equal(marked, app.gallery.Select(g => g.sku));
+        Assert.True(StepUntil(() => SceneObject.FindObjectsOfType<Text>().Count(t => t.sceneObject.name == "Name" && names.Contains(t.text)) == 2, 20),
+            "the gallery never named the photos' products");
+        fx.Save(fx.StepAndCapture(), "capture-gallery-from-comparison");
+    }
+
+    [WindowFact]
+    public async Task Back_from_the_photo_page_the_catalogue_still_puts_its_frame_on_the_face()
+    {
+        await PhotoPageFromTheComparison("compare-back");
+        var holder = fx.OnWindowThread(() => TryOnModule.scene!.tryOnScene!.glassHolder);
+        Assert.False(fx.OnWindowThread(() => holder.activeInHierarchy), "the photo page shows the frame before its photos");
+        fx.Click(fx.OnWindowThread(() => PhotoPage()!._back!.sceneObject));
+        Assert.True(StepUntil(() => PhotoPage() is null && Active<ComparisionPanel>().Count == 1, 10), "back did not return to the comparison");
+        ClickUi("ComparisionPanel/TopBar/Close");
+        fx.Step(15, 1f / 30);
+        ClickUi("WishlistPanel/TopBar/Close");
+        Assert.True(StepUntil(() => Active<VTOPage>().Count == 1 && Active<WishlistPanel>().Count == 0 && !AppData._IsLoader, 10), "back did not return to the catalogue");
+        fx.Step(15, 1f / 30);
+        Assert.True(fx.OnWindowThread(() => holder.activeInHierarchy && holder.transform.childCount > 0), "the catalogue's frame is not on the face");
+        fx.Save(fx.StepAndCapture(), "capture-back-to-catalogue");
     }
 
     [WindowFact]

@@ -42,6 +42,33 @@ public sealed class ShopAppWindowTests(WindowFixture fx) : ShopAppWindowTest(fx,
 
     private static SceneObject Named(string path) => SceneObject.Find(path) ?? throw new InvalidOperationException($"no object {path}");
 
+    [WindowTheory]
+    [InlineData(720, 1280)]
+    [InlineData(800, 600)]
+    public void In_a_portrait_or_small_window_every_control_of_the_shop_apps_screens_is_inside_it(int w, int h)
+    {
+        var (app, _) = Open();
+        fx.OnWindowThread(() => fx.window.SetSize(w, h));
+        try
+        {
+            Assert.True(StepUntil(() => (Screen.width, Screen.height) == (w, h), 10), "the window did not take the size");
+            foreach (var screen in new[] { HostScreen.Launcher, HostScreen.Login, HostScreen.Cart, HostScreen.Gallery })
+            {
+                fx.OnWindowThread(() => app.Show(screen));
+                fx.Step(3);
+                var outside = fx.OnWindowThread(() => SceneObject.FindObjectsOfType<Selectable>()
+                    .Where(b => b.sceneObject.activeInHierarchy && b.sceneObject.rectTransform.worldRect is var r && (r.x < 0 || r.xMax > w || r.y < 0 || r.yMax > h))
+                    .Select(b => b.sceneObject.name).ToList());
+                Assert.True(outside.Count == 0, $"{screen} at {w}x{h}: out of the window: {string.Join(", ", outside)}");
+            }
+        }
+        finally
+        {
+            fx.OnWindowThread(() => fx.window.SetSize(WindowFixture.Width, WindowFixture.Height));
+            StepUntil(() => (Screen.width, Screen.height) == (WindowFixture.Width, WindowFixture.Height), 10);
+        }
+    }
+
     [WindowFact]
     public void The_launcher_opens_the_catalogue_and_the_back_key_returns_through_onCloseClicked()
     {

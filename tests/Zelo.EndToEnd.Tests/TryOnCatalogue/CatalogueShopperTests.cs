@@ -5,6 +5,7 @@ using Zelo.Engine;
 using Zelo.Engine.UI;
 using Zelo.FaceTracking;
 using Zelo.Host;
+using Zelo.TryOn;
 using zelo.ui;
 
 namespace Zelo.EndToEnd.Tests.TryOnCatalogue;
@@ -60,6 +61,24 @@ public sealed class CatalogueShopperTests(WindowFixture fx, ITestOutputHelper ou
         fx.Click(page._categoriesViewItems[0].sceneObject);
         fx.Step(3);
         Assert.Equal(HostScreen.ProductList, _app.screen);
+    }
+
+    [WindowFact]
+    public void A_frame_that_cannot_be_put_on_is_said_so_and_the_one_before_it_comes_off()
+    {
+        _app = OpenShopApp("sample");
+        var page = CatalogueWithProducts();
+        var holder = fx.OnWindowThread(() => TryOnModule.scene!.tryOnScene!.glassHolder.transform);
+        Assert.True(StepUntil(() => holder.childCount > 0 && !AppData._IsLoader, 30), "the first frame never reached the face");
+
+        // The asset service goes away; the shopper taps another frame.
+        fx.OnWindowThread(() => TryOnSettings.Current.baseUrlForApi = "http://127.0.0.1:9/pv1/");
+        fx.Click(fx.OnWindowThread(() => page.ProductListItemsList[3].sceneObject));
+        Assert.True(StepUntil(() => Toast.currentText == VTOPage.FrameFailedToast, 20), "nothing said the frame could not be put on");
+        Assert.Equal(page.products[3].name, fx.OnWindowThread(() => page._productName!.text));
+        Assert.Equal(0, fx.OnWindowThread(() => holder.childCount));
+        Assert.False(AppData._IsLoader);
+        fx.Save(fx.StepAndCapture(), "catalogue-frame-failed");
     }
 
     void ClickAt(System.Numerics.Vector2 p) => fx.OnWindowThread(() =>
@@ -165,6 +184,28 @@ public sealed class CatalogueShopperTests(WindowFixture fx, ITestOutputHelper ou
         return path;
     }
 
+    [WindowFact]
+    public void A_camera_that_gives_no_picture_is_said_so_and_not_called_a_dark_room()
+    {
+        _app = OpenShopApp(camera: "/dev/no-such-camera");
+        var page = LaunchPage(new LaunchRequest { pageCode = 2, category = "eyeglasses" });
+        var (low, face) = fx.OnWindowThread(() => (page.GetComponentInChildren<LowLightHint>()!, page.GetComponentInChildren<FaceHint>()!));
+        bool reported = false;
+        Action<bool> listen = _ => reported = true;
+        CameraBrightnessChecker.ToggleLowLightWarning += listen;
+        try
+        {
+            // The first brightness check comes 8 s after the try-on starts.
+            for (int i = 0; i < 120 && !reported; i++) fx.Step(1, 0.1f);
+        }
+        finally { CameraBrightnessChecker.ToggleLowLightWarning -= listen; }
+        Assert.True(reported, "no brightness check ran");
+        fx.Step(2);
+        fx.Save(fx.StepAndCapture(), "catalogue-no-picture");
+        Assert.Equal(FaceHint.NoPictureText, fx.OnWindowThread(() => face.text!.text));
+        Assert.False(fx.OnWindowThread(() => low.shown), "a missing picture was called a dark room");
+    }
+
     [WindowTheory]
     [InlineData(0.15f, true)]
     [InlineData(1.25f, false)]
@@ -233,8 +274,12 @@ public sealed class CatalogueShopperTests(WindowFixture fx, ITestOutputHelper ou
         // A shop that is not there: a closed port on this machine.
         _app = OpenShopApp(configure: name.StartsWith("no-shop") ? s => s.ProductionBaseURL = s.DevBaseURL = "http://127.0.0.1:9/rest/" : null);
         var page = LaunchPage(new LaunchRequest { pageCode = code, category = "eyeglasses", sku = sku, filterList = filters });
+        float launched = fx.OnWindowThread(() => Time.time);
         // Up to the token wait of a shop that never answers, in frames of a fifth of a second.
         for (int i = 0; i < 120 && !fx.OnWindowThread(() => page._notice!.shown && !AppData._IsLoader); i++) fx.Step(1, 0.2f);
+        // A shop that refused the token request is not waited for: the shopper is told at once.
+        if (name.StartsWith("no-shop"))
+            Assert.True(fx.OnWindowThread(() => Time.time) - launched < VTOPage.AdminTokenWaitSeconds / 3, "the page waited for a token the shop had refused");
         var shot = fx.StepAndCapture();
         fx.Save(shot, "catalogue-nothing-" + name);
         var (shownTitle, detail, rect) = fx.OnWindowThread(() => (page._notice!.title!.text, page._notice.detail!.text, page._notice.sceneObject.rectTransform.worldRect));

@@ -2,6 +2,7 @@ using Xunit.Abstractions;
 using Zelo.app;
 using Zelo.EndToEnd.Tests.Support;
 using Zelo.Engine;
+using Zelo.Engine.UI;
 using Zelo.Host;
 using Zelo.Services.Content;
 using Zelo.TryOn;
@@ -208,5 +209,53 @@ public sealed class WishlistWindowTests(WindowFixture fx, ITestOutputHelper outp
         Click(Ui + "WishlistPanel/NoData/Action");
         fx.Step(20, 1f / 30);
         Top<VTOPage>();
+    }
+
+    [WindowFact]
+    public async Task In_a_portrait_window_every_control_of_the_wishlist_and_the_comparison_can_be_reached()
+    {
+        string token = await LocalShop.LoginAsync(services);
+        int customer = services.DemoCustomers[0].Id;
+        foreach (var p in services.Catalogue.Where(p => p.ListingType == "eyeglasses").Take(3)) await services.Store.AddWishAsync(customer, p.EntityId);
+        var app = OpenShopApp(customerToken: token);
+        const int W = 720, H = 1280;
+        fx.OnWindowThread(() => fx.window.SetSize(W, H));
+        try
+        {
+            Assert.True(StepUntil(() => (Screen.width, Screen.height) == (W, H), 10), "the window did not take the portrait size");
+            fx.OnWindowThread(() => app.Launch(new LaunchRequest { pageCode = 2, category = "eyeglasses" }));
+            Assert.True(StepUntil(() => Tiles().Count >= 1 && !AppData._IsLoader, 30), "the catalogue strip did not fill");
+            Click(Ui + "VTOPage/VTOView/TopBar/Wishlist");
+            Assert.True(StepUntil(() => SceneObject.FindObjectsOfType<WistItem>().Count(r => r.sceneObject.activeInHierarchy) == 3 && !AppData._IsLoader, 20));
+            Settle("the wishlist");
+            Shot("wishlist-portrait");
+            // Every button of the page lies inside the window, whole.
+            void AllInside(string page)
+            {
+                var outside = fx.OnWindowThread(() => SceneObject.FindObjectsOfType<Selectable>()
+                    .Where(b => b.sceneObject.activeInHierarchy && b.sceneObject.rectTransform.worldRect is var r && (r.x < 0 || r.xMax > W || r.y < 0 || r.yMax > H))
+                    .Select(b => b.sceneObject.name).ToList());
+                Assert.True(outside.Count == 0, $"{page}: out of the window: {string.Join(", ", outside)}");
+            }
+            AllInside("wishlist");
+            var row = fx.OnWindowThread(() => SceneObject.FindObjectsOfType<WistItem>().First(r => r.sceneObject.activeInHierarchy));
+            fx.Click(fx.OnWindowThread(() => row._wishListOption!.sceneObject));
+            Assert.True(StepUntil(() => SceneObject.FindObjectsOfType<WistItem>().Count(r => r.sceneObject.activeInHierarchy) == 2 && !AppData._IsLoader, 20), "remove did not work");
+            Assert.Equal(2, services.Store.Wishlist(customer).Count);
+            Settle("the wishlist after remove");
+            Click(Ui + "WishlistPanel/TopBar/CompareFrames");
+            Assert.True(StepUntil(() => SceneObject.FindObjectsOfType<ComparisionPrefab>().Count(r => r.sceneObject.activeInHierarchy) == 2 && !AppData._IsLoader, 20));
+            Settle("the selection");
+            foreach (var r in fx.OnWindowThread(() => SceneObject.FindObjectsOfType<ComparisionPrefab>().Where(r => r.sceneObject.activeInHierarchy).ToList()))
+                fx.Click(r.sceneObject);
+            Assert.Equal(2, AppData.comparisionList.Count);
+            Shot("compare-portrait");
+            AllInside("comparison");
+        }
+        finally
+        {
+            fx.OnWindowThread(() => fx.window.SetSize(WindowFixture.Width, WindowFixture.Height));
+            StepUntil(() => (Screen.width, Screen.height) == (WindowFixture.Width, WindowFixture.Height), 10);
+        }
     }
 }
