@@ -54,7 +54,7 @@ public sealed class MeasureBench : IBenchmark
                     pdOk += Math.Abs(pe) <= 1 ? 1 : 0; widthOk += Math.Abs(we) <= 3 ? 1 : 0; shapeOk += shapeRight ? 1 : 0;
                     pdErrSum += Math.Abs(pe); widthErrSum += Math.Abs(we);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{spec,-26} {yaw,3:0} {cm,3:0} | {pd,5:0.0} {head.PupillaryDistanceMm,6:0.0} {pe,+5:+0.0;-0.0} | {width,5:0.0} {head.FaceWidthMm,6:0.0} {we,+5:+0.0;-0.0} | {shape}{(shapeRight ? "" : " (WRONG, " + head.Shape.Shape + ")")}"));
+                        $"{spec,-26} {yaw,3:0} {cm,3:0} | {pd,5:0.0} {head.PupillaryDistanceMm,6:0.0} {Signed(pe),5} | {width,5:0.0} {head.FaceWidthMm,6:0.0} {Signed(we),5} | {shape}{(shapeRight ? "" : " (WRONG, " + head.Shape.Shape + ")")}"));
                 }
         }
         int measured = cases - failed;
@@ -80,7 +80,7 @@ public sealed class MeasureBench : IBenchmark
                     bool shapeRight = spec.Contains('=') || shape == head.Shape.Shape.ToString();
                     offPdOk += Math.Abs(pe) <= 1 ? 1 : 0; offWidthOk += Math.Abs(we) <= 3 ? 1 : 0; offShapeOk += shapeRight ? 1 : 0;
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{spec,-26} {side * cm / 5,4:0} {cm,3:0} | pd {pe,+5:+0.0;-0.0} | width {we,+5:+0.0;-0.0} | {shape}{(shapeRight ? "" : " (WRONG, " + head.Shape.Shape + ")")}"));
+                        $"{spec,-26} {side * cm / 5,4:0} {cm,3:0} | pd {Signed(pe),5} | width {Signed(we),5} | {shape}{(shapeRight ? "" : " (WRONG, " + head.Shape.Shape + ")")}"));
                 }
         }
         Console.WriteLine($"{offCases} heads off the axis: pd within ±1 mm {offPdOk}, width within ±3 mm {offWidthOk}, shape right {offShapeOk}");
@@ -150,5 +150,12 @@ public sealed class MeasureBench : IBenchmark
         var body = JsonSerializer.Serialize(new { base64_string = Convert.ToBase64String(bgr.ImEncode(".png")), deviceName = "bench", screenWidth = 1280, screenHeight = 720, deviceModel = "synthetic" });
         using var r = await http.PostAsync(baseUrl + MeasurementEndpoints.Path, new StringContent(body, Encoding.UTF8, "application/json"));
         return JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.Clone();
+    }
+
+    // A signed error of one decimal; one that rounds to nothing reads 0.0, not -+0.0.
+    static string Signed(double v)
+    {
+        double r = Math.Round(v, 1);
+        return r == 0 ? "0.0" : r.ToString("+0.0;-0.0", System.Globalization.CultureInfo.InvariantCulture);
     }
 }
