@@ -78,8 +78,11 @@ internal static class AccessorReader
         }
     }
 
-    /// <summary>Index values (an array of exactly a.Count, the caller's to keep), each checked against the vertex count.</summary>
-    public static int[] ReadIndices(Accessor a, int vertexCount, string where, BufferTable views)
+    /// <summary>
+    /// Index values (an array of exactly a.Count, the caller's to keep), each checked against the vertex count;
+    /// with <paramref name="turn"/> (a triangle list) every (a, b, c) comes out in the engine's winding.
+    /// </summary>
+    public static int[] ReadIndices(Accessor a, int vertexCount, string where, BufferTable views, bool turn = false)
     {
         if (a.Dimensions != DimensionType.SCALAR) throw new GltfLoadException($"{where}: index accessor {a.LogicalIndex} is {a.Dimensions}, expected SCALAR");
         if (a.Encoding is not (EncodingType.UNSIGNED_BYTE or EncodingType.UNSIGNED_SHORT or EncodingType.UNSIGNED_INT))
@@ -99,9 +102,15 @@ internal static class AccessorReader
             switch (a.Encoding)
             {
                 case EncodingType.UNSIGNED_INT when stride == 4 && BitConverter.IsLittleEndian:
-                    // Tightly packed: the bytes are the values (one past int.MaxValue reads negative, and fails the check below).
-                    System.Runtime.InteropServices.MemoryMarshal.Cast<byte, int>(span[..(a.Count * 4)]).CopyTo(result);
-                    break;
+                {
+                    // Tightly packed: the bytes are the values (one past int.MaxValue reads negative, and fails the check).
+                    // Checked where they lie, then copied and turned in one pass.
+                    var values = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, int>(span[..(a.Count * 4)]);
+                    Refuse(values, vertexCount, a, where);
+                    if (turn) Handedness.Triangles(values, result);
+                    else values.CopyTo(result);
+                    return result;
+                }
                 case EncodingType.UNSIGNED_SHORT when stride == 2 && BitConverter.IsLittleEndian:
                     Widen(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ushort>(span[..(a.Count * 2)]), result);
                     break;
@@ -120,13 +129,19 @@ internal static class AccessorReader
                     break;
             }
         }
-        int bad = Zelo.Engine.Mesh.FirstIndexAtOrPast(result.AsSpan(0, a.Count), vertexCount);
+        Refuse(result.AsSpan(0, a.Count), vertexCount, a, where);
+        if (turn) Handedness.Triangles(result, result);
+        return result;
+    }
+
+    private static void Refuse(ReadOnlySpan<int> values, int vertexCount, Accessor a, string where)
+    {
+        int bad = Zelo.Engine.Mesh.FirstIndexAtOrPast(values, vertexCount);
         if (bad >= 0)
         {
-            uint value = (uint)result[bad];
+            uint value = (uint)values[bad];
             throw new GltfLoadException($"{where}: index {value} at position {bad} of accessor {a.LogicalIndex} is beyond the {vertexCount} vertices");
         }
-        return result;
     }
 
     private static void Widen(ReadOnlySpan<ushort> from, Span<int> to)

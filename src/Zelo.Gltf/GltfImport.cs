@@ -49,6 +49,7 @@ internal sealed class GltfImport
         var glb = GlbContainer.Parse(_data);
         _bin = glb.Bin;
         string json = ReadJson(glb.Json, out bool dataStripped);
+        GltfLoader.phase?.Invoke("JSON");
         var settings = new ReadSettings
         {
             Validation = SharpGLTF.Validation.ValidationMode.Skip,
@@ -62,6 +63,7 @@ internal sealed class GltfImport
             try { _model = ModelRoot.ParseGLB(forSchema, settings); }
             catch (GltfLoadException) { throw; }
             catch (Exception e) { throw new GltfLoadException($"the glTF document is invalid: {e.Message}", e); }
+            GltfLoader.phase?.Invoke("schema reader");
 
             var doc = new GltfDocument();
             var scene = _model.DefaultScene ?? (_model.LogicalScenes.Count > 0 ? _model.LogicalScenes[0] : null);
@@ -279,8 +281,10 @@ internal sealed class GltfImport
         }
         if (p.IndexAccessor is { } ia)
         {
-            d.Indices = AccessorReader.ReadIndices(ia, n, where, _views);
+            d.IndicesTurned = p.DrawPrimitiveType == PrimitiveType.TRIANGLES && ia.Count % 3 == 0;
+            d.Indices = AccessorReader.ReadIndices(ia, n, where, _views, d.IndicesTurned);
             d.IndexCount = ia.Count;
+            GltfLoader.phase?.Invoke("indices read, checked");
         }
         d.Mode = p.DrawPrimitiveType;
         return d;

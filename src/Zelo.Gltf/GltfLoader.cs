@@ -26,6 +26,9 @@ public static class GltfLoader
         }
     }
 
+    /// <summary>Called at the end of each step of a load with the step's name, for the benchmark's timeline; null otherwise.</summary>
+    internal static Action<string>? phase;
+
     /// <summary>Loads a .glb file; the root object is named after the file.</summary>
     /// <exception cref="GltfLoadException">the file cannot be read or is not a loadable glTF; nothing is left in the scene.</exception>
     public static SceneObject Load(string path)
@@ -47,6 +50,7 @@ public static class GltfLoader
             {
                 throw new GltfLoadException($"cannot read '{path}': {e.Message}", e);
             }
+            phase?.Invoke("file read");
             return Load(new ArraySegment<byte>(buffer, 0, length), Path.GetFileNameWithoutExtension(path));
         }
         finally
@@ -74,7 +78,13 @@ public static class GltfLoader
         return new GltfLoading(data, name);
     }
 
-    private static SceneObject Load(ArraySegment<byte> data, string name) => Read(data).Instantiate(name);
+    private static SceneObject Load(ArraySegment<byte> data, string name)
+    {
+        var doc = Read(data);
+        var root = doc.Instantiate(name);
+        phase?.Invoke("scene objects");
+        return root;
+    }
 
     internal static GltfDocument Read(ArraySegment<byte> data, Action<string>? log = null)
     {

@@ -42,6 +42,8 @@ internal sealed class PrimitiveData
     public int ColorComponents = 4;
     /// <summary>Indices (the first <see cref="IndexCount"/>), this primitive's own: a triangle list is turned over in place.</summary>
     public int[]? Indices;
+    /// <summary>Whether <see cref="Indices"/> already hold the triangle list in the engine's winding.</summary>
+    public bool IndicesTurned;
     public int IndexCount;
     public PrimitiveType Mode = PrimitiveType.TRIANGLES;
 }
@@ -74,18 +76,17 @@ internal static class MeshAssembly
             int c = p.VertexCount;
             var vs = verts.AsSpan(baseVertex, c);
             p.Positions.CopyTo(MemoryMarshal.Cast<Vector3, float>(vs));
-            for (int i = 0; i < vs.Length; i++)
-            {
-                var v = vs[i] = Handedness.Point(vs[i]);
-                mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v);
-            }
+            Handedness.Points(MemoryMarshal.Cast<Vector3, float>(vs), out var pmn, out var pmx);
+            mn = Vector3.Min(mn, pmn); mx = Vector3.Max(mx, pmx);
+            GltfLoader.phase?.Invoke("positions, bounds");
             if (p.Uv is { } t)
             {
                 var us = uv.AsSpan(baseVertex, c);
                 t.CopyTo(MemoryMarshal.Cast<Vector2, float>(us));
-                for (int i = 0; i < us.Length; i++) us[i] = Handedness.Uv(us[i].X, us[i].Y);
+                Handedness.Uvs(MemoryMarshal.Cast<Vector2, float>(us));
             }
             else if (anyUv) uv.AsSpan(baseVertex, c).Clear();
+            GltfLoader.phase?.Invoke("uv");
             if (anyColor)
             {
                 var cs = colors.AsSpan(baseVertex, c);
@@ -102,22 +103,24 @@ internal static class MeshAssembly
             {
                 var ts = tangents.AsSpan(baseVertex, c);
                 p.Tangents!.CopyTo(MemoryMarshal.Cast<Vector4, float>(ts));
-                for (int i = 0; i < ts.Length; i++) ts[i] = Handedness.Tangent(ts[i].X, ts[i].Y, ts[i].Z, ts[i].W);
+                Handedness.Tangents(ts);
             }
 
             var tris = Triangulate(p, baseVertex);
             subMeshes.Add(tris);
+            GltfLoader.phase?.Invoke("winding");
             if (p.Normals is { } nr)
             {
                 var ns = normals.AsSpan(baseVertex, c);
                 nr.CopyTo(MemoryMarshal.Cast<Vector3, float>(ns));
-                for (int i = 0; i < ns.Length; i++) ns[i] = Handedness.Point(ns[i]);
+                Handedness.Points(MemoryMarshal.Cast<Vector3, float>(ns));
             }
             else
             {
                 normals.AsSpan(baseVertex, c).Clear();
                 SmoothNormals(verts, normals, tris, baseVertex, c);
             }
+            GltfLoader.phase?.Invoke("normals");
             baseVertex += c;
         }
 
@@ -133,6 +136,7 @@ internal static class MeshAssembly
         };
         for (int i = 0; i < subMeshes.Count; i++) mesh.SetTriangles(subMeshes[i], i);
         mesh.bounds = n == 0 ? default : Bounds.MinMax(mn, mx);
+        GltfLoader.phase?.Invoke("mesh (index check)");
         return mesh;
     }
 
@@ -151,13 +155,9 @@ internal static class MeshAssembly
                 for (int i = 0; i < n; i += 3) { r[i] = i + baseVertex; r[i + 1] = i + 2 + baseVertex; r[i + 2] = i + 1 + baseVertex; }
             else
             {
-                var src = idx.AsSpan(0, n);
-                var dst = r.AsSpan(0, n);
-                for (int i = 0; i + 2 < dst.Length; i += 3)
-                {
-                    int a = src[i], b = src[i + 1], c = src[i + 2];
-                    dst[i] = a + baseVertex; dst[i + 1] = c + baseVertex; dst[i + 2] = b + baseVertex;
-                }
+                if (p.IndicesTurned && p.IndexCount == n) { if (!ReferenceEquals(r, idx)) idx.AsSpan(0, n).CopyTo(r); }
+                else Handedness.Triangles(idx.AsSpan(0, n), r.AsSpan(0, n));
+                if (baseVertex != 0) Offset(r.AsSpan(0, n), baseVertex);
             }
             return r;
         }
@@ -176,6 +176,19 @@ internal static class MeshAssembly
                 if (a != b && b != c && a != c) Handedness.Triangle(list, a, b, c);
             }
         return list.ToArray();
+    }
+
+    private static void Offset(Span<int> values, int by)
+    {
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            var v = MemoryMarshal.Cast<int, Vector<int>>(values);
+            var add = new Vector<int>(by);
+            for (int k = 0; k < v.Length; k++) v[k] += add;
+            i = v.Length * Vector<int>.Count;
+        }
+        for (; i < values.Length; i++) values[i] += by;
     }
 
     /// <summary>Normals for a primitive that has none, from its triangles (already in the engine's frame and winding).</summary>

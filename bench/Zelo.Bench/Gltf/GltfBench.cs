@@ -28,6 +28,7 @@ public sealed class GltfBench : IBenchmark
     public int Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 15;
+        bool phases = args.Contains("--phases");
         var dir = Path.Combine(Path.GetTempPath(), $"zelo-gltf-bench-{Environment.ProcessId}");
         Directory.CreateDirectory(dir);
         VirtualDisplay? xvfb = null;
@@ -53,6 +54,7 @@ public sealed class GltfBench : IBenchmark
                 {
                     Console.WriteLine($"  {Path.GetFileName(f)}: ours {Work(OursWork(f))}; raylib {Work(TheirsWork(f))}");
                     loadOk &= Report($"load {Path.GetFileName(f)}", rounds * 3, 1.5, () => Ours(f), () => Theirs(f));
+                    if (phases) Timeline(f, rounds * 3);
                 }
             }
 
@@ -92,6 +94,54 @@ public sealed class GltfBench : IBenchmark
             $"{what,-22} ours {Median(o),8:F2} ms  peer {Median(t),8:F2} ms  ratio {med:F2} (p10 {sorted[sorted.Count / 10]:F2}, p90 {sorted[sorted.Count * 9 / 10]:F2}; goal ≤ {goal:F1}) {(med <= goal ? "met" : "MISSED")}"));
         return med <= goal;
     }
+
+    /// <summary>Our load step by step: the median time of each step over the rounds.</summary>
+    private static void Timeline(string path, int rounds)
+    {
+        var steps = new Dictionary<string, List<double>>();
+        var order = new List<string>();
+        var sw = new Stopwatch();
+        double last = 0;
+        var faults = new List<double>();
+        long gcs = 0;
+        void Mark(string step)
+        {
+            double now = sw.Elapsed.TotalMilliseconds;
+            if (!steps.TryGetValue(step, out var l)) { steps[step] = l = new(); order.Add(step); }
+            l.Add(now - last);
+            last = now;
+        }
+        GltfLoader.phase = Mark;
+        try
+        {
+            for (int i = 0; i < rounds + 3; i++)
+            {
+                if (i == 3) { steps.Clear(); order.Clear(); faults.Clear(); gcs = 0; }
+                if (Environment.GetEnvironmentVariable("ALT") == "1") Theirs(path);
+                last = 0;
+                long faults0 = MinorFaults(), gcs0 = GC.CollectionCount(0);
+                sw.Restart();
+                var root = GltfLoader.Load(path);
+                foreach (var f in root.GetComponentsInChildren<MeshFilter>(true))
+                    if (f.sharedMesh is { } m) GpuResources.MeshOf(m);
+                Mark("mesh upload");
+                foreach (var t in Textures(root)) GpuResources.TextureId(t);
+                Mark("texture upload");
+                faults.Add(MinorFaults() - faults0); gcs += GC.CollectionCount(0) - gcs0;
+                foreach (var t in Textures(root)) t.Destroy();
+                foreach (var f in root.GetComponentsInChildren<MeshFilter>(true)) f.sharedMesh?.Destroy();
+                SceneObject.DestroyImmediate(root);
+                GpuResources.ReleasePending();
+            }
+        }
+        finally { GltfLoader.phase = null; }
+        Console.WriteLine("    " + string.Join(", ", order.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s} {Median(steps[s]):F2}"))) + " ms"
+            + string.Create(CultureInfo.InvariantCulture, $"; {Median(faults):F0} page faults a load (median), {gcs} collections in {rounds} loads"));
+    }
+
+    /// <summary>Minor page faults of this thread so far: first touches of memory the process had not used.</summary>
+    private static long MinorFaults() =>
+        long.Parse(File.ReadAllText("/proc/thread-self/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries)[7], CultureInfo.InvariantCulture);
 
     private static double Median(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
 

@@ -438,6 +438,31 @@ public sealed class SceneRenderingTests(WindowFixture fx)
         Assert.Equal(0, Pixels.Count(f, 0, 0, 1280, 720, c => c.b > 120 && c.r < 60 && c.g < 60));
     }
 
+    [WindowTheory]
+    [InlineData(65536)]   // the largest mesh whose indices go up in 16 bits
+    [InlineData(65537)]   // one more: 32 bits
+    public void A_sub_mesh_on_the_last_vertices_draws_whatever_the_index_width(int vertexCount)
+    {
+        fx.NewWorld();
+        var cam = Shapes.MainCamera(Backdrop);
+        var v = new Vector3[vertexCount];
+        int q = vertexCount - 4;
+        v[q] = new Vector3(1, 1, 0); v[q + 1] = new Vector3(2, 1, 0); v[q + 2] = new Vector3(2, -1, 0); v[q + 3] = new Vector3(1, -1, 0);
+        v[0] = new Vector3(-2, 1, 0); v[1] = new Vector3(-1, 1, 0); v[2] = new Vector3(-1, -1, 0); v[3] = new Vector3(-2, -1, 0);
+        var m = new Mesh { vertices = v, subMeshCount = 2 };
+        m.SetTriangles(new[] { 0, 1, 2, 0, 2, 3 }, 0);
+        m.SetTriangles(new[] { q, q + 1, q + 2, q, q + 2, q + 3 }, 1);
+        m.RecalculateNormals();
+        m.RecalculateBounds();
+        Shapes.Object("parts", m, new Vector3(0, 0, 5), Shapes.Lit("Zelo/Opaque", new Color(1, 0, 0)), Shapes.Lit("Zelo/Opaque", new Color(0, 1, 0)));
+        var f = fx.StepAndCapture();
+        Color32 left = Pixels.At(f, (int)cam.WorldToScreenPoint(new Vector3(-1.5f, 0, 5)).X, 360);
+        Color32 right = Pixels.At(f, (int)cam.WorldToScreenPoint(new Vector3(1.5f, 0, 5)).X, 360);
+        Assert.True(left.r > 100 && left.g < 40 && left.b < 40, $"left {left.r},{left.g},{left.b}");
+        Assert.True(right.g > 100 && right.r < 40 && right.b < 40, $"right {right.r},{right.g},{right.b}");
+        Assert.True(IsBackdrop(Pixels.At(f, 640, 360)));
+    }
+
     [WindowFact]
     public void Vertex_colours_tint_a_mesh_and_a_mesh_without_them_draws_untinted()
     {

@@ -11,7 +11,7 @@ internal static unsafe class Gl
     public const uint STENCIL_TEST = 0x0B90, SCISSOR_TEST = 0x0C11, CULL_FACE = 0x0B44, DEPTH_TEST = 0x0B71, BLEND = 0x0BE2;
     public const uint NEVER = 0x0200, LESS = 0x0201, EQUAL = 0x0202, LEQUAL = 0x0203, GREATER = 0x0204, NOTEQUAL = 0x0205, ALWAYS = 0x0207;
     public const uint KEEP = 0x1E00, REPLACE = 0x1E01, INCR = 0x1E02, DECR = 0x1E03;
-    public const uint TRIANGLES = 0x0004, UNSIGNED_INT = 0x1405, UNSIGNED_BYTE = 0x1401;
+    public const uint TRIANGLES = 0x0004, UNSIGNED_INT = 0x1405, UNSIGNED_SHORT = 0x1403, UNSIGNED_BYTE = 0x1401;
     public const uint RGB = 0x1907, RGBA = 0x1908;
     public const uint PACK_ALIGNMENT = 0x0D05, UNPACK_ALIGNMENT = 0x0CF5;
     public const uint CW = 0x0900, CCW = 0x0901;

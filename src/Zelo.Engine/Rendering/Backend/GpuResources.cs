@@ -32,6 +32,8 @@ internal static unsafe class GpuResources
     {
         public uint vao, vboPos, vboNormal, vboUv, vboColor, vboTangent, ebo;
         public int version = -1, vertexCount;
+        /// <summary>Bytes per index in <see cref="ebo"/>: 2 (GL_UNSIGNED_SHORT) or 4 (GL_UNSIGNED_INT).</summary>
+        public int indexSize = 4;
         public int[] subMeshStart = Array.Empty<int>(), subMeshCount = Array.Empty<int>();
         public object? vertices, normals, uv, colors, tangents;
         /// <summary>Attributes with a buffer of their own; the renderer gives the others their neutral value.</summary>
@@ -290,7 +292,25 @@ internal static unsafe class GpuResources
             fixed (Vector4* p = mesh.tangents) h.vboTangent = Rlgl.LoadVertexBuffer(p, n * 16, false);
             Rlgl.SetVertexAttribute(4, 4, 0x1406, false, 0, 0); Rlgl.EnableVertexAttribute(4);
         }
-        if (mesh.subMeshCount == 1)
+        // Up to 65 536 vertices the indices go up in 16 bits, as raylib's own meshes do: half the bytes to copy.
+        h.indexSize = n <= 65536 ? 2 : 4;
+        if (h.indexSize == 2)
+        {
+            var narrow = System.Buffers.ArrayPool<ushort>.Shared.Rent(Math.Max(1, total));
+            try
+            {
+                for (int s = 0, k = 0; s < mesh.subMeshCount; s++)
+                {
+                    var tri = mesh.GetTriangles(s);
+                    h.subMeshStart[s] = k; h.subMeshCount[s] = tri.Length;
+                    Narrow(tri, narrow.AsSpan(k, tri.Length));
+                    k += tri.Length;
+                }
+                fixed (ushort* p = narrow) h.ebo = Rlgl.LoadVertexBufferElement(p, Math.Max(1, total) * 2, false);
+            }
+            finally { System.Buffers.ArrayPool<ushort>.Shared.Return(narrow); }
+        }
+        else if (mesh.subMeshCount == 1)
         {
             var tri = mesh.GetTriangles(0);
             h.subMeshCount[0] = tri.Length;
@@ -310,6 +330,20 @@ internal static unsafe class GpuResources
         Rlgl.DisableVertexArray();
         mesh.gpuHandle = h;
         return h;
+    }
+
+    /// <summary>Indices known to be below 65 536 (the mesh checks them against its vertex count) in 16 bits.</summary>
+    internal static void Narrow(ReadOnlySpan<int> from, Span<ushort> to)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            int step = Vector<ushort>.Count;
+            var src = System.Runtime.InteropServices.MemoryMarshal.Cast<int, uint>(from);
+            for (; i + step <= from.Length; i += step)
+                Vector.Narrow(new Vector<uint>(src.Slice(i, step / 2)), new Vector<uint>(src.Slice(i + step / 2, step / 2))).CopyTo(to.Slice(i));
+        }
+        for (; i < from.Length; i++) to[i] = (ushort)from[i];
     }
 
     private static Vector3[] FlatFallbackNormals(Mesh mesh)

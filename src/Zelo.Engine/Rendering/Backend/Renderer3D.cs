@@ -308,7 +308,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (!gpuMesh.hasUv) Gl.glVertexAttrib4f(1, 0, 0, 0, 1);
         if (!gpuMesh.hasColors) Gl.glVertexAttrib4f(3, 1, 1, 1, 1);
         if (!gpuMesh.hasTangents) Gl.glVertexAttrib4f(4, 0, 0, 0, 0);
-        Gl.glDrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, (void*)(gpuMesh.subMeshStart[item.subMesh] * 4L));
+        Gl.glDrawElements(Gl.TRIANGLES, count, gpuMesh.indexSize == 2 ? Gl.UNSIGNED_SHORT : Gl.UNSIGNED_INT, (void*)(gpuMesh.subMeshStart[item.subMesh] * (long)gpuMesh.indexSize));
         Rlgl.DisableVertexArray();
         drawCalls++;
 
