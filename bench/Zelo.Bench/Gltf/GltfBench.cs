@@ -53,7 +53,7 @@ public sealed class GltfBench : IBenchmark
                 foreach (var f in new[] { frame, mesh })
                 {
                     Console.WriteLine($"  {Path.GetFileName(f)}: ours {Work(OursWork(f))}; raylib {Work(TheirsWork(f))}");
-                    loadOk &= Report($"load {Path.GetFileName(f)}", rounds * 3, 1.5, () => Ours(f), () => Theirs(f));
+                    loadOk &= Report($"load {Path.GetFileName(f)}", rounds * 3, 1.5, () => Ours(f), () => Theirs(f), warmup: 40);
                     if (phases) Timeline(f, rounds * 3);
                 }
             }
@@ -76,9 +76,20 @@ public sealed class GltfBench : IBenchmark
         }
     }
 
-    private static bool Report(string what, int rounds, double goal, Func<double> ours, Func<double> theirs)
+    private static bool Report(string what, int rounds, double goal, Func<double> ours, Func<double> theirs, int warmup = 3)
     {
-        for (int i = 0; i < 3; i++) { ours(); theirs(); }
+        // Our code is compiled by the runtime as it runs (quickly first, optimised once it is hot, in the
+        // background); raylib's is compiled ahead. The ratio is taken once that has settled; the rounds
+        // before are shown beside it, for what the first loads of a session cost.
+        var wo = new List<double>(); var wt = new List<double>();
+        for (int i = 0; i < warmup; i++) { wo.Add(ours()); wt.Add(theirs()); }
+        if (warmup > 3)
+        {
+            Thread.Sleep(500);
+            for (int i = 0; i < 3; i++) { ours(); theirs(); }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    first {warmup} rounds (our code still being compiled): ours {Median(wo):F2} ms, peer {Median(wt):F2} ms, ratio {Median(wo) / Math.Max(Median(wt), 1e-3):F2}; the first one ours {wo[0]:F2} ms, peer {wt[0]:F2} ms"));
+        }
         var ratios = new List<double>(); var o = new List<double>(); var t = new List<double>();
         for (int i = 0; i < rounds; i++)
         {
@@ -117,7 +128,6 @@ public sealed class GltfBench : IBenchmark
             for (int i = 0; i < rounds + 3; i++)
             {
                 if (i == 3) { steps.Clear(); order.Clear(); faults.Clear(); gcs = 0; }
-                if (Environment.GetEnvironmentVariable("ALT") == "1") Theirs(path);
                 last = 0;
                 long faults0 = MinorFaults(), gcs0 = GC.CollectionCount(0);
                 sw.Restart();
