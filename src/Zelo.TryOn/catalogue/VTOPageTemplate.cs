@@ -73,14 +73,7 @@ namespace zelo.ui
             page._closeApp = CloseControl.Mark(RoundButton(bar, Icons.close, "Close"));
             Place(page._closeApp.rectTransform, left: true, x: 20, y: 16);
 
-            var title = UIFactory.Panel(bar, T.surface.WithAlpha(0.96f), 22, "Title");
-            var trt = title.rectTransform;
-            trt.anchorMin = trt.anchorMax = new Vector2(0.5f, 1); trt.pivot = new Vector2(0.5f, 1);
-            trt.sizeDelta = new Vector2(172, 44); trt.anchoredPosition = new Vector2(0, -16);
-            title.raycastTarget = false;
-            UIFactory.Icon(title.transform, Icons.glasses, 22, T.accent).rectTransform.anchoredPosition = new Vector2(-56, 0);
-            var caption = UIFactory.Label(title.transform, "Virtual try-on", T.fontLabel, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Caption");
-            UIFactory.Fill(caption.rectTransform, left: 46);
+            ModuleLook.TitlePill(bar, Icons.glasses, "Virtual try-on", 172);
 
             float x = 20;
             page._changeView = RoundButton(bar, Icons.menu, "ChangeView");

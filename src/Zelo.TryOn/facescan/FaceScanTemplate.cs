@@ -59,13 +59,7 @@ namespace zelo.ui
             page.closeBtn = CloseControl.Mark(RoundButton(bar, Icons.close, "Close"));
             Place(page.closeBtn.rectTransform, new Vector2(1, 1), new Vector2(-20, -16));
 
-            var title = UIFactory.Panel(bar, T.surface.WithAlpha(0.96f), 22, "Title");
-            title.raycastTarget = false;
-            Place(title.rectTransform, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(152, 44));
-            UIFactory.Icon(title.transform, Icons.faceScan, 22, T.accent).rectTransform.anchoredPosition = new Vector2(-46, 0);
-            var caption = UIFactory.Label(title.transform, "Face scan", T.fontLabel, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Caption");
-            UIFactory.Fill(caption.rectTransform, left: 54);
-            caption.raycastTarget = false;
+            Zelo.TryOn.Templates.ModuleLook.TitlePill(bar, Icons.faceScan, "Face scan", 152);
         }
 
         // ---- Face guide ---------------------------------------------------------------------

@@ -205,13 +205,8 @@ namespace Zelo.TryOn.Lenses
             Anchor(close.rectTransform, new Vector2(0, 1), new Vector2(20, -16));
             page.closeLens = close;
 
-            var title = UIFactory.Panel(root, T.surface.WithAlpha(0.94f), 22, "Title");
-            title.raycastTarget = false;
-            Anchor(title.rectTransform, new Vector2(0, 1), new Vector2(76, -16), new Vector2(212, 44));
-            UIFactory.Icon(title.transform, Icons.glasses, 22, T.accent).rectTransform.anchoredPosition = new Vector2(-78, 0);
-            var caption = UIFactory.Label(title.transform, "Lens demonstration", T.fontLabel, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Caption");
-            UIFactory.Fill(caption.rectTransform, left: 46);
-            caption.raycastTarget = false;
+            var title = ModuleLook.TitlePill(root, Icons.glasses, "Lens demonstration", 212);
+            Anchor(title.rectTransform, new Vector2(0, 1), new Vector2(76, -16));
 
             // The environments: a segmented bar across the top.
             const float itemW = 108, itemH = 40, pad = 4;

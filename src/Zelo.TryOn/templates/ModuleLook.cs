@@ -103,15 +103,25 @@ namespace Zelo.TryOn.Templates
             UIFactory.IconButton(parent, icon, size, T.surface.WithAlpha(0.94f), T.textPrimary, name);
 
         /// <summary>The page's name in a pill at the top centre of its bar: an icon and a caption.</summary>
-        public static Image TitlePill(Transform bar, Sprite icon, string caption, float width)
+        /// <summary>
+        /// The white title pill at the top middle of a camera page: an icon and a caption, as wide as the
+        /// caption needs (the given width where the text cannot be measured).
+        /// </summary>
+        public static Image TitlePill(Transform bar, Sprite icon, string caption, float width = 180)
         {
             var title = UIFactory.Panel(bar, T.surface.WithAlpha(0.96f), 22, "Title");
             title.raycastTarget = false;
-            Place(title.rectTransform, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(width, 44));
-            UIFactory.Icon(title.transform, icon, 22, T.accent).rectTransform.anchoredPosition = new Vector2(-width / 2 + 30, 0);
             var text = UIFactory.Label(title.transform, caption, T.fontLabel, FontStyle.Bold, T.textPrimary, TextAnchor.MiddleLeft, "Caption");
-            UIFactory.Fill(text.rectTransform, left: 46);
             text.raycastTarget = false;
+            text.ellipsis = true;
+            // The same room on both sides: 19 before the icon, 20 after the caption.
+            float measured = text.preferredWidth;
+            if (measured > 0) width = 46 + measured + 20;
+            Place(title.rectTransform, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(width, 44));
+            UIFactory.Fill(text.rectTransform, left: 46);
+            var glyph = UIFactory.Icon(title.transform, icon, 22, T.accent);
+            glyph.rectTransform.anchorMin = glyph.rectTransform.anchorMax = new Vector2(0, 0.5f);
+            glyph.rectTransform.anchoredPosition = new Vector2(30, 0);
             return title;
         }
 

@@ -63,7 +63,8 @@ public sealed class FramePacingTests(WindowFixture fx) : IDisposable
         fx.OnWindowThread(() => fx.window.idleFrameInterval = 30f);
         bool ran = false;
         using var poster = new Timer(_ => MainThread.Post(() => ran = true), null, 300, Timeout.Infinite);
-        double woken = fx.OnWindowThread(() => Seconds(() => fx.window.Run(2)));
+        // A wait between two frames that leftover work of another test ends early comes before it; the posted work ends a later one.
+        double woken = fx.OnWindowThread(() => Seconds(() => { for (int i = 0; i < 5 && !ran; i++) fx.window.Run(2); }));
         Assert.True(ran);
         Assert.True(woken < 20, $"the posted work waited {woken:F1} s for the idle frame");
 
