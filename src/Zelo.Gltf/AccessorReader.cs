@@ -144,6 +144,8 @@ internal static class AccessorReader
         }
     }
 
+    // Compiled optimised from the first call: it runs over whole index lists.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void Widen(ReadOnlySpan<ushort> from, Span<int> to)
     {
         int i = 0;

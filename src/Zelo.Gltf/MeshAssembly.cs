@@ -178,6 +178,8 @@ internal static class MeshAssembly
         return list.ToArray();
     }
 
+    // Compiled optimised from the first call: it runs over whole index lists.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void Offset(Span<int> values, int by)
     {
         int i = 0;

@@ -53,7 +53,7 @@ public sealed class GltfBench : IBenchmark
                 foreach (var f in new[] { frame, mesh })
                 {
                     Console.WriteLine($"  {Path.GetFileName(f)}: ours {Work(OursWork(f))}; raylib {Work(TheirsWork(f))}");
-                    loadOk &= Report($"load {Path.GetFileName(f)}", rounds * 3, 1.5, () => Ours(f), () => Theirs(f), warmup: 40);
+                    loadOk &= Report($"load {Path.GetFileName(f)}", rounds * 3, 1.5, () => Ours(f), () => Theirs(f), warmup: 40, fresh: () => _lastLoadFresh);
                     if (phases) Timeline(f, rounds * 3);
                 }
             }
@@ -76,7 +76,7 @@ public sealed class GltfBench : IBenchmark
         }
     }
 
-    private static bool Report(string what, int rounds, double goal, Func<double> ours, Func<double> theirs, int warmup = 3)
+    private static bool Report(string what, int rounds, double goal, Func<double> ours, Func<double> theirs, int warmup = 3, Func<bool>? fresh = null)
     {
         // Our code is compiled by the runtime as it runs (quickly first, optimised once it is hot, in the
         // background); raylib's is compiled ahead. The ratio is taken once that has settled; the rounds
@@ -91,6 +91,7 @@ public sealed class GltfBench : IBenchmark
                 $"    first {warmup} rounds (our code still being compiled): ours {Median(wo):F2} ms, peer {Median(wt):F2} ms, ratio {Median(wo) / Math.Max(Median(wt), 1e-3):F2}; the first one ours {wo[0]:F2} ms, peer {wt[0]:F2} ms"));
         }
         var ratios = new List<double>(); var o = new List<double>(); var t = new List<double>();
+        var freshRounds = new HashSet<int>();
         for (int i = 0; i < rounds; i++)
         {
             // Turn about, so neither side always runs in the other's wake (caches, collections).
@@ -98,11 +99,21 @@ public sealed class GltfBench : IBenchmark
             if (i % 2 == 0) { a = ours(); b = theirs(); }
             else { b = theirs(); a = ours(); }
             o.Add(a); t.Add(b); ratios.Add(a / Math.Max(b, 1e-3));
+            if (fresh?.Invoke() == true) freshRounds.Add(i);
         }
         double med = Median(ratios);
         var sorted = ratios.OrderBy(x => x).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{what,-22} ours {Median(o),8:F2} ms  peer {Median(t),8:F2} ms  ratio {med:F2} (p10 {sorted[sorted.Count / 10]:F2}, p90 {sorted[sorted.Count * 9 / 10]:F2}; goal ≤ {goal:F1}) {(med <= goal ? "met" : "MISSED")}"));
+        if (freshRounds.Count > 0 && freshRounds.Count < rounds)
+        {
+            // The collector gives a load either memory of meshes it has already freed or memory never touched,
+            // each page of which faults on first use; raylib's allocator hands back the block just freed.
+            var onFresh = ratios.Where((_, i) => freshRounds.Contains(i)).ToList();
+            var onFreed = ratios.Where((_, i) => !freshRounds.Contains(i)).ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    ours on fresh memory in {onFresh.Count} of {rounds} rounds: ratio {Median(onFresh):F2} there, {Median(onFreed):F2} on memory the collector had freed"));
+        }
         return med <= goal;
     }
 
@@ -113,7 +124,7 @@ public sealed class GltfBench : IBenchmark
         var order = new List<string>();
         var sw = new Stopwatch();
         double last = 0;
-        var faults = new List<double>();
+        var faults = new List<double>(); var totals = new List<double>();
         long gcs = 0;
         void Mark(string step)
         {
@@ -127,7 +138,7 @@ public sealed class GltfBench : IBenchmark
         {
             for (int i = 0; i < rounds + 3; i++)
             {
-                if (i == 3) { steps.Clear(); order.Clear(); faults.Clear(); gcs = 0; }
+                if (i == 3) { steps.Clear(); order.Clear(); faults.Clear(); totals.Clear(); gcs = 0; }
                 last = 0;
                 long faults0 = MinorFaults(), gcs0 = GC.CollectionCount(0);
                 sw.Restart();
@@ -138,6 +149,7 @@ public sealed class GltfBench : IBenchmark
                 foreach (var t in Textures(root)) GpuResources.TextureId(t);
                 Mark("texture upload");
                 faults.Add(MinorFaults() - faults0); gcs += GC.CollectionCount(0) - gcs0;
+                totals.Add(sw.Elapsed.TotalMilliseconds);
                 foreach (var t in Textures(root)) t.Destroy();
                 foreach (var f in root.GetComponentsInChildren<MeshFilter>(true)) f.sharedMesh?.Destroy();
                 SceneObject.DestroyImmediate(root);
@@ -147,6 +159,11 @@ public sealed class GltfBench : IBenchmark
         finally { GltfLoader.phase = null; }
         Console.WriteLine("    " + string.Join(", ", order.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s} {Median(steps[s]):F2}"))) + " ms"
             + string.Create(CultureInfo.InvariantCulture, $"; {Median(faults):F0} page faults a load (median), {gcs} collections in {rounds} loads"));
+        var fresh = totals.Where((_, i) => faults[i] > FreshFaults).ToList();
+        var reused = totals.Where((_, i) => faults[i] <= FreshFaults).ToList();
+        if (fresh.Count > 0 && reused.Count > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    loads on fresh memory ({fresh.Count}): {Median(fresh):F2} ms; on memory the collector had freed ({reused.Count}): {Median(reused):F2} ms"));
     }
 
     /// <summary>Minor page faults of this thread so far: first touches of memory the process had not used.</summary>
@@ -163,6 +180,10 @@ public sealed class GltfBench : IBenchmark
         (w.textures.Count == 0 ? "no texture" : string.Join(", ", w.textures.Select(t => $"texture {t.w}x{t.h} with {t.mips} mip level(s)"))) + " uploaded";
 
     private static double Ours(string path) => Ours(path, null);
+
+    /// <summary>Page faults past which a load counts as one on fresh memory (a mesh of ours touches hundreds of new pages).</summary>
+    private const int FreshFaults = 100;
+    private static bool _lastLoadFresh;
 
     private static LoadWork OursWork(string path)
     {
@@ -184,12 +205,14 @@ public sealed class GltfBench : IBenchmark
     /// <summary>Our load up to raylib's point: the tree built, every mesh and texture uploaded.</summary>
     private static double Ours(string path, Action<SceneObject>? inspect)
     {
+        long faults = MinorFaults();
         var sw = Stopwatch.StartNew();
         var root = GltfLoader.Load(path);
         foreach (var f in root.GetComponentsInChildren<MeshFilter>(true))
             if (f.sharedMesh is { } m) GpuResources.MeshOf(m);
         foreach (var t in Textures(root)) GpuResources.TextureId(t);
         double ms = sw.Elapsed.TotalMilliseconds;
+        _lastLoadFresh = MinorFaults() - faults > FreshFaults;
         inspect?.Invoke(root);
         foreach (var t in Textures(root)) t.Destroy();
         foreach (var f in root.GetComponentsInChildren<MeshFilter>(true)) f.sharedMesh?.Destroy();

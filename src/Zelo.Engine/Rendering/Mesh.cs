@@ -66,6 +66,8 @@ public sealed class Mesh
     public int[] GetTriangles(int subMesh) => _subMeshes[subMesh];
 
     /// <summary>Where the first index that is negative or not below <paramref name="count"/> sits; -1 when there is none.</summary>
+    // Compiled optimised from the first call: it runs over whole index lists.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static int FirstIndexAtOrPast(ReadOnlySpan<int> indices, int count)
     {
         // Compared as unsigned, a negative index is past every count.

@@ -333,6 +333,8 @@ internal static unsafe class GpuResources
     }
 
     /// <summary>Indices known to be below 65 536 (the mesh checks them against its vertex count) in 16 bits.</summary>
+    // Compiled optimised from the first call: it runs over whole index lists.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void Narrow(ReadOnlySpan<int> from, Span<ushort> to)
     {
         int i = 0;
