@@ -105,14 +105,14 @@ public sealed class GltfBench : IBenchmark
         var sorted = ratios.OrderBy(x => x).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{what,-22} ours {Median(o),8:F2} ms  peer {Median(t),8:F2} ms  ratio {med:F2} (p10 {sorted[sorted.Count / 10]:F2}, p90 {sorted[sorted.Count * 9 / 10]:F2}; goal ≤ {goal:F1}) {(med <= goal ? "met" : "MISSED")}"));
-        if (freshRounds.Count > 0 && freshRounds.Count < rounds)
+        if (fresh is not null)
         {
             // The collector gives a load either memory of meshes it has already freed or memory never touched,
             // each page of which faults on first use; raylib's allocator hands back the block just freed.
             var onFresh = ratios.Where((_, i) => freshRounds.Contains(i)).ToList();
             var onFreed = ratios.Where((_, i) => !freshRounds.Contains(i)).ToList();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"    ours on fresh memory in {onFresh.Count} of {rounds} rounds: ratio {Median(onFresh):F2} there, {Median(onFreed):F2} on memory the collector had freed"));
+            string R(List<double> l) => l.Count == 0 ? "-" : Median(l).ToString("F2", CultureInfo.InvariantCulture);
+            Console.WriteLine($"    ours on fresh memory in {onFresh.Count} of {rounds} rounds: ratio {R(onFresh)} there, {R(onFreed)} on memory the collector had freed");
         }
         return med <= goal;
     }
