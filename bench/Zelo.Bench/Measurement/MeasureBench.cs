@@ -85,6 +85,29 @@ public sealed class MeasureBench : IBenchmark
         }
         Console.WriteLine($"{offCases} heads off the axis: pd within ±1 mm {offPdOk}, width within ±3 mm {offWidthOk}, shape right {offShapeOk}");
 
+        // Heads tilted up, down or aside, as a shopper holds the head at the moment of the picture.
+        Console.WriteLine("\ntilted heads (pitch, roll and turn in degrees):");
+        int tiltCases = 0, tiltPdOk = 0, tiltWidthOk = 0, tiltShapeOk = 0, tiltRefused = 0;
+        foreach (var spec in new[] { "oval", "round", "square" })
+        {
+            var head = SyntheticHead.Shared().WithShape(HeadShape.Parse(spec));
+            foreach (float cm in new[] { 40f, 60f })
+                foreach (var (pitch, roll, yaw) in new[] { (10f, 0f, 0f), (-10f, 0f, 0f), (0f, 10f, 0f), (0f, -10f, 0f), (10f, 0f, 10f), (-10f, 10f, -10f) })
+                {
+                    var r = await MeasureAsync(http, services.MeasurementBaseUrl, head, new Vector3(pitch, yaw, roll), cm);
+                    tiltCases++;
+                    string err = r.GetProperty("err_msg").GetString()!;
+                    if (err.Length > 0) { tiltRefused++; Console.WriteLine($"{spec,-10} {pitch,4:0} {roll,4:0} {yaw,4:0} {cm,3:0} | {err}"); continue; }
+                    double pe = r.GetProperty("pd").GetDouble() - head.PupillaryDistanceMm, we = r.GetProperty("fitment_width").GetDouble() - head.FaceWidthMm;
+                    string shape = r.GetProperty("faceshape").GetString()!;
+                    bool shapeRight = shape == head.Shape.Shape.ToString();
+                    tiltPdOk += Math.Abs(pe) <= 1 ? 1 : 0; tiltWidthOk += Math.Abs(we) <= 3 ? 1 : 0; tiltShapeOk += shapeRight ? 1 : 0;
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{spec,-10} {pitch,4:0} {roll,4:0} {yaw,4:0} {cm,3:0} | pd {Signed(pe),5} | width {Signed(we),5} | {shape}{(shapeRight ? "" : " (WRONG, " + head.Shape.Shape + ")")}"));
+                }
+        }
+        Console.WriteLine($"{tiltCases} tilted heads: {tiltRefused} refused; pd within ±1 mm {tiltPdOk}, width within ±3 mm {tiltWidthOk}, shape right {tiltShapeOk}");
+
         Console.WriteLine("\nsample photos (every face found, largest first):");
         var files = MeasurementModelFiles.Locate();
         using (var measurer = new FaceMeasurer(files))
@@ -141,9 +164,12 @@ public sealed class MeasureBench : IBenchmark
         finally { File.Delete(file); }
     }
 
-    static async Task<JsonElement> MeasureAsync(HttpClient http, string baseUrl, SyntheticHead head, float yaw, float cm, float offsetCm = 0)
+    static Task<JsonElement> MeasureAsync(HttpClient http, string baseUrl, SyntheticHead head, float yaw, float cm, float offsetCm = 0) =>
+        MeasureAsync(http, baseUrl, head, new Vector3(0, yaw, 0), cm, offsetCm);
+
+    static async Task<JsonElement> MeasureAsync(HttpClient http, string baseUrl, SyntheticHead head, Vector3 euler, float cm, float offsetCm = 0)
     {
-        using var rgba = SyntheticHead.RenderStill(head, new HeadPose(new Vector3(0, yaw, 0), new Vector3(offsetCm, 0, cm)), 1280, 720);
+        using var rgba = SyntheticHead.RenderStill(head, new HeadPose(euler, new Vector3(offsetCm, 0, cm)), 1280, 720);
         SyntheticHead.AddSensorNoise(rgba, 2.0f, 1);
         using var bgr = new Mat();
         Cv2.CvtColor(rgba, bgr, ColorConversionCodes.RGBA2BGR);
