@@ -13,6 +13,11 @@ internal static class IrisEdge
 {
     const double MaxArcDegrees = 28, StepDegrees = 2;
     const int Scale = 16;
+    /// <summary>
+    /// How far (patch pixels, the radius being <see cref="Scale"/>) an edge point may lie off its circle:
+    /// a clean edge's points scatter by about ±0.5; a lid's run bends a circle drawn through it by more.
+    /// </summary>
+    const double Tolerance = 1.25;
 
     /// <summary>The iris' circle from its edge near the model's circle (centre, radius <paramref name="r0"/>, pixels), null where the edge makes no clean circle.</summary>
     public static (Vector2 centre, double radius)? Fit(Mat gray, Vector2 centre, double r0, float eyeAngle)
@@ -21,12 +26,20 @@ internal static class IrisEdge
         var (points, toImage) = EdgePoints(gray, centre, r0, eyeAngle, 0.6, 1.55);
         int perSide = points.Count(p => p.X > 0);
         if (perSide < 5 || points.Count - perSide < 5) return null;
-        // Each pass keeps a subset of the last one's points, so this ends: when the points agree with
-        // their circle, or too few are left to refine it further.
+        // Each pass drops the one point farthest off the last circle, so this ends: when the points
+        // agree with their circle, or too few are left to refine it further. One at a time: a run of
+        // stray points (where a lid crosses the iris, or the corner of a narrow white) pulls the first
+        // circle so far that a cut of all points beyond a distance keeps them and drops the true edge.
         while (true)
         {
             if (FitCircle(points) is not { } f) return null;
-            var kept = points.Where(p => Math.Abs(Vector2.Distance(p, f.centre) - f.radius) < 1.5).ToList();
+            int worst = -1; double worstOff = Tolerance;
+            for (int i = 0; i < points.Count; i++)
+            {
+                double off = Math.Abs(Vector2.Distance(points[i], f.centre) - f.radius);
+                if (off >= worstOff) { worstOff = off; worst = i; }
+            }
+            var kept = worst < 0 ? points : points.Where((_, i) => i != worst).ToList();
             if (kept.Count == points.Count || kept.Count < 10)
             {
                 double r = f.radius / Scale * r0;

@@ -44,11 +44,25 @@ public class SyntheticHeadAccuracyTests(ServicesFixture fx) : IClassFixture<Serv
         { "oval,pd=58", -15, 40, -8 },
     };
 
+    /// <summary>Heads tipped up or down (pitch), aside (roll) and turned (yaw), degrees, at a distance (cm).</summary>
+    public static TheoryData<string, float, float, float, float> TiltedHeads => new()
+    {
+        // A lid's edge runs across the iris of the eye tipped away: its points bend the iris' circle.
+        { "square", -10, 10, -10, 60 },
+    };
+
     [Theory, MemberData(nameof(Heads))]
-    public async Task The_service_measures_the_truth(string spec, float yaw, float distanceCm, float offsetCm)
+    public Task The_service_measures_the_truth(string spec, float yaw, float distanceCm, float offsetCm) =>
+        AssertMeasuresTheTruth(spec, new Vector3(0, yaw, 0), distanceCm, offsetCm);
+
+    [Theory, MemberData(nameof(TiltedHeads))]
+    public Task The_service_measures_a_tilted_head(string spec, float pitch, float roll, float yaw, float distanceCm) =>
+        AssertMeasuresTheTruth(spec, new Vector3(pitch, yaw, roll), distanceCm, 0);
+
+    async Task AssertMeasuresTheTruth(string spec, Vector3 euler, float distanceCm, float offsetCm)
     {
         var head = SyntheticHead.Shared().WithShape(HeadShape.Parse(spec));
-        var json = await MeasureAsync(fx.Http, fx.Services.MeasurementBaseUrl, head, yaw, distanceCm, offsetCm: offsetCm);
+        var json = await MeasureAsync(fx.Http, fx.Services.MeasurementBaseUrl, head, euler, distanceCm, offsetCm: offsetCm);
         Assert.Equal("", json.GetProperty("err_msg").GetString());
         Assert.InRange(json.GetProperty("pd").GetDouble(), head.PupillaryDistanceMm - 1, head.PupillaryDistanceMm + 1);
         Assert.InRange(json.GetProperty("fitment_width").GetDouble(), head.FaceWidthMm - 3, head.FaceWidthMm + 3);
@@ -56,10 +70,10 @@ public class SyntheticHeadAccuracyTests(ServicesFixture fx) : IClassFixture<Serv
         Assert.Equal(shape, json.GetProperty("faceshape").GetString());
     }
 
-    /// <summary>Renders the head at 1280 × 720 as the still sample camera does and POSTs it as the face scan does.</summary>
-    public static async Task<JsonElement> MeasureAsync(HttpClient http, string baseUrl, SyntheticHead head, float yaw, float distanceCm, int width = 1280, int height = 720, float offsetCm = 0)
+    /// <summary>Renders the head (pitch, yaw, roll in degrees) at 1280 × 720 as the still sample camera does and POSTs it as the face scan does.</summary>
+    public static async Task<JsonElement> MeasureAsync(HttpClient http, string baseUrl, SyntheticHead head, Vector3 euler, float distanceCm, int width = 1280, int height = 720, float offsetCm = 0)
     {
-        using var rgba = SyntheticHead.RenderStill(head, new HeadPose(new Vector3(0, yaw, 0), new Vector3(offsetCm, 0, distanceCm)), width, height);
+        using var rgba = SyntheticHead.RenderStill(head, new HeadPose(euler, new Vector3(offsetCm, 0, distanceCm)), width, height);
         SyntheticHead.AddSensorNoise(rgba, 2.0f, 1);
         using var bgr = new Mat();
         Cv2.CvtColor(rgba, bgr, ColorConversionCodes.RGBA2BGR);
