@@ -178,8 +178,8 @@ public sealed class FaceMeasurer : IDisposable
         var leftModel = Iris(rgb, p[362], p[263], flip: true);
         if (rightModel is not { } rm || leftModel is not { } lmo || !InEye(rm, p, RightEyeRing, 33, 133) || !InEye(lmo, p, LeftEyeRing, 362, 263))
             return pose with { Error = MeasurementErrors.IrisNotFound };
-        var rightEdge = Edge(gray, rm, p[33], p[133]);
-        var leftEdge = Edge(gray, lmo, p[362], p[263]);
+        var rightEdge = Edge(gray, rm, p[33], p[133], Around(p, RightEyeRing, 1));
+        var leftEdge = Edge(gray, lmo, p[362], p[263], Around(p, LeftEyeRing, 1));
 
         // How much farther the left eye is than the right, over the distance: the pupils lie along the
         // head's x axis.
@@ -396,8 +396,8 @@ public sealed class FaceMeasurer : IDisposable
     }
 
     /// <summary>The iris' circle from its edge in the picture (<see cref="IrisEdge"/>), null where the edge makes no clean circle.</summary>
-    static (Vector2 centre, double diameter)? Edge(Mat gray, (Vector2 centre, double diameter) iris, Vector3 a, Vector3 b) =>
-        IrisEdge.Fit(gray, iris.centre, iris.diameter / 2, EyeAngle(a, b)) is { } f ? (f.centre, 2 * f.radius) : null;
+    static (Vector2 centre, double diameter)? Edge(Mat gray, (Vector2 centre, double diameter) iris, Vector3 a, Vector3 b, Vector2[] opening) =>
+        IrisEdge.Fit(gray, iris.centre, iris.diameter / 2, EyeAngle(a, b), q => Inside(opening, q)) is { } f ? (f.centre, 2 * f.radius) : null;
 
     /// <summary>The iris' centre from its edge in the picture, its diameter known (<see cref="IrisEdge.FitCentre"/>).</summary>
     static Vector2? Centre(Mat gray, (Vector2 centre, double diameter) iris, double diameter, Vector3 a, Vector3 b) =>

@@ -20,10 +20,12 @@ internal static class IrisEdge
     const double Tolerance = 1.25;
 
     /// <summary>The iris' circle from its edge near the model's circle (centre, radius <paramref name="r0"/>, pixels), null where the edge makes no clean circle.</summary>
-    public static (Vector2 centre, double radius)? Fit(Mat gray, Vector2 centre, double r0, float eyeAngle)
+    public static (Vector2 centre, double radius)? Fit(Mat gray, Vector2 centre, double r0, float eyeAngle, Func<Vector2, bool>? inOpening = null)
     {
         if (!(r0 > 1.5)) return null;
         var (points, toImage) = EdgePoints(gray, centre, r0, eyeAngle, 0.6, 1.55);
+        // The iris meets the white only inside the lids' opening; a step beyond it is the lid's.
+        if (inOpening is not null) points = points.Where(p => inOpening(toImage(p))).ToList();
         int perSide = points.Count(p => p.X > 0);
         if (perSide < 5 || points.Count - perSide < 5) return null;
         // Each pass drops the one point farthest off the last circle, so this ends: when the points

@@ -49,6 +49,10 @@ public class SyntheticHeadAccuracyTests(ServicesFixture fx) : IClassFixture<Serv
     {
         // A lid's edge runs across the iris of the eye tipped away: its points bend the iris' circle.
         { "square", -10, 10, -10, 60 },
+        { "square", -10, 10, -10, 40 },
+        { "oval", -10, 10, -10, 40 },
+        // Tipped up, the lower lid covers the iris: a step onto the lid is no edge of the iris.
+        { "oval", 10, 0, 0, 40 },
     };
 
     [Theory, MemberData(nameof(Heads))]
