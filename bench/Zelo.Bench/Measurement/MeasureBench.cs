@@ -108,6 +108,24 @@ public sealed class MeasureBench : IBenchmark
         }
         Console.WriteLine($"{tiltCases} tilted heads: {tiltRefused} refused; pd within ±1 mm {tiltPdOk}, width within ±3 mm {tiltWidthOk}, shape right {tiltShapeOk}");
 
+        // The moving sample camera renders at half size and scales up (as a 640 × 360 webcam would look at
+        // 1280 × 720): the irises are half as many pixels across, and the scale is that much coarser.
+        Console.WriteLine("\nhalf-size camera (rendered at 640 × 360, softened and scaled to 1280 × 720), oval head:");
+        var halfErrs = new List<(double pd, double width)>();
+        var oval = SyntheticHead.Shared().WithShape(HeadShape.Parse("oval"));
+        foreach (float cm in new[] { 40f, 60f, 80f })
+            foreach (float yaw in new[] { 0f, 15f, -15f })
+            {
+                var r = await MeasureAsync(http, services.MeasurementBaseUrl, oval, new Vector3(0, yaw, 0), cm, 0, halfSize: true);
+                string err = r.GetProperty("err_msg").GetString()!;
+                if (err.Length > 0) { Console.WriteLine($"oval       {yaw,4:0} {cm,3:0} | {err}"); continue; }
+                double pe = r.GetProperty("pd").GetDouble() - oval.PupillaryDistanceMm, we = r.GetProperty("fitment_width").GetDouble() - oval.FaceWidthMm;
+                halfErrs.Add((pe, we));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"oval       {yaw,4:0} {cm,3:0} | pd {Signed(pe),5} | width {Signed(we),5} | {r.GetProperty("faceshape").GetString()}"));
+            }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{halfErrs.Count} half-size heads measured: pd within ±1 mm {halfErrs.Count(e => Math.Abs(e.pd) <= 1)}, within ±3 mm {halfErrs.Count(e => Math.Abs(e.pd) <= 3)}, width within ±3 mm {halfErrs.Count(e => Math.Abs(e.width) <= 3)}"));
+
         Console.WriteLine("\nsample photos (every face found, largest first):");
         var files = MeasurementModelFiles.Locate();
         using (var measurer = new FaceMeasurer(files))
@@ -167,9 +185,16 @@ public sealed class MeasureBench : IBenchmark
     static Task<JsonElement> MeasureAsync(HttpClient http, string baseUrl, SyntheticHead head, float yaw, float cm, float offsetCm = 0) =>
         MeasureAsync(http, baseUrl, head, new Vector3(0, yaw, 0), cm, offsetCm);
 
-    static async Task<JsonElement> MeasureAsync(HttpClient http, string baseUrl, SyntheticHead head, Vector3 euler, float cm, float offsetCm = 0)
+    static async Task<JsonElement> MeasureAsync(HttpClient http, string baseUrl, SyntheticHead head, Vector3 euler, float cm, float offsetCm = 0, bool halfSize = false)
     {
-        using var rgba = SyntheticHead.RenderStill(head, new HeadPose(euler, new Vector3(offsetCm, 0, cm)), 1280, 720);
+        using var rgba = halfSize ? new Mat() : SyntheticHead.RenderStill(head, new HeadPose(euler, new Vector3(offsetCm, 0, cm)), 1280, 720);
+        if (halfSize)
+        {
+            using var small = SyntheticHead.RenderStill(head, new HeadPose(euler, new Vector3(offsetCm, 0, cm)), 640, 360);
+            using var soft = new Mat();
+            Cv2.GaussianBlur(small, soft, new Size(3, 3), 0.7);
+            Cv2.Resize(soft, rgba, new Size(1280, 720), 0, 0, InterpolationFlags.Cubic);
+        }
         SyntheticHead.AddSensorNoise(rgba, 2.0f, 1);
         using var bgr = new Mat();
         Cv2.CvtColor(rgba, bgr, ColorConversionCodes.RGBA2BGR);
