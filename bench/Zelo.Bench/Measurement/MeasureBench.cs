@@ -61,70 +61,50 @@ public sealed class MeasureBench : IBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"\n{cases} heads: {failed} not measured; pd within ±1 mm {pdOk}/{measured} (mean |err| {pdErrSum / Math.Max(1, measured):0.00} mm), width within ±3 mm {widthOk}/{measured} (mean |err| {widthErrSum / Math.Max(1, measured):0.00} mm), shape right {shapeOk}/{measured}; median request {ms.Order().ElementAt(ms.Count / 2):0} ms"));
 
+        // Further blocks of cases, each head measured once, a line each and a summary of what came within.
+        var heads = new Dictionary<string, SyntheticHead>();
+        async Task Block(string title, string what, IEnumerable<(string spec, string label, Vector3 euler, float cm, float offsetCm, bool halfSize)> rows)
+        {
+            Console.WriteLine("\n" + title);
+            int n = 0, refused = 0, pdOk = 0, pdNear = 0, widthOk = 0, shapeOk = 0;
+            foreach (var c in rows)
+            {
+                if (!heads.TryGetValue(c.spec, out var head)) heads[c.spec] = head = SyntheticHead.Shared().WithShape(HeadShape.Parse(c.spec));
+                var r = await MeasureAsync(http, services.MeasurementBaseUrl, head, c.euler, c.cm, c.offsetCm, c.halfSize);
+                n++;
+                string err = r.GetProperty("err_msg").GetString()!;
+                if (err.Length > 0) { refused++; Console.WriteLine($"{c.label} | {err}"); continue; }
+                double pe = r.GetProperty("pd").GetDouble() - head.PupillaryDistanceMm, we = r.GetProperty("fitment_width").GetDouble() - head.FaceWidthMm;
+                string shape = r.GetProperty("faceshape").GetString()!;
+                bool shapeRight = c.spec.Contains('=') || shape == head.Shape.Shape.ToString();
+                pdOk += Math.Abs(pe) <= 1 ? 1 : 0; pdNear += Math.Abs(pe) <= 3 ? 1 : 0; widthOk += Math.Abs(we) <= 3 ? 1 : 0; shapeOk += shapeRight ? 1 : 0;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{c.label} | pd {Signed(pe),5} | width {Signed(we),5} | {shape}{(shapeRight ? "" : " (WRONG, " + head.Shape.Shape + ")")}"));
+            }
+            Console.WriteLine($"{n} {what}: {refused} refused; pd within ±1 mm {pdOk} (±3 mm {pdNear}), width within ±3 mm {widthOk}, shape right {shapeOk}");
+        }
+
         // Off the camera's axis by a fifth of the distance (the head facing the camera's axis, so seen
         // 11° from the side): perspective, not a turn.
-        Console.WriteLine("\noff the camera's axis (by a fifth of the distance, facing the axis):");
-        int offCases = 0, offPdOk = 0, offWidthOk = 0, offShapeOk = 0;
-        foreach (var spec in new[] { "oval", "square", "heart", "oval,pd=58" })
-        {
-            var head = SyntheticHead.Shared().WithShape(HeadShape.Parse(spec));
-            foreach (float cm in new[] { 40f, 60f, 80f })
-                foreach (float side in new[] { 1f, -1f })
-                {
-                    var r = await MeasureAsync(http, services.MeasurementBaseUrl, head, 0, cm, side * cm / 5);
-                    offCases++;
-                    string err = r.GetProperty("err_msg").GetString()!;
-                    if (err.Length > 0) { Console.WriteLine($"{spec,-26} {side * cm / 5,4:0} {cm,3:0} | {err}"); continue; }
-                    double pe = r.GetProperty("pd").GetDouble() - head.PupillaryDistanceMm, we = r.GetProperty("fitment_width").GetDouble() - head.FaceWidthMm;
-                    string shape = r.GetProperty("faceshape").GetString()!;
-                    bool shapeRight = spec.Contains('=') || shape == head.Shape.Shape.ToString();
-                    offPdOk += Math.Abs(pe) <= 1 ? 1 : 0; offWidthOk += Math.Abs(we) <= 3 ? 1 : 0; offShapeOk += shapeRight ? 1 : 0;
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{spec,-26} {side * cm / 5,4:0} {cm,3:0} | pd {Signed(pe),5} | width {Signed(we),5} | {shape}{(shapeRight ? "" : " (WRONG, " + head.Shape.Shape + ")")}"));
-                }
-        }
-        Console.WriteLine($"{offCases} heads off the axis: pd within ±1 mm {offPdOk}, width within ±3 mm {offWidthOk}, shape right {offShapeOk}");
+        await Block("off the camera's axis (by a fifth of the distance, facing the axis):", "heads off the axis",
+            from spec in new[] { "oval", "square", "heart", "oval,pd=58" }
+            from cm in new[] { 40f, 60f, 80f }
+            from side in new[] { 1f, -1f }
+            select (spec, string.Create(CultureInfo.InvariantCulture, $"{spec,-26} {side * cm / 5,4:0} {cm,3:0}"), Vector3.Zero, cm, side * cm / 5, false));
 
         // Heads tilted up, down or aside, as a shopper holds the head at the moment of the picture.
-        Console.WriteLine("\ntilted heads (pitch, roll and turn in degrees):");
-        int tiltCases = 0, tiltPdOk = 0, tiltWidthOk = 0, tiltShapeOk = 0, tiltRefused = 0;
-        foreach (var spec in new[] { "oval", "round", "square" })
-        {
-            var head = SyntheticHead.Shared().WithShape(HeadShape.Parse(spec));
-            foreach (float cm in new[] { 40f, 60f })
-                foreach (var (pitch, roll, yaw) in new[] { (10f, 0f, 0f), (-10f, 0f, 0f), (0f, 10f, 0f), (0f, -10f, 0f), (10f, 0f, 10f), (-10f, 10f, -10f) })
-                {
-                    var r = await MeasureAsync(http, services.MeasurementBaseUrl, head, new Vector3(pitch, yaw, roll), cm);
-                    tiltCases++;
-                    string err = r.GetProperty("err_msg").GetString()!;
-                    if (err.Length > 0) { tiltRefused++; Console.WriteLine($"{spec,-10} {pitch,4:0} {roll,4:0} {yaw,4:0} {cm,3:0} | {err}"); continue; }
-                    double pe = r.GetProperty("pd").GetDouble() - head.PupillaryDistanceMm, we = r.GetProperty("fitment_width").GetDouble() - head.FaceWidthMm;
-                    string shape = r.GetProperty("faceshape").GetString()!;
-                    bool shapeRight = shape == head.Shape.Shape.ToString();
-                    tiltPdOk += Math.Abs(pe) <= 1 ? 1 : 0; tiltWidthOk += Math.Abs(we) <= 3 ? 1 : 0; tiltShapeOk += shapeRight ? 1 : 0;
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{spec,-10} {pitch,4:0} {roll,4:0} {yaw,4:0} {cm,3:0} | pd {Signed(pe),5} | width {Signed(we),5} | {shape}{(shapeRight ? "" : " (WRONG, " + head.Shape.Shape + ")")}"));
-                }
-        }
-        Console.WriteLine($"{tiltCases} tilted heads: {tiltRefused} refused; pd within ±1 mm {tiltPdOk}, width within ±3 mm {tiltWidthOk}, shape right {tiltShapeOk}");
+        await Block("tilted heads (pitch, roll and turn in degrees):", "tilted heads",
+            from spec in new[] { "oval", "round", "square" }
+            from cm in new[] { 40f, 60f }
+            from t in new (float pitch, float roll, float yaw)[] { (10f, 0f, 0f), (-10f, 0f, 0f), (0f, 10f, 0f), (0f, -10f, 0f), (10f, 0f, 10f), (-10f, 10f, -10f) }
+            select (spec, string.Create(CultureInfo.InvariantCulture, $"{spec,-10} {t.pitch,4:0} {t.roll,4:0} {t.yaw,4:0} {cm,3:0}"), new Vector3(t.pitch, t.yaw, t.roll), cm, 0f, false));
 
         // The moving sample camera renders at half size and scales up (as a 640 × 360 webcam would look at
         // 1280 × 720): the irises are half as many pixels across, and the scale is that much coarser.
-        Console.WriteLine("\nhalf-size camera (rendered at 640 × 360, softened and scaled to 1280 × 720), oval head:");
-        var halfErrs = new List<(double pd, double width)>();
-        var oval = SyntheticHead.Shared().WithShape(HeadShape.Parse("oval"));
-        foreach (float cm in new[] { 40f, 60f, 80f })
-            foreach (float yaw in new[] { 0f, 15f, -15f })
-            {
-                var r = await MeasureAsync(http, services.MeasurementBaseUrl, oval, new Vector3(0, yaw, 0), cm, 0, halfSize: true);
-                string err = r.GetProperty("err_msg").GetString()!;
-                if (err.Length > 0) { Console.WriteLine($"oval       {yaw,4:0} {cm,3:0} | {err}"); continue; }
-                double pe = r.GetProperty("pd").GetDouble() - oval.PupillaryDistanceMm, we = r.GetProperty("fitment_width").GetDouble() - oval.FaceWidthMm;
-                halfErrs.Add((pe, we));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"oval       {yaw,4:0} {cm,3:0} | pd {Signed(pe),5} | width {Signed(we),5} | {r.GetProperty("faceshape").GetString()}"));
-            }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{halfErrs.Count} half-size heads measured: pd within ±1 mm {halfErrs.Count(e => Math.Abs(e.pd) <= 1)}, within ±3 mm {halfErrs.Count(e => Math.Abs(e.pd) <= 3)}, width within ±3 mm {halfErrs.Count(e => Math.Abs(e.width) <= 3)}"));
+        await Block("half-size camera (rendered at 640 × 360, softened and scaled to 1280 × 720), oval head:", "half-size heads",
+            from cm in new[] { 40f, 60f, 80f }
+            from yaw in new[] { 0f, 15f, -15f }
+            select ("oval", string.Create(CultureInfo.InvariantCulture, $"oval       {yaw,4:0} {cm,3:0}"), new Vector3(0, yaw, 0), cm, 0f, true));
 
         Console.WriteLine("\nsample photos (every face found, largest first):");
         var files = MeasurementModelFiles.Locate();

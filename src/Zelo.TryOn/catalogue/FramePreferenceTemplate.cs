@@ -23,15 +23,8 @@ namespace zelo.ui
 
         public static SceneObject Build()
         {
-            var root = SceneObject.CreateUI(nameof(FramePreference));
-            root.SetActive(false);
-            UIFactory.Fill(root.rectTransform);
+            var (root, bar) = ModuleLook.Page(nameof(FramePreference), "Which frame shapes do you like?", out var sub);
             var page = root.AddComponent<FramePreference>();
-
-            var bg = UIFactory.Panel(root.transform, T.background, 0, "Background");
-            UIFactory.Fill(bg.rectTransform);
-
-            var bar = ModuleLook.PageBar(root.transform, "Which frame shapes do you like?", out _, out var sub);
             sub.text = "Pick as many as you like: the catalogue then shows you frames in these shapes.";
             page._backBtn = CloseControl.Mark(ModuleLook.BarButton(bar, Icons.back, "Back"));
 
@@ -39,7 +32,6 @@ namespace zelo.ui
             BuildFooter(page, root.transform);
             BuildState(page, root.transform);
             page._uiShapeItem = BuildTile(root.transform);
-            Animator.AddShowHide(root);
             return root;
         }
 

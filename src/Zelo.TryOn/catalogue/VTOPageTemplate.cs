@@ -66,9 +66,7 @@ namespace zelo.ui
 
         private static void BuildTopBar(VTOPage page, RectTransform view)
         {
-            var bar = UIFactory.Node("TopBar", view).rectTransform;
-            bar.anchorMin = new Vector2(0, 1); bar.anchorMax = new Vector2(1, 1); bar.pivot = new Vector2(0.5f, 1);
-            bar.sizeDelta = new Vector2(0, 76); bar.anchoredPosition = Vector2.Zero;
+            var bar = ModuleLook.CameraBar(view);
 
             page._closeApp = CloseControl.Mark(RoundButton(bar, Icons.close, "Close"));
             Place(page._closeApp.rectTransform, left: true, x: 20, y: 16);

@@ -50,9 +50,7 @@ namespace zelo.ui
 
         private static void BuildTopBar(FaceScan page, Transform root)
         {
-            var bar = UIFactory.Node("TopBar", root).rectTransform;
-            bar.anchorMin = new Vector2(0, 1); bar.anchorMax = new Vector2(1, 1); bar.pivot = new Vector2(0.5f, 1);
-            bar.sizeDelta = new Vector2(0, 76); bar.anchoredPosition = Vector2.Zero;
+            var bar = Zelo.TryOn.Templates.ModuleLook.CameraBar(root);
 
             page.navBack = RoundButton(bar, Icons.back, "NavBack");
             Place(page.navBack.rectTransform, new Vector2(0, 1), new Vector2(20, -16));

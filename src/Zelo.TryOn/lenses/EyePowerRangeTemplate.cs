@@ -25,15 +25,9 @@ namespace zelo.ui
 
         public static SceneObject Build()
         {
-            var root = SceneObject.CreateUI(nameof(EyePowerRange));
-            root.SetActive(false);
-            UIFactory.Fill(root.rectTransform);
-            var page = root.AddComponent<EyePowerRange>();
-            var bg = UIFactory.Panel(root.transform, T.background, 0, "Background");
-            UIFactory.Fill(bg.rectTransform);
-
             // The bar of the module's own pages: the question, what it is for, the way back.
-            var bar = ModuleLook.PageBar(root.transform, "Which describes your eyesight?", out _, out var sub);
+            var (root, bar) = ModuleLook.Page(nameof(EyePowerRange), "Which describes your eyesight?", out var sub);
+            var page = root.AddComponent<EyePowerRange>();
             sub.text = "Choose the range of your prescription (SPH). It helps us suggest lenses and frames that suit you.";
             page._backBtn = CloseControl.Mark(ModuleLook.BarButton(bar, Icons.back, "Back"));
 
@@ -69,7 +63,6 @@ namespace zelo.ui
             var note = UIFactory.Label(column, "Not sure? Your optician's prescription lists it as SPH for each eye.", T.fontCaption,
                 FontStyle.Normal, T.textSecondary, TextAnchor.MiddleLeft, "Note");
             UIFactory.SetRect(note.rectTransform, 0, EyePowerRange.OpenHeight + EyePowerRange.ClosedHeight + 40, ColumnW - 200, T.controlHeight);
-            Animator.AddShowHide(root);
             return root;
         }
 

@@ -103,6 +103,15 @@ namespace Zelo.TryOn.Templates
             UIFactory.IconButton(parent, icon, size, T.surface.WithAlpha(0.94f), T.textPrimary, name);
 
         /// <summary>The page's name in a pill at the top centre of its bar: an icon and a caption.</summary>
+        /// <summary>The clear bar across the top of a camera page, for its round buttons and title pill.</summary>
+        public static RectTransform CameraBar(Transform page)
+        {
+            var bar = UIFactory.Node("TopBar", page).rectTransform;
+            bar.anchorMin = new Vector2(0, 1); bar.anchorMax = new Vector2(1, 1); bar.pivot = new Vector2(0.5f, 1);
+            bar.sizeDelta = new Vector2(0, PageBarHeight); bar.anchoredPosition = Vector2.Zero;
+            return bar;
+        }
+
         /// <summary>
         /// The white title pill at the top middle of a camera page: an icon and a caption, as wide as the
         /// caption needs (the given width where the text cannot be measured).
@@ -126,6 +135,22 @@ namespace Zelo.TryOn.Templates
         }
 
         public const float PageBarHeight = 76;
+
+        /// <summary>
+        /// A module page not over the camera: the grey background and the page bar, shown and hidden
+        /// with a fade.
+        /// </summary>
+        public static (SceneObject root, Transform bar) Page(string name, string title, out Text subtitle)
+        {
+            var root = SceneObject.CreateUI(name);
+            root.SetActive(false);
+            UIFactory.Fill(root.rectTransform);
+            var bg = UIFactory.Panel(root.transform, T.background, 0, "Background");
+            UIFactory.Fill(bg.rectTransform);
+            var bar = PageBar(root.transform, title, out _, out subtitle);
+            Animator.AddShowHide(root);
+            return (root, bar);
+        }
 
         /// <summary>
         /// The white top bar of the module's pages that are not over the camera: a title with a line under

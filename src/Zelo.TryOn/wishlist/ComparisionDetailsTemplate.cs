@@ -17,7 +17,7 @@ namespace zelo.ui
 
         public static SceneObject Build()
         {
-            var (root, bar) = WishlistTemplates.Page(nameof(ComparisionDetails), "Compare frames", out var subtitle);
+            var (root, bar) = Zelo.TryOn.Templates.ModuleLook.Page(nameof(ComparisionDetails), "Compare frames", out var subtitle);
             var page = root.AddComponent<ComparisionDetails>();
             page._subtitle = subtitle;
             page._close = CloseControl.Mark(WishlistTemplates.BackButton(bar));

@@ -33,7 +33,7 @@ namespace zelo.ui
 
         public static SceneObject BuildWishlist()
         {
-            var (root, bar) = Page(nameof(WishlistPanel), "My wishlist", out var subtitle);
+            var (root, bar) = ModuleLook.Page(nameof(WishlistPanel), "My wishlist", out var subtitle);
             var page = root.AddComponent<WishlistPanel>();
             page._wishCount = subtitle;
             page._closeApp = CloseControl.Mark(BackButton(bar));
@@ -76,7 +76,7 @@ namespace zelo.ui
 
         public static SceneObject BuildSelection()
         {
-            var (root, bar) = Page(nameof(ComparisionPanel), "Compare frames", out var subtitle);
+            var (root, bar) = ModuleLook.Page(nameof(ComparisionPanel), "Compare frames", out var subtitle);
             subtitle.text = "Pick 2 to 4 frames of one category";
             var page = root.AddComponent<ComparisionPanel>();
             page._close = CloseControl.Mark(BackButton(bar));
@@ -151,19 +151,6 @@ namespace zelo.ui
         }
 
         // ---- Shared pieces ------------------------------------------------------------------
-
-        /// <summary>A page: the grey background, a white top bar with a title and a line under it.</summary>
-        internal static (SceneObject root, Transform bar) Page(string name, string title, out Text subtitle)
-        {
-            var root = SceneObject.CreateUI(name);
-            root.SetActive(false);
-            UIFactory.Fill(root.rectTransform);
-            var bg = UIFactory.Panel(root.transform, T.background, 0, "Background");
-            UIFactory.Fill(bg.rectTransform);
-            var bar = ModuleLook.PageBar(root.transform, title, out _, out subtitle);
-            Animator.AddShowHide(root);
-            return (root, bar);
-        }
 
         internal static Button BackButton(Transform bar) => ModuleLook.BarButton(bar, Icons.back, "Close");
 
