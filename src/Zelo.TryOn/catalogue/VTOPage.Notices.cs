@@ -67,11 +67,19 @@ namespace zelo.ui
         private void ShowNotice(Sprite icon, string title, string text)
         {
             if (_notice is not null && _notice) _notice.Show(icon, title, text);
+            StripBackdrop(products.Count > 0);
         }
 
         private void HideNotice()
         {
             if (_notice is not null && _notice) _notice.Hide();
+            StripBackdrop(true);
+        }
+
+        // An empty strip's dark band under the notice would look like a list that failed to draw.
+        private void StripBackdrop(bool shown)
+        {
+            if (_productList?.GetComponent<Image>() is { } backdrop && backdrop) backdrop.enabled = shown;
         }
     }
 

@@ -292,5 +292,7 @@ public sealed class CatalogueShopperTests(WindowFixture fx, ITestOutputHelper ou
         int white = Pixels.Count(shot, (int)rect.x, (int)rect.y, (int)rect.width, (int)rect.height, c => c.r > 245 && c.g > 245 && c.b > 245);
         int ink = Pixels.Count(shot, (int)rect.x, (int)rect.y, (int)rect.width, (int)rect.height, c => c.r < 90 && c.g < 90 && c.b < 90);
         Assert.True(white > rect.width * rect.height / 2 && ink > 150, $"the notice is not drawn ({white} white, {ink} dark pixels)");
+        // No empty dark band where the tiles would be.
+        Assert.False(fx.OnWindowThread(() => page._productList!.activeInHierarchy && page._productList.GetComponent<Image>()!.enabled), "an empty strip is drawn under the notice");
     }
 }
