@@ -217,7 +217,8 @@ public class PipelineServicesTests(ModelServicesFixture fx)
         using var r = new Run(fx);
         var s = r.scene;
         r.boot.OnDescriptor(p.Sku, JsonRecords.ToJson(d));
-        Assert.True(s.StepUntil(() => s.announced.Count == 1), string.Join("\n", s.errors));
+        Assert.True(s.StepUntil(() => s.announced.Count == 1),
+            string.Join("\n", s.errors.Concat(s.events).Concat(r.assembled.Select(a => "textures waited for: " + a.textureCount)).Concat(s.infos.TakeLast(20))));
         var sku = r.assembled[0];
         Assert.Equal(0, sku.textureCount);
         foreach (var c in sku.componentGlbs)
